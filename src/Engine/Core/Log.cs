@@ -1,0 +1,114 @@
+using System.Text;
+
+namespace Dustline.Engine.Core;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+/// <summary>
+/// The platform log: plain lines to standard output and to a size-bounded file in the user's data folder.
+/// Listeners (tools, tests) see every line.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static StreamWriter? file;
+    static string? filePath;
+    static long fileBytes;
+
+    /// <summary>Bytes a log file may reach before it is rotated to "*.1".</summary>
+    public static long MaxFileBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>When false, lines go only to listeners and the file (tests keep stdout quiet).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static void Info(string line) => Write(LogLevel.Info, line);
+    public static void Warning(string line) => Write(LogLevel.Warning, line);
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Exception, context == null ? e.ToString() : context + ": " + e);
+
+    /// <summary>Opens (or reopens) the log file in a folder; "dustline.log" rotates to "dustline.log.1".</summary>
+    public static void OpenFile(string folder)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                filePath = Path.Combine(folder, "dustline.log");
+                OpenWriterLocked();
+            }
+            catch (Exception e)
+            {
+                file = null;
+                Console.Error.WriteLine("log file unavailable: " + e.Message);
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) CloseFileLocked();
+    }
+
+    public static string? FilePath => filePath;
+
+    static void OpenWriterLocked()
+    {
+        var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    static void CloseFileLocked()
+    {
+        file?.Dispose();
+        file = null;
+    }
+
+    static void Write(LogLevel level, string line)
+    {
+        string text = level switch
+        {
+            LogLevel.Warning => "Warning: " + line,
+            LogLevel.Error => "Error: " + line,
+            LogLevel.Exception => "Exception: " + line,
+            _ => line,
+        };
+        lock (Gate)
+        {
+            if (ToConsole)
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(text);
+                else Console.Error.WriteLine(text);
+            }
+            if (file != null)
+            {
+                try
+                {
+                    if (fileBytes > MaxFileBytes) RotateLocked();
+                    file.WriteLine(text);
+                    fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
+                }
+                catch (IOException)
+                {
+                    // A full or vanished disk must not take the game down with it.
+                }
+            }
+        }
+        LineWritten?.Invoke(level, line);
+    }
+
+    static void RotateLocked()
+    {
+        CloseFileLocked();
+        string old = filePath + ".1";
+        if (File.Exists(old)) File.Delete(old);
+        File.Move(filePath!, old);
+        OpenWriterLocked();
+    }
+}

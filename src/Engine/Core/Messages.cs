@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Dustline.Engine.Core;
+
+/// <summary>
+/// Calls methods by name. Each (type, name) is resolved by reflection once and compiled into a delegate,
+/// so repeated sends and delayed calls cost a dictionary look-up and a delegate call.
+/// </summary>
+public static class Messages
+{
+    sealed class Receiver
+    {
+        public Action<object>? NoArg;
+        public Action<object, object?>? OneArg;
+        public Type? ParamType;
+        public Func<object, IEnumerator?>? RoutineNoArg;
+        public Func<object, object?, IEnumerator?>? RoutineOneArg;
+        public bool Exists => NoArg != null || OneArg != null || RoutineNoArg != null || RoutineOneArg != null;
+    }
+
+    readonly record struct Key(Type Type, string Name);
+
+    static readonly ConcurrentDictionary<Key, Receiver> Cache = new();
+    static readonly Receiver None = new();
+
+    const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static bool HasMethod(Type type, string name) => Resolve(type, name).Exists;
+
+    /// <summary>Invokes the named method on the target when it has one; returns whether it did.</summary>
+    public static bool Invoke(object target, string name, object? arg)
+    {
+        var r = Resolve(target.GetType(), name);
+        if (!r.Exists) return false;
+        try
+        {
+            if (arg == null && r.NoArg != null) r.NoArg(target);
+            else if (r.OneArg != null)
+            {
+                if (!TryConvert(arg, r.ParamType!, out var converted))
+                {
+                    Log.Error($"message '{name}' on {Describe(target)}: a {arg?.GetType().Name ?? "null"} does not fit {r.ParamType!.Name}");
+                    return true;
+                }
+                r.OneArg(target, converted);
+            }
+            else if (r.NoArg != null) r.NoArg(target);
+            else if (target is Component c)
+            {
+                // A routine method reached by a message runs as a routine.
+                var body = CreateRoutine(c, name, arg);
+                if (body != null) c.Entity.Runtime.Routines.Start(c, body, name);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"message '{name}' on {Describe(target)}");
+        }
+        return true;
+    }
+
+    /// <summary>The enumerator of a routine method by name, or null with an error line.</summary>
+    public static IEnumerator? CreateRoutine(Component target, string name, object? arg)
+    {
+        var r = Resolve(target.GetType(), name);
+        try
+        {
+            if (arg == null && r.RoutineNoArg != null) return r.RoutineNoArg(target);
+            if (r.RoutineOneArg != null)
+            {
+                var pt = r.ParamType!;
+                if (!TryConvert(arg, pt, out var converted))
+                {
+                    Log.Error($"routine '{name}' on {Describe(target)}: a {arg?.GetType().Name ?? "null"} does not fit {pt.Name}");
+                    return null;
+                }
+                return r.RoutineOneArg(target, converted);
+            }
+            if (r.RoutineNoArg != null) return r.RoutineNoArg(target);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"routine '{name}' on {Describe(target)}");
+            return null;
+        }
+        Log.Error($"routine '{name}' could not be started: {Describe(target)} has no such routine method");
+        return null;
+    }
+
+    static string Describe(object target) => target is Component c ? c.Describe() : target.GetType().Name;
+
+    static bool TryConvert(object? arg, Type type, out object? converted)
+    {
+        converted = arg;
+        if (arg == null) { converted = type.IsValueType ? Activator.CreateInstance(type) : null; return true; }
+        if (type.IsInstanceOfType(arg)) return true;
+        if (arg is IConvertible && (type.IsPrimitive || type == typeof(string) || type.IsEnum))
+        {
+            try
+            {
+                converted = type.IsEnum ? Enum.ToObject(type, arg) : Convert.ChangeType(arg, type, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            }
+            catch (Exception) { return false; }
+        }
+        return false;
+    }
+
+    static Receiver Resolve(Type type, string name) => Cache.GetOrAdd(new Key(type, name), static k => Build(k.Type, k.Name));
+
+    static Receiver Build(Type type, string name)
+    {
+        var r = new Receiver();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length > 1 || ps.Any(p => p.ParameterType.IsByRef)) continue;
+                bool isRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
+                if (ps.Length == 0)
+                {
+                    if (isRoutine) r.RoutineNoArg ??= CompileRoutine0(type, m);
+                    else r.NoArg ??= Compile0(type, m);
+                }
+                else
+                {
+                    if (r.ParamType != null && r.ParamType != ps[0].ParameterType) continue;
+                    r.ParamType = ps[0].ParameterType;
+                    if (isRoutine) r.RoutineOneArg ??= CompileRoutine1(type, m, ps[0].ParameterType);
+                    else r.OneArg ??= Compile1(type, m, ps[0].ParameterType);
+                }
+            }
+        }
+        return r.Exists ? r : None;
+    }
+
+    static Action<object> Compile0(Type type, MethodInfo m)
+    {
+        var target = Expression.Parameter(typeof(object));
+        var call = Expression.Call(Expression.Convert(target, type), m);
+        return Expression.Lambda<Action<object>>(call, target).Compile();
+    }
+
+    static Action<object, object?> Compile1(Type type, MethodInfo m, Type param)
+    {
+        var target = Expression.Parameter(typeof(object));
+        var arg = Expression.Parameter(typeof(object));
+        var call = Expression.Call(Expression.Convert(target, type), m, Expression.Convert(arg, param));
+        return Expression.Lambda<Action<object, object?>>(call, target, arg).Compile();
+    }
+
+    static Func<object, IEnumerator?> CompileRoutine0(Type type, MethodInfo m)
+    {
+        var target = Expression.Parameter(typeof(object));
+        var call = Expression.Convert(Expression.Call(Expression.Convert(target, type), m), typeof(IEnumerator));
+        return Expression.Lambda<Func<object, IEnumerator?>>(call, target).Compile();
+    }
+
+    static Func<object, object?, IEnumerator?> CompileRoutine1(Type type, MethodInfo m, Type param)
+    {
+        var target = Expression.Parameter(typeof(object));
+        var arg = Expression.Parameter(typeof(object));
+        var call = Expression.Convert(Expression.Call(Expression.Convert(target, type), m, Expression.Convert(arg, param)), typeof(IEnumerator));
+        return Expression.Lambda<Func<object, object?, IEnumerator?>>(call, target, arg).Compile();
+    }
+}

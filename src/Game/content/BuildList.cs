@@ -1,0 +1,25 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Game.Content;
+
+/// <summary>The game's scenes in build order.</summary>
+public static class BuildList
+{
+    public const string ProductName = "Dustline";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Add("Placeholder", PlaceholderScene.Build);
+        // Development scenes for tools and tests; nothing in the game loads them.
+        runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
+    }
+}
+
+/// <summary>Stands at build index 0 until the game's own start-up scene exists.</summary>
+public static class PlaceholderScene
+{
+    public static void Build(Scene scene)
+    {
+        new Entity("Placeholder");
+    }
+}

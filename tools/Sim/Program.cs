@@ -1,0 +1,3 @@
+using Dustline.Sim;
+
+return SimCommand.Run(args);

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game.Content;
+
+namespace Dustline.Sim;
+
+/// <summary>
+/// Loads a scene from the build list, runs it for a number of frames and prints a JSON report:
+/// frame cost, allocations, GC counts and every error line or exception logged.
+/// </summary>
+public static class SimCommand
+{
+    public sealed class Options
+    {
+        public string Scene = "";
+        public int Frames = 600;
+        public float Dt = 1f / 60f;
+        public bool Json = true;
+        public int Warmup = -1;
+    }
+
+    public static int Run(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--scene": o.Scene = Next(); break;
+                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--report": o.Json = Next() == "json"; break;
+                case "--help":
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"unknown option {a}");
+                    return 2;
+            }
+        }
+        if (o.Scene == "")
+        {
+            Console.Error.WriteLine("--scene NAME is required");
+            return 2;
+        }
+        var report = RunHeadless(o);
+        Console.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        return report.Errors.Count == 0 ? 0 : 1;
+    }
+
+    public sealed class Report
+    {
+        public string Scene { get; set; } = "";
+        public int Frames { get; set; }
+        public double SimulatedSeconds { get; set; }
+        public double WallSeconds { get; set; }
+        public int WarmupFrames { get; set; }
+        public double MeanFrameMs { get; set; }
+        public double MedianFrameMs { get; set; }
+        public double P99FrameMs { get; set; }
+        public double MaxFrameMs { get; set; }
+        public double BytesPerFrame { get; set; }
+        public long MaxBytesInAFrame { get; set; }
+        public int[] GcCounts { get; set; } = [];
+        public List<string> Errors { get; set; } = new();
+    }
+
+    public static Report RunHeadless(Options o)
+    {
+        var errors = new List<string>();
+        Log.ToConsole = false;
+        Log.LineWritten += (level, line) =>
+        {
+            if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
+        };
+        var host = new HeadlessHost(o.Dt, BuildList.Register);
+        if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
+        {
+            errors.Add($"scene '{o.Scene}' is not in the build list");
+            return new Report { Scene = o.Scene, Errors = errors };
+        }
+        host.Load(o.Scene);
+        int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
+        var times = new double[o.Frames];
+        var bytes = new long[o.Frames];
+        int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var wall = Stopwatch.StartNew();
+        long freq = Stopwatch.Frequency;
+        for (int f = 0; f < o.Frames && !host.Runtime.QuitRequested; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            times[f] = (t1 - t0) * 1000.0 / freq;
+        }
+        wall.Stop();
+        int n = Math.Max(1, o.Frames - warmup);
+        var steady = times.AsSpan(Math.Min(warmup, o.Frames - 1)).ToArray();
+        Array.Sort(steady);
+        var steadyBytes = bytes.AsSpan(Math.Min(warmup, o.Frames - 1)).ToArray();
+        return new Report
+        {
+            Scene = o.Scene,
+            Frames = o.Frames,
+            SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
+            WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
+            WarmupFrames = warmup,
+            MeanFrameMs = Math.Round(steady.Average(), 4),
+            MedianFrameMs = Math.Round(steady[steady.Length / 2], 4),
+            P99FrameMs = Math.Round(steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))], 4),
+            MaxFrameMs = Math.Round(steady[^1], 4),
+            BytesPerFrame = Math.Round(steadyBytes.Average(), 1),
+            MaxBytesInAFrame = steadyBytes.Max(),
+            GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
+            Errors = errors,
+        };
+    }
+}
