@@ -1,6 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Dustline.Engine.Core;
 
-/// <summary>Delayed and repeating calls of methods by name, on scaled time. Entries live in one reused list.</summary>
+/// <summary>
+/// Delayed and repeating calls of methods by name, on scaled time. Entries are kept sorted by due time
+/// in one reused list, so calls fire in time order and a frame looks only at what is due.
+/// </summary>
 public sealed class DelayedCalls
 {
     struct Entry
@@ -14,11 +19,13 @@ public sealed class DelayedCalls
 
     readonly Runtime runtime;
     readonly List<Entry> entries = new(64);
+    readonly List<Entry> addedWhileRunning = new(16);
+    bool running;
     int cancelledCount;
 
     internal DelayedCalls(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => entries.Count - cancelledCount;
+    public int Count => entries.Count - cancelledCount + addedWhileRunning.Count;
 
     internal void Add(Component target, string method, float delay, float interval)
     {
@@ -28,25 +35,45 @@ public sealed class DelayedCalls
             Log.Error($"delayed call '{method}' cannot be made: {target.Describe()} has no such method");
             return;
         }
-        entries.Add(new Entry
+        var e = new Entry
         {
             Target = target,
             Method = method,
             Due = runtime.Clock.Time + Math.Max(0f, delay),
             Interval = interval,
-        });
+        };
+        // Calls made while calls fire wait for the next frame.
+        if (running) addedWhileRunning.Add(e);
+        else Insert(e);
+    }
+
+    void Insert(Entry e)
+    {
+        int lo = 0, hi = entries.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (entries[mid].Due <= e.Due) lo = mid + 1;
+            else hi = mid;
+        }
+        entries.Insert(lo, e);
     }
 
     internal void Cancel(Component target, string? method)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        Cancel(CollectionsMarshal.AsSpan(entries), target, method, true);
+        Cancel(CollectionsMarshal.AsSpan(addedWhileRunning), target, method, false);
+    }
+
+    void Cancel(Span<Entry> span, Component target, string? method, bool count)
+    {
         for (int i = 0; i < span.Length; i++)
         {
             ref var e = ref span[i];
             if (!e.Cancelled && e.Target == target && (method == null || e.Method == method))
             {
                 e.Cancelled = true;
-                cancelledCount++;
+                if (count) cancelledCount++;
             }
         }
     }
@@ -55,43 +82,49 @@ public sealed class DelayedCalls
     {
         foreach (var e in entries)
             if (!e.Cancelled && e.Target == target && (method == null || e.Method == method)) return true;
+        foreach (var e in addedWhileRunning)
+            if (!e.Cancelled && e.Target == target && (method == null || e.Method == method)) return true;
         return false;
     }
 
-    /// <summary>Fires what is due. Calls added while firing wait for the next frame.</summary>
+    /// <summary>Fires what is due, in time order.</summary>
     internal void Run()
     {
         double now = runtime.Clock.Time;
-        int n = entries.Count;
-        for (int i = 0; i < n; i++)
+        running = true;
+        int i = 0;
+        while (i < entries.Count)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Due > now) continue;
-            if (e.Target.destroyed)
+            if (e.Cancelled) { i++; continue; }
+            if (e.Due > now) break;
+            if (e.Interval < 0f || e.Target.destroyed)
             {
-                Kill(i);
-                continue;
+                CollectionsMarshal.AsSpan(entries)[i].Cancelled = true;
+                cancelledCount++;
+                i++;
             }
-            if (e.Interval < 0f) Kill(i);
             else
             {
-                // Advance by whole intervals so a slow frame does not drift the rhythm.
+                // Advance by whole intervals so a slow frame keeps the rhythm instead of firing a burst.
                 double due = e.Due + e.Interval;
-                if (due <= now) due = now + e.Interval - (now - e.Due) % e.Interval;
-                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
-                span[i].Due = due;
+                if (due <= now) due += Math.Ceiling((now - due) / e.Interval + 1e-9) * e.Interval;
+                if (due <= now) due = now + e.Interval;
+                entries.RemoveAt(i);
+                var next = e;
+                next.Due = due;
+                Insert(next);
             }
-            Messages.Invoke(e.Target, e.Method, null);
+            if (!e.Target.destroyed) Messages.Invoke(e.Target, e.Method, null);
         }
+        running = false;
         if (cancelledCount > 0) Compact();
-    }
-
-    void Kill(int i)
-    {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
-        if (span[i].Cancelled) return;
-        span[i].Cancelled = true;
-        cancelledCount++;
+        if (addedWhileRunning.Count > 0)
+        {
+            foreach (var a in addedWhileRunning)
+                if (!a.Cancelled) Insert(a);
+            addedWhileRunning.Clear();
+        }
     }
 
     void Compact()
@@ -107,10 +140,4 @@ public sealed class DelayedCalls
     }
 
     internal void RemoveTarget(Component c) => Cancel(c, null);
-
-    internal void Clear()
-    {
-        entries.Clear();
-        cancelledCount = 0;
-    }
 }
