@@ -1,0 +1,98 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+
+namespace Dustline.Engine.Tests.Core;
+
+public class TransformTests
+{
+    static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AxesFollowTheWorldConventions()
+    {
+        new HeadlessHost();
+        var t = new Entity("t").Transform;
+        Near(Vector3.UnitZ, t.Forward);
+        t.EulerAngles = new Vector3(0, 90, 0);          // yaw right
+        Near(Vector3.UnitX, t.Forward);
+        Near(-Vector3.UnitZ, t.Right);
+        t.EulerAngles = new Vector3(30, 0, 0);          // positive pitch puts the nose down
+        Assert.True(t.Forward.Y < -0.49f);
+        t.EulerAngles = new Vector3(0, 0, 20);          // positive roll leans the top to the left
+        Assert.True(t.Up.X < -0.3f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 270, 5)]
+    [InlineData(80, 190, 359)]
+    [InlineData(275, 45, 120)]
+    public void EulerAnglesRoundTripInZeroTo360(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var e = MathX.ToEuler(q);
+        foreach (var a in new[] { e.X, e.Y, e.Z }) Assert.InRange(a, 0f, 359.9999f);
+        var back = MathX.Euler(e);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{e} does not give back ({x}, {y}, {z})");
+        Assert.Equal(MathX.Wrap360(x + 360 * 3), MathX.Wrap360(x), 3);
+    }
+
+    [Fact]
+    public void EulerOrderIsRollThenPitchThenYaw()
+    {
+        var q = MathX.Euler(10, 20, 30);
+        var composed = MathX.AngleAxis(20, Vector3.UnitY) * MathX.AngleAxis(10, Vector3.UnitX) * MathX.AngleAxis(30, Vector3.UnitZ);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, composed)) > 0.99999f);
+    }
+
+    [Fact]
+    public void HierarchyConvertsPointsAndDirections()
+    {
+        new HeadlessHost();
+        var parent = new Entity("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new Entity("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(0, 0, 1), parent.InverseTransformDirection(Vector3.UnitX));
+        Near(new Vector3(2, 0, 0), parent.TransformVector(Vector3.UnitZ));
+
+        child.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.LocalPosition);
+
+        int version = child.Version;
+        parent.Position += Vector3.UnitY;
+        Assert.NotEqual(version, child.Version);
+
+        child.SetParent(null);                           // keeps its world pose
+        Near(new Vector3(10, 5, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(2, 2, 2), child.LocalScale);
+    }
+
+    [Fact]
+    public void LookAtAndRotate()
+    {
+        new HeadlessHost();
+        var t = new Entity("t").Transform;
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 5));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-3, 1, 1));
+        Near(-Vector3.UnitX, t.Forward);
+        Assert.Equal(270f, t.EulerAngles.Y, 2);
+        Near(Vector3.UnitY, t.Up);
+        t.Rotate(new Vector3(0, 90, 0));
+        Near(Vector3.UnitZ, t.Forward);
+        t.RotateAround(Vector3.Zero, Vector3.UnitY, 180);
+        Near(new Vector3(-1, 1, -1), t.Position);
+        Assert.Throws<InvalidOperationException>(() => t.SetParent(new Entity("child", t).Transform));
+    }
+}
