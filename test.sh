@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Sets up what the tests need on a fresh Debian/Ubuntu machine, then runs every test under a virtual screen.
+set -euo pipefail
+cd "$(dirname "$0")"
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+if [ ${#need[@]} -gt 0 ]; then
+  sudo_cmd=""; [ "$(id -u)" -ne 0 ] && sudo_cmd="sudo"
+  $sudo_cmd apt-get update -qq
+  $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}"
+fi
+command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is needed: https://dotnet.microsoft.com/download"; exit 1; }
+dotnet build Dustline.slnx -c Release -v quiet -nologo
+xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Dustline.slnx -c Release --no-build -nologo "$@"
