@@ -12,6 +12,7 @@ public static class BuildList
         runtime.Scenes.Add("Placeholder", PlaceholderScene.Build);
         // Development scenes for tools and tests; nothing in the game loads them.
         runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
+        runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
     }
 }
 

@@ -11,8 +11,14 @@ namespace Dustline.Game.Content.Dev;
 public static class EngineStressScene
 {
     public const string Name = "EngineStress";
+    /// <summary>The same load without the copies, to see what the engine alone allocates.</summary>
+    public const string SteadyName = "EngineStressSteady";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(withCopies: true);
+
+    public static void BuildSteady(Scene scene) => Build(withCopies: false);
+
+    static void Build(bool withCopies)
     {
         var root = new Entity("StressRoot");
         for (int i = 0; i < 2000; i++)
@@ -26,6 +32,7 @@ public static class EngineStressScene
         var calls = new Entity("Calls", root.Transform);
         for (int i = 0; i < 100; i++) calls.AddComponent<Repeater>().Interval = 0.05f + i % 10 * 0.01f;
 
+        if (!withCopies) return;
         var template = Entity.CreateTemplate("Debris");
         template.AddComponent<Spinner>().Speed = 90f;
         new Entity("Child", template.Transform).AddComponent<Spinner>().Speed = 45f;
