@@ -1,0 +1,84 @@
+using Raylib_cs;
+using RlAxis = Raylib_cs.GamepadAxis;
+using RlButton = Raylib_cs.GamepadButton;
+
+namespace Dustline.Engine.Inputs;
+
+/// <summary>The window's devices through Raylib. Only made once a window is open: it loads the native library.</summary>
+internal sealed class LiveInput : IInputBackend
+{
+    const int Gamepad = 0;
+
+    static readonly KeyboardKey[] KeyboardKeys = FindKeyboardKeys();
+
+    // Our gamepad button index → the windowing layer's button.
+    static readonly RlButton[] GamepadButtons =
+    [
+        RlButton.RightFaceDown, RlButton.RightFaceRight, RlButton.RightFaceLeft, RlButton.RightFaceUp,
+        RlButton.LeftTrigger1, RlButton.RightTrigger1, RlButton.MiddleLeft, RlButton.MiddleRight,
+        RlButton.LeftThumb, RlButton.RightThumb,
+        RlButton.LeftFaceUp, RlButton.LeftFaceRight, RlButton.LeftFaceDown, RlButton.LeftFaceLeft,
+        RlButton.LeftTrigger2, RlButton.RightTrigger2, RlButton.Middle,
+    ];
+
+    // Some pads report a trigger as 0 (half way in −1…1) until it is first moved; until then it reads released.
+    readonly bool[] triggerSeen = new bool[2];
+
+    static KeyboardKey[] FindKeyboardKeys()
+    {
+        var keys = new List<KeyboardKey>();
+        foreach (var code in Enum.GetValues<KeyCode>())
+            if (code > KeyCode.None && code < KeyCode.GamepadButton0) keys.Add((KeyboardKey)(int)code);
+        return keys.ToArray();
+    }
+
+    public void Poll(DeviceState s)
+    {
+        var held = s.Held;
+        foreach (var k in KeyboardKeys)
+        {
+            held[(int)k] = Raylib.IsKeyDown(k);
+            if (Raylib.IsKeyPressedRepeat(k)) s.Repeated.Add((KeyCode)(int)k);
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k < DeviceState.CodeCount) s.Pressed.Add((KeyCode)k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) s.Typed.Add((char)c);
+
+        for (int b = 0; b <= 6; b++)
+            held[(int)KeyCode.MouseLeft + b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        s.MousePosition = Raylib.GetMousePosition();
+        s.CursorOnWindow = Raylib.IsCursorOnScreen();
+        s.Wheel = Raylib.GetMouseWheelMove();
+        s.WindowWidth = Raylib.GetScreenWidth();
+        s.WindowHeight = Raylib.GetScreenHeight();
+        // The mouse is the desktop's only finger; the input system adds it.
+        s.Fingers.Clear();
+        s.Acceleration = null;
+
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
+        s.GamepadConnected = pad;
+        for (int i = 0; i < GamepadLayout.ButtonCount; i++)
+            held[(int)KeyCode.GamepadButton0 + i] = pad && i < GamepadButtons.Length && Raylib.IsGamepadButtonDown(Gamepad, GamepadButtons[i]);
+        var axes = s.GamepadAxes;
+        if (!pad)
+        {
+            Array.Clear(axes);
+            triggerSeen[0] = triggerSeen[1] = false;
+            return;
+        }
+        axes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftX);
+        axes[(int)GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftY);
+        axes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightX);
+        axes[(int)GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightY);
+        axes[(int)GamepadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftTrigger));
+        axes[(int)GamepadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightTrigger));
+    }
+
+    float Trigger(int which, float raw)
+    {
+        if (raw != 0f) triggerSeen[which] = true;
+        if (!triggerSeen[which]) return 0f;
+        return Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+    }
+}
