@@ -1,3 +1,4 @@
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Raylib_cs;
 
@@ -41,6 +42,8 @@ public sealed class WindowedHost
         Inputs.InputSystem.UseLive(Runtime);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
+        var audio = AudioSystem.Of(Runtime);
+        audio.OpenDevice();
         try
         {
             Runtime.Scenes.LoadNow(firstScene);
@@ -61,9 +64,11 @@ public sealed class WindowedHost
         catch (Exception e)
         {
             Log.Exception(e, "main loop");
+            audio.Close();
             Raylib.CloseWindow();
             return 1;
         }
+        audio.Close();
         Raylib.CloseWindow();
         return Runtime.ExitCode;
     }

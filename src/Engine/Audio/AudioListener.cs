@@ -1,0 +1,31 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Audio;
+
+/// <summary>The ears of the scene: 3D sources are heard from its position and facing. Keep one enabled.</summary>
+public sealed class AudioListener : Component
+{
+    [NoCopy] AudioSystem? system;
+
+    /// <summary>Global volume of the current runtime, 0 to 1.</summary>
+    public static float Volume
+    {
+        get => AudioSystem.Current.Volume;
+        set => AudioSystem.Current.Volume = value;
+    }
+
+    /// <summary>Holds every source in place and silences the output (the game's pause may set it).</summary>
+    public static bool Paused
+    {
+        get => AudioSystem.Current.Paused;
+        set => AudioSystem.Current.Paused = value;
+    }
+
+    protected override void OnEnable()
+    {
+        system = AudioSystem.Of(Entity.Runtime);
+        system.AddListener(this);
+    }
+
+    protected override void OnDisable() => system?.RemoveListener(this);
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Audio;
+
+/// <summary>
+/// The runtime's mixer: advances every playing source by real (unscaled) frame time, places 3D sources around the
+/// listener and hands stereo frames to the output. Playback positions advance by the same whole output frames
+/// whether or not anything is mixed, so timing does not depend on the output.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int OutputRate = 44100;
+
+    /// <summary>Longest stretch mixed in one frame; after a longer stall the rest is skipped, not mixed.</summary>
+    const int MaxMixFrames = OutputRate / 2;
+
+    readonly Runtime runtime;
+    readonly List<AudioSource> sources = new(64);
+    readonly List<AudioListener> listeners = new(2);
+    float[] mix = new float[2048 * 2];
+    double pendingFrames;
+    float volume = 1f;
+
+    /// <summary>The audio system of a runtime (made on first use, silent until a device is opened).</summary>
+    public static AudioSystem Of(Runtime runtime) => runtime.GetOrCreateService(r => new AudioSystem(r));
+
+    public static AudioSystem Current => Of(Runtime.Current);
+
+    AudioSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.AddSystem(Stage.EndOfFrame, Tick);
+    }
+
+    public IAudioOutput Output { get; private set; } = new SilentOutput();
+
+    /// <summary>Global volume of everything heard, 0 to 1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>While paused, sources hold their place and the output gets silence.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The listener that hears: the last one enabled.</summary>
+    public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
+
+    /// <summary>Replaces the output (the previous one is closed).</summary>
+    public void SetOutput(IAudioOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (output == Output) return;
+        Output.Dispose();
+        Output = output;
+    }
+
+    /// <summary>
+    /// Opens the sound card. Call only where a native window may run; without a device the output stays silent
+    /// and the game plays on with the same timing. Returns whether a device is open.
+    /// </summary>
+    public bool OpenDevice()
+    {
+        try
+        {
+            var device = DeviceOutput.TryOpen();
+            if (device != null)
+            {
+                SetOutput(device);
+                Log.Info("audio: device open");
+                return true;
+            }
+            Log.Warning("audio: no device ready, sound is silent");
+        }
+        catch (Exception e)
+        {
+            Log.Warning("audio: the device could not be opened, sound is silent (" + e.Message + ")");
+        }
+        SetOutput(new SilentOutput());
+        return false;
+    }
+
+    /// <summary>Closes the output and falls back to silence.</summary>
+    public void Close() => SetOutput(new SilentOutput());
+
+    internal void Register(AudioSource s)
+    {
+        if (s.systemIndex >= 0) return;
+        s.systemIndex = sources.Count;
+        sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        int i = s.systemIndex;
+        if (i < 0) return;
+        int last = sources.Count - 1;
+        sources[i] = sources[last];
+        sources[i].systemIndex = i;
+        sources.RemoveAt(last);
+        s.systemIndex = -1;
+    }
+
+    internal void AddListener(AudioListener l)
+    {
+        listeners.Remove(l);
+        listeners.Add(l);
+        if (listeners.Count > 1)
+            Log.Warning($"audio: {listeners.Count} listeners are enabled; only '{l.Entity.Name}' (the last enabled) hears");
+    }
+
+    internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    void Tick()
+    {
+        pendingFrames += runtime.Clock.UnscaledDeltaTime * (double)OutputRate;
+        int frames = (int)pendingFrames;
+        pendingFrames -= frames;
+        if (frames <= 0) return;
+
+        var output = Output;
+        bool wantMix = output.WantsSamples;
+        int mixFrames = wantMix ? Math.Min(frames, MaxMixFrames) : 0;
+        if (wantMix)
+        {
+            if (mix.Length < mixFrames * 2) mix = new float[mixFrames * 2];
+            Array.Clear(mix, 0, mixFrames * 2);
+        }
+
+        if (!Paused)
+        {
+            Vector3 lp = Vector3.Zero;
+            Quaternion lr = Quaternion.Identity;
+            var listener = Listener;
+            if (listener != null)
+            {
+                lp = listener.Transform.Position;
+                lr = listener.Transform.Rotation;
+            }
+            int skip = frames - mixFrames;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                var s = sources[i];
+                if (!s.HasPlayingVoice) continue;
+                s.ComputeGains(lp, lr, volume);
+                s.Render(mix, mixFrames, skip);
+            }
+        }
+
+        if (wantMix)
+        {
+            try { output.Write(mix.AsSpan(0, mixFrames * 2)); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "audio output");
+                SetOutput(new SilentOutput());
+            }
+        }
+    }
+}
+
+/// <summary>One sound playing on a source: its clip, its place in it, and the gains it was last mixed with.</summary>
+sealed class Voice
+{
+    public AudioClip? Clip;
+    public double Position;   // in clip samples
+    public bool Loop;
+    public bool Playing;
+    public float VolumeScale = 1f;
+    public float LastLeft, LastRight;
+    public bool Fresh;        // first mix: no gain ramp from the last values
+
+    public void Start(AudioClip clip, bool loop, float volumeScale)
+    {
+        Clip = clip;
+        Loop = loop;
+        VolumeScale = volumeScale;
+        Position = 0;
+        Playing = clip.SampleCount > 0;
+        Fresh = true;
+    }
+
+    public void Stop()
+    {
+        Playing = false;
+        Position = 0;
+    }
+
+    /// <summary>Advances (and, with a buffer, mixes) <paramref name="frames"/> output frames at a pitch.</summary>
+    public void Render(float[] mix, int mixFrames, int skipFrames, float pitch, float left, float right)
+    {
+        var clip = Clip!;
+        var data = clip.Data;
+        int len = data.Length;
+        double step = pitch * clip.SampleRate / (double)AudioSystem.OutputRate;
+
+        if (skipFrames > 0)
+        {
+            Position += step * skipFrames;
+            if (!Wrap(len)) return;
+        }
+        if (Fresh) { LastLeft = left; LastRight = right; Fresh = false; }
+        if (mixFrames > 0)
+        {
+            float l0 = LastLeft, r0 = LastRight;
+            float dl = (left - l0) / mixFrames, dr = (right - r0) / mixFrames;
+            double pos = Position;
+            for (int i = 0; i < mixFrames; i++)
+            {
+                if (pos >= len)
+                {
+                    if (!Loop) break;
+                    pos %= len;
+                }
+                int i0 = (int)pos;
+                int i1 = i0 + 1 < len ? i0 + 1 : (Loop ? 0 : i0);
+                float frac = (float)(pos - i0);
+                float sample = data[i0] + (data[i1] - data[i0]) * frac;
+                mix[i * 2] += sample * (l0 + dl * i);
+                mix[i * 2 + 1] += sample * (r0 + dr * i);
+                pos += step;
+            }
+            Position += step * mixFrames;
+            Wrap(len);
+        }
+        LastLeft = left;
+        LastRight = right;
+    }
+
+    /// <summary>Brings a looping voice back into its clip and ends a finished one; false when it has ended.</summary>
+    bool Wrap(int len)
+    {
+        if (Position < len) return true;
+        if (Loop) { Position %= len; return true; }
+        Stop();
+        return false;
+    }
+}
