@@ -16,6 +16,7 @@ public static class Messages
         public Action<object>? NoArg;
         public Action<object, object?>? OneArg;
         public Type? ParamType;
+        public MethodInfo? OneArgMethod;
         public Func<object, IEnumerator?>? RoutineNoArg;
         public Func<object, object?, IEnumerator?>? RoutineOneArg;
         public bool Exists => NoArg != null || OneArg != null || RoutineNoArg != null || RoutineOneArg != null;
@@ -60,6 +61,36 @@ public static class Messages
             Log.Exception(e, $"message '{name}' on {Describe(target)}");
         }
         return true;
+    }
+
+    /// <summary>
+    /// Like <see cref="Invoke(object, string, object?)"/>, but a method whose parameter is exactly a
+    /// <typeparamref name="T"/> is called without boxing (callbacks that run every frame allocate nothing).
+    /// </summary>
+    public static bool Invoke<T>(object target, string name, T arg)
+    {
+        var type = target.GetType();
+        var r = Resolve(type, name);
+        if (r.OneArg == null || r.ParamType != typeof(T) || arg == null) return Invoke(target, name, (object?)arg);
+        try { Typed<T>.For(type, name, r.OneArgMethod!)(target, arg); }
+        catch (Exception e) { Log.Exception(e, $"message '{name}' on {Describe(target)}"); }
+        return true;
+    }
+
+    static class Typed<T>
+    {
+        static readonly ConcurrentDictionary<Key, Action<object, T>> Map = new();
+
+        public static Action<object, T> For(Type type, string name, MethodInfo m) =>
+            Map.TryGetValue(new Key(type, name), out var d) ? d : Map.GetOrAdd(new Key(type, name), Compile(type, m));
+
+        static Action<object, T> Compile(Type type, MethodInfo m)
+        {
+            var target = Expression.Parameter(typeof(object));
+            var arg = Expression.Parameter(typeof(T));
+            var call = Expression.Call(Expression.Convert(target, type), m, arg);
+            return Expression.Lambda<Action<object, T>>(call, target, arg).Compile();
+        }
     }
 
     /// <summary>The enumerator of a routine method by name, or null with an error line.</summary>
@@ -132,7 +163,11 @@ public static class Messages
                     if (r.ParamType != null && r.ParamType != ps[0].ParameterType) continue;
                     r.ParamType = ps[0].ParameterType;
                     if (isRoutine) r.RoutineOneArg ??= CompileRoutine1(type, m, ps[0].ParameterType);
-                    else r.OneArg ??= Compile1(type, m, ps[0].ParameterType);
+                    else if (r.OneArg == null)
+                    {
+                        r.OneArg = Compile1(type, m, ps[0].ParameterType);
+                        r.OneArgMethod = m;
+                    }
                 }
             }
         }

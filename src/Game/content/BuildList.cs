@@ -13,6 +13,7 @@ public static class BuildList
         // Development scenes for tools and tests; nothing in the game loads them.
         runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
         runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
+        runtime.Scenes.Add(Dev.TweenBenchScene.Name, Dev.TweenBenchScene.Build);
     }
 }
 
