@@ -1,0 +1,34 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Tests.Storage;
+
+/// <summary>A fresh temporary folder for a store, and the log lines written meanwhile.</summary>
+public sealed class StoreFixture : IDisposable
+{
+    readonly bool wasToConsole = Log.ToConsole;
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "dustline-prefs-" + Guid.NewGuid().ToString("N"));
+    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+
+    public StoreFixture()
+    {
+        Directory.CreateDirectory(Folder);
+        Log.ToConsole = false;
+        Log.LineWritten += Record;
+    }
+
+    public string StorePath => Path.Combine(Folder, Dustline.Engine.Storage.PreferenceStore.FileName);
+
+    void Record(LogLevel level, string line)
+    {
+        lock (Lines) Lines.Add((level, line));
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Record;
+        Log.ToConsole = wasToConsole;
+        try { Directory.Delete(Folder, true); }
+        catch (IOException) { }
+    }
+}
