@@ -1,0 +1,81 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Inputs;
+using Raylib_cs;
+
+namespace Dustline.Engine.Tests.Inputs;
+
+public class LiveInputTests
+{
+    record struct Sample(long Frame, bool Live, bool SpaceHeld, bool SpaceDown, bool SpaceUp, bool AnyKeyDown,
+        float Jump, bool MouseHeld, bool MouseDown, Vector2 Mouse, int Touches, float TiltX, string Typed);
+
+    /// <summary>Plays a user at the window: pointer in, space held, a letter typed, a left-button press.</summary>
+    sealed class Player : Component
+    {
+        public XTest X = null!;
+        public readonly List<Sample> Samples = new();
+        public Vector2 Target;
+        long frame;
+
+        protected override void OnFrame()
+        {
+            Samples.Add(new Sample(frame, Input.System.IsLive, Input.GetKey(KeyCode.Space), Input.GetKeyDown(KeyCode.Space),
+                Input.GetKeyUp(KeyCode.Space), Input.AnyKeyDown, Input.GetAxisRaw("Jump"), Input.GetMouseButton(0),
+                Input.GetMouseButtonDown(0), Input.MousePosition, Input.TouchCount, Input.Acceleration.X, Input.InputString));
+            var at = Raylib.GetWindowPosition();
+            switch (frame++)
+            {
+                case 2:
+                    Target = new(Raylib.GetScreenWidth() * 0.75f, Raylib.GetScreenHeight() * 0.5f);
+                    X.MoveTo((int)(at.X + Target.X), (int)(at.Y + Target.Y));
+                    break;
+                case 6: X.Key(XTest.KeysymSpace, true); break;
+                case 16: X.Key(XTest.KeysymSpace, false); break;
+                case 20: X.Key(XTest.KeysymLetterE, true); break;
+                case 22: X.Key(XTest.KeysymLetterE, false); break;
+                case 26: X.Button(1, true); break;
+                case 34: X.Button(1, false); break;
+            }
+        }
+    }
+
+    [XDisplayFact]
+    public void TheWindowsKeyboardAndMouseReachInput()
+    {
+        using var x = new XTest();
+        Player? player = null;
+        var host = new WindowedHost("Dustline input check", r => r.Scenes.Add("live", _ =>
+        {
+            player = new Entity("player").AddComponent<Player>();
+            player.X = x;
+        }));
+        host.MaxFrames = 50;
+        Assert.Equal(0, host.Run());
+        var s = player!.Samples;
+
+        Assert.All(s, f => Assert.True(f.Live));
+        // Each edge shows in exactly one frame, between the fake event and a few frames after it.
+        var spaceDown = Assert.Single(s, f => f.SpaceDown);
+        var spaceUp = Assert.Single(s, f => f.SpaceUp);
+        Assert.InRange(spaceDown.Frame, 7, 10);
+        Assert.InRange(spaceUp.Frame, 17, 20);
+        Assert.All(s, f => Assert.Equal(f.Frame >= spaceDown.Frame && f.Frame < spaceUp.Frame, f.SpaceHeld));
+        Assert.All(s, f => Assert.Equal(f.SpaceHeld ? 1f : 0f, f.Jump));
+        Assert.True(spaceDown.AnyKeyDown);
+        Assert.Equal(" e", string.Concat(s.Select(f => f.Typed)));
+
+        var click = Assert.Single(s, f => f.MouseDown);
+        Assert.InRange(click.Frame, 27, 30);
+        Assert.All(s.Where(f => f.Frame > 30 && f.Frame < 35), f => Assert.True(f.MouseHeld));
+        Assert.All(s.Where(f => f.Frame > 40), f => Assert.False(f.MouseHeld));
+        Assert.Equal(1, click.Touches);
+
+        // The pointer sits three quarters across: the tilt stand-in reads half right.
+        var settled = s[^1];
+        Assert.True(Vector2.Distance(player.Target, settled.Mouse) < 1.5f, $"mouse at {settled.Mouse}, expected {player.Target}");
+        Assert.Equal(0.5f, settled.TiltX, 2);
+        Assert.Equal(0, settled.Touches);
+    }
+}
