@@ -353,9 +353,12 @@ public sealed class PreferenceStore : IDisposable
 
     const int SQLiteBusy = 5, SQLiteLocked = 6, SQLiteFull = 13;
 
-    static string Describe(Exception e) => e is SqliteException s
-        ? $"SQLite error {s.SqliteErrorCode.ToString(CultureInfo.InvariantCulture)}: {s.Message}"
-        : e.Message;
+    // One line, short enough for the log.
+    static string Describe(Exception e)
+    {
+        string text = e.Message.ReplaceLineEndings("; ");
+        return text.Length <= 200 ? text : text[..200] + "...";
+    }
 
     /// <summary>Renames the file (with its journal files) to "preferences-unreadable-TIMESTAMP.db"; returns the new path.</summary>
     static string? MoveAside(string path)

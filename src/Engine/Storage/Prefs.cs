@@ -37,6 +37,16 @@ public static class Prefs
         return store;
     }
 
+    /// <summary>Closes the store in use and puts <paramref name="replacement"/> in its place (an in-memory store, say).</summary>
+    public static void Use(PreferenceStore replacement)
+    {
+        ArgumentNullException.ThrowIfNull(replacement);
+        if (ReferenceEquals(replacement, store)) return;
+        Close();
+        store = replacement;
+        HookExit();
+    }
+
     /// <summary>Closes the store in use; the next access opens the data folder's store again.</summary>
     public static void Close()
     {

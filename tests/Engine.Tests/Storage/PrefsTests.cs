@@ -68,4 +68,18 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("Currency"));
         Assert.Equal(2, Prefs.OpenIn(other).GetInt("Currency"));
     }
+
+    [Fact]
+    public void Use_puts_a_given_store_in_place_and_closes_the_old_one()
+    {
+        var old = Prefs.Store;
+        var memory = PreferenceStore.InMemory();
+        Prefs.Use(memory);
+        Prefs.SetInt("Currency", 9);
+
+        Assert.Same(memory, Prefs.Store);
+        Assert.Throws<ObjectDisposedException>(() => old.GetInt("Currency"));
+        Assert.Equal(9, memory.GetInt("Currency"));
+        Assert.False(File.Exists(fx.StorePath + "-wal"));
+    }
 }
