@@ -88,4 +88,29 @@ public sealed class StoreKillTests : IDisposable
         }
         Assert.Empty(fx.Lines);
     }
+
+    [Fact]
+    public void A_torn_last_write_loses_only_that_write()
+    {
+        // What a power cut mid-write leaves: the log's last frame half written.
+        string copy = Path.Combine(fx.Folder, "copy");
+        Directory.CreateDirectory(copy);
+        using (var store = PreferenceStore.Open(fx.Folder))
+        {
+            for (int i = 0; i < 50; i++) StoreStream.WriteEntry(store, i);
+            File.Copy(fx.StorePath, Path.Combine(copy, PreferenceStore.FileName));
+            File.Copy(fx.StorePath + "-wal", Path.Combine(copy, PreferenceStore.FileName + "-wal"));
+        }
+        using (var wal = new FileStream(Path.Combine(copy, PreferenceStore.FileName + "-wal"), FileMode.Open))
+            wal.SetLength(wal.Length - 100);
+
+        using var reopened = PreferenceStore.Open(copy);
+        Assert.True(reopened.IsPersistent);
+        var problems = new List<string>();
+        for (int i = 0; i < 49; i++)
+            if (StoreStream.Check(reopened, i) is string problem) problems.Add(problem);
+        Assert.Empty(problems);
+        Assert.False(reopened.HasKey(StoreStream.Key(49)));
+        Assert.Empty(fx.Lines);
+    }
 }
