@@ -84,5 +84,5 @@ public static class Input
     public static string InputString => System.InputString;
 
     public static bool GamepadConnected => System.GamepadConnected;
-    public static float GetGamepadAxis(GamepadAxis axis) => System.GetGamepadAxis(axis);
+    public static float GetGamepadAxis(PadAxis axis) => System.GetGamepadAxis(axis);
 }

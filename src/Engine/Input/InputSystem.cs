@@ -121,7 +121,7 @@ public sealed class InputSystem
     }
 
     /// <summary>The first gamepad's value after no dead zone: sticks −1…1 (y up), triggers 0…1.</summary>
-    public float GetGamepadAxis(GamepadAxis axis) => state.GamepadAxes[(int)axis];
+    public float GetGamepadAxis(PadAxis axis) => state.GamepadAxes[(int)axis];
 
     public Touch GetTouch(int index)
     {
@@ -330,13 +330,13 @@ public sealed class InputSystem
             AxisSource.MouseX => MouseDelta.X,
             AxisSource.MouseY => -MouseDelta.Y,
             AxisSource.MouseWheel => MouseScrollDelta,
-            AxisSource.GamepadLeftX => pad[(int)GamepadAxis.LeftX],
-            AxisSource.GamepadLeftY => pad[(int)GamepadAxis.LeftY],
-            AxisSource.GamepadRightX => pad[(int)GamepadAxis.RightX],
-            AxisSource.GamepadRightY => pad[(int)GamepadAxis.RightY],
-            AxisSource.GamepadLeftTrigger => pad[(int)GamepadAxis.LeftTrigger],
-            AxisSource.GamepadRightTrigger => pad[(int)GamepadAxis.RightTrigger],
-            AxisSource.GamepadTriggers => pad[(int)GamepadAxis.RightTrigger] - pad[(int)GamepadAxis.LeftTrigger],
+            AxisSource.GamepadLeftX => pad[(int)PadAxis.LeftX],
+            AxisSource.GamepadLeftY => pad[(int)PadAxis.LeftY],
+            AxisSource.GamepadRightX => pad[(int)PadAxis.RightX],
+            AxisSource.GamepadRightY => pad[(int)PadAxis.RightY],
+            AxisSource.GamepadLeftTrigger => pad[(int)PadAxis.LeftTrigger],
+            AxisSource.GamepadRightTrigger => pad[(int)PadAxis.RightTrigger],
+            AxisSource.GamepadTriggers => pad[(int)PadAxis.RightTrigger] - pad[(int)PadAxis.LeftTrigger],
             _ => 0f,
         };
         if (b.DeadZone > 0f)

@@ -94,7 +94,7 @@ public static class GamepadLayout
     public const KeyCode DpadRight = KeyCode.GamepadButton11;
     public const KeyCode DpadDown = KeyCode.GamepadButton12;
     public const KeyCode DpadLeft = KeyCode.GamepadButton13;
-    /// <summary>The left trigger pulled past half way, as a button.</summary>
+    /// <summary>The left trigger pulled, as a button (the analog value is <see cref="PadAxis.LeftTrigger"/>).</summary>
     public const KeyCode LeftTrigger = KeyCode.GamepadButton14;
     public const KeyCode RightTrigger = KeyCode.GamepadButton15;
     public const KeyCode Guide = KeyCode.GamepadButton16;
@@ -111,7 +111,7 @@ public static class GamepadLayout
 }
 
 /// <summary>The first gamepad's analog controls. Sticks run −1…1 with y positive up; triggers 0…1.</summary>
-public enum GamepadAxis
+public enum PadAxis
 {
     LeftX,
     LeftY,

@@ -1,3 +1,4 @@
+using System.Text;
 using Raylib_cs;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;
@@ -37,13 +38,20 @@ internal sealed class LiveInput : IInputBackend
         var held = s.Held;
         foreach (var k in KeyboardKeys)
         {
-            held[(int)k] = Raylib.IsKeyDown(k);
-            if (Raylib.IsKeyPressedRepeat(k)) s.Repeated.Add((KeyCode)(int)k);
+            bool down = Raylib.IsKeyDown(k);
+            held[(int)k] = down;
+            // Repeats only come while a key is held; asking for the others would double the native calls.
+            if (down && Raylib.IsKeyPressedRepeat(k)) s.Repeated.Add((KeyCode)(int)k);
         }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (k < DeviceState.CodeCount) s.Pressed.Add((KeyCode)k);
+        Span<char> utf16 = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) s.Typed.Add((char)c);
+        {
+            if (!Rune.TryCreate(c, out var rune)) continue;
+            int n = rune.EncodeToUtf16(utf16);
+            for (int i = 0; i < n; i++) s.Typed.Add(utf16[i]);
+        }
 
         for (int b = 0; b <= 6; b++)
             held[(int)KeyCode.MouseLeft + b] = Raylib.IsMouseButtonDown((MouseButton)b);
@@ -67,12 +75,12 @@ internal sealed class LiveInput : IInputBackend
             triggerSeen[0] = triggerSeen[1] = false;
             return;
         }
-        axes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftX);
-        axes[(int)GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftY);
-        axes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightX);
-        axes[(int)GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightY);
-        axes[(int)GamepadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftTrigger));
-        axes[(int)GamepadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightTrigger));
+        axes[(int)PadAxis.LeftX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftX);
+        axes[(int)PadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftY);
+        axes[(int)PadAxis.RightX] = Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightX);
+        axes[(int)PadAxis.RightY] = -Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightY);
+        axes[(int)PadAxis.LeftTrigger] = Trigger(0, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.LeftTrigger));
+        axes[(int)PadAxis.RightTrigger] = Trigger(1, Raylib.GetGamepadAxisMovement(Gamepad, RlAxis.RightTrigger));
     }
 
     float Trigger(int which, float raw)

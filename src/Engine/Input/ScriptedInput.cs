@@ -11,6 +11,7 @@ public sealed class ScriptedInput : IInputBackend
 {
     readonly bool[] held = new bool[DeviceState.CodeCount];
     readonly List<KeyCode> taps = new();
+    readonly List<KeyCode> repeats = new();
     readonly List<char> typed = new();
     readonly List<(int Id, Vector2 Position)> fingers = new();
     readonly float[] gamepadAxes = new float[6];
@@ -48,6 +49,13 @@ public sealed class ScriptedInput : IInputBackend
         taps.Add(key);
     }
 
+    /// <summary>The system's key repeat fires for a key in the next frame, as when it is held down in a text field.</summary>
+    public void Repeat(KeyCode key)
+    {
+        Index(key);
+        repeats.Add(key);
+    }
+
     /// <summary>Mouse buttons 0 left, 1 right, 2 middle, up to 6.</summary>
     public void SetMouseButton(int button, bool down)
     {
@@ -73,7 +81,7 @@ public sealed class ScriptedInput : IInputBackend
     }
 
     /// <summary>Sticks −1…1 (y positive up), triggers 0…1. Setting one also connects the gamepad.</summary>
-    public void SetGamepadAxis(GamepadAxis axis, float value)
+    public void SetGamepadAxis(PadAxis axis, float value)
     {
         gamepadAxes[(int)axis] = value;
         GamepadConnected = true;
@@ -117,6 +125,7 @@ public sealed class ScriptedInput : IInputBackend
         Array.Clear(held);
         Array.Clear(gamepadAxes);
         taps.Clear();
+        repeats.Clear();
         typed.Clear();
         fingers.Clear();
         overrides.Clear();
@@ -143,6 +152,8 @@ public sealed class ScriptedInput : IInputBackend
         Array.Copy(held, state.Held, held.Length);
         state.Pressed.AddRange(taps);
         taps.Clear();
+        state.Repeated.AddRange(repeats);
+        repeats.Clear();
         state.Typed.AddRange(typed);
         typed.Clear();
         state.Wheel = wheel;

@@ -117,22 +117,22 @@ public class AxisTests
 
     [Theory]
     // Sticks: dead zone 0.2, rescaled so that full travel still reads 1.
-    [InlineData("LeftAnalogHorizontal", GamepadAxis.LeftX, 0.15f, 0f)]
-    [InlineData("LeftAnalogHorizontal", GamepadAxis.LeftX, 0.6f, 0.5f)]
-    [InlineData("LeftAnalogHorizontal", GamepadAxis.LeftX, -1f, -1f)]
-    [InlineData("LeftAnalogVertical", GamepadAxis.LeftY, 1f, 1f)]
-    [InlineData("RightAnalogHorizontal", GamepadAxis.RightX, -0.6f, -0.5f)]
-    [InlineData("RightAnalogVertical", GamepadAxis.RightY, 0.1f, 0f)]
+    [InlineData("LeftAnalogHorizontal", PadAxis.LeftX, 0.15f, 0f)]
+    [InlineData("LeftAnalogHorizontal", PadAxis.LeftX, 0.6f, 0.5f)]
+    [InlineData("LeftAnalogHorizontal", PadAxis.LeftX, -1f, -1f)]
+    [InlineData("LeftAnalogVertical", PadAxis.LeftY, 1f, 1f)]
+    [InlineData("RightAnalogHorizontal", PadAxis.RightX, -0.6f, -0.5f)]
+    [InlineData("RightAnalogVertical", PadAxis.RightY, 0.1f, 0f)]
     // Triggers: dead zone 0.1.
-    [InlineData("RT", GamepadAxis.RightTrigger, 0.55f, 0.5f)]
-    [InlineData("LT", GamepadAxis.LeftTrigger, 1f, 1f)]
-    [InlineData("LT", GamepadAxis.LeftTrigger, 0.05f, 0f)]
-    [InlineData("Triggers", GamepadAxis.RightTrigger, 1f, 1f)]
-    [InlineData("Triggers", GamepadAxis.LeftTrigger, 1f, -1f)]
+    [InlineData("RT", PadAxis.RightTrigger, 0.55f, 0.5f)]
+    [InlineData("LT", PadAxis.LeftTrigger, 1f, 1f)]
+    [InlineData("LT", PadAxis.LeftTrigger, 0.05f, 0f)]
+    [InlineData("Triggers", PadAxis.RightTrigger, 1f, 1f)]
+    [InlineData("Triggers", PadAxis.LeftTrigger, 1f, -1f)]
     // The left stick also drives the keyboard axes.
-    [InlineData("Horizontal", GamepadAxis.LeftX, 0.6f, 0.5f)]
-    [InlineData("Vertical", GamepadAxis.LeftY, -1f, -1f)]
-    public void GamepadAxesReadDirectlyPastTheirDeadZone(string name, GamepadAxis axis, float input, float expected)
+    [InlineData("Horizontal", PadAxis.LeftX, 0.6f, 0.5f)]
+    [InlineData("Vertical", PadAxis.LeftY, -1f, -1f)]
+    public void GamepadAxesReadDirectlyPastTheirDeadZone(string name, PadAxis axis, float input, float expected)
     {
         var (host, script) = Make();
         script.SetGamepadAxis(axis, input);
@@ -146,7 +146,7 @@ public class AxisTests
     public void TheStrongerOfTwoBindingsWins()
     {
         var (host, script) = Make();
-        script.SetGamepadAxis(GamepadAxis.LeftX, -0.6f);
+        script.SetGamepadAxis(PadAxis.LeftX, -0.6f);
         script.Press(KeyCode.RightArrow);
         host.Step();
         // Keys: 0.3 smoothed (raw 1); stick: −0.5.

@@ -70,7 +70,7 @@ public class DeviceTests
         var host = new HeadlessHost();
         var script = InputSystem.UseScripted(host.Runtime);
         script.Press(KeyCode.E);
-        script.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        script.SetGamepadAxis(PadAxis.RightTrigger, 1f);
         script.SetAxis("Vertical", 1f);
         script.BeginTouch(new(1, 1));
         host.Step();

@@ -138,4 +138,24 @@ public class KeyEdgeTests
         second.Step();
         Assert.False(Input.GetKey(KeyCode.Q));
     }
+
+    [Fact]
+    public void KeyRepeatFiresOnTheFirstPressAndOnEachSystemRepeat()
+    {
+        var host = new HeadlessHost();
+        var script = InputSystem.UseScripted(host.Runtime);
+        script.Press(KeyCode.Backspace);
+        var fired = new List<bool>();
+        host.Step();
+        fired.Add(Input.GetKeyRepeat(KeyCode.Backspace));
+        host.Step();
+        fired.Add(Input.GetKeyRepeat(KeyCode.Backspace));
+        script.Repeat(KeyCode.Backspace);
+        host.Step();
+        fired.Add(Input.GetKeyRepeat(KeyCode.Backspace));
+        Assert.False(Input.GetKeyDown(KeyCode.Backspace));
+        host.Step();
+        fired.Add(Input.GetKeyRepeat(KeyCode.Backspace));
+        Assert.Equal(new[] { true, false, true, false }, fired);
+    }
 }
