@@ -1,0 +1,88 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Animation;
+
+/// <summary>Closed-form solvers that bend a posed skeleton towards goals in world space.</summary>
+public static class IK
+{
+    /// <summary>
+    /// Bends a two-bone limb (upper, lower, end) so its end reaches <paramref name="target"/>, blended by
+    /// <paramref name="weight"/>. The limb keeps the plane it is bent in; a straight limb bends towards
+    /// <paramref name="bendHint"/> (a world direction, e.g. forward for a knee). Out of reach, it points straight at the target.
+    /// </summary>
+    public static void SolveTwoBone(Transform upper, Transform lower, Transform end, Vector3 target, Vector3 bendHint, float weight)
+    {
+        weight = MathX.Clamp01(weight);
+        if (weight <= 0f) return;
+        Vector3 a = upper.Position, b = lower.Position, c = end.Position;
+        Vector3 t = Vector3.Lerp(c, target, weight);
+        float lab = Vector3.Distance(a, b), lbc = Vector3.Distance(b, c);
+        if (lab < 1e-6f || lbc < 1e-6f) return;
+        const float eps = 1e-4f;
+        float lat = Math.Clamp(Vector3.Distance(a, t), MathF.Abs(lab - lbc) + eps, lab + lbc - eps);
+
+        Vector3 ac = c - a;
+        // Bend plane normal: rotating the upper bone about it by a positive angle opens the angle at the root.
+        Vector3 n = Vector3.Cross(ac, b - a);
+        if (n.LengthSquared() < 1e-10f * ac.LengthSquared() * lab * lab)
+        {
+            n = Vector3.Cross(ac, bendHint);
+            if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(ac, MathF.Abs(ac.Y) < 0.9f * ac.Length() ? Vector3.UnitY : Vector3.UnitX);
+        }
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+
+        float rootNow = Angle(ac, b - a);
+        float midNow = Angle(a - b, c - b);
+        float rootWanted = MathF.Acos(Math.Clamp((lbc * lbc - lab * lab - lat * lat) / (-2f * lab * lat), -1f, 1f));
+        float midWanted = MathF.Acos(Math.Clamp((lat * lat - lab * lab - lbc * lbc) / (-2f * lab * lbc), -1f, 1f));
+
+        upper.Rotation = Quaternion.CreateFromAxisAngle(n, rootWanted - rootNow) * upper.Rotation;
+        lower.Rotation = Quaternion.CreateFromAxisAngle(n, midWanted - midNow) * lower.Rotation;
+
+        // The triangle has the right shape; swing it so the end lies on the line to the target.
+        upper.Rotation = FromTo(end.Position - a, t - a) * upper.Rotation;
+    }
+
+    /// <summary>Turns a bone so its forward (+z) looks at a point, blended by weight and limited to a cone.</summary>
+    public static void LookAt(Transform bone, Vector3 target, float weight, float maxDegrees = 80f)
+    {
+        weight = MathX.Clamp01(weight);
+        if (weight <= 0f) return;
+        Vector3 forward = bone.Forward;
+        Vector3 to = target - bone.Position;
+        if (to.LengthSquared() < 1e-10f) return;
+        float angle = Angle(forward, to);
+        if (angle < 1e-6f) return;
+        float limit = maxDegrees * MathX.Deg2Rad;
+        float turn = MathF.Min(angle, limit) * weight;
+        Vector3 axis = Vector3.Cross(forward, to);
+        if (axis.LengthSquared() < 1e-12f) axis = bone.Up;   // exactly behind: turn about up
+        bone.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), turn) * bone.Rotation;
+    }
+
+    /// <summary>The shortest rotation taking direction <paramref name="from"/> to direction <paramref name="to"/>.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float lf = from.Length(), lt = to.Length();
+        if (lf < 1e-8f || lt < 1e-8f) return Quaternion.Identity;
+        Vector3 f = from / lf, t = to / lt;
+        float d = Vector3.Dot(f, t);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            Vector3 axis = Vector3.Cross(Vector3.UnitX, f);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, f);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        Vector3 c = Vector3.Cross(f, t);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    static float Angle(Vector3 u, Vector3 v)
+    {
+        float l = u.Length() * v.Length();
+        return l < 1e-12f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(u, v) / l, -1f, 1f));
+    }
+}
