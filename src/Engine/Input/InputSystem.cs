@@ -15,8 +15,8 @@ public sealed class InputSystem
 
     readonly Runtime runtime;
     readonly DeviceState state = new();
+    readonly ScriptedInput scripted = new();
     IInputBackend backend;
-    ScriptedInput? scripted;
 
     readonly bool[] held = new bool[DeviceState.CodeCount];
     readonly bool[] down = new bool[DeviceState.CodeCount];
@@ -58,7 +58,6 @@ public sealed class InputSystem
     InputSystem(Runtime runtime)
     {
         this.runtime = runtime;
-        scripted = new ScriptedInput();
         backend = scripted;
         runtime.AddSystem(Stage.Input, Poll);
     }
@@ -81,7 +80,6 @@ public sealed class InputSystem
     public static ScriptedInput UseScripted(Runtime runtime)
     {
         var s = For(runtime);
-        s.scripted ??= new ScriptedInput();
         s.backend = s.scripted;
         return s.scripted;
     }
@@ -120,7 +118,7 @@ public sealed class InputSystem
         return axes.ContainsKey(name);
     }
 
-    /// <summary>The first gamepad's value after no dead zone: sticks −1…1 (y up), triggers 0…1.</summary>
+    /// <summary>The first gamepad's value without any dead zone: sticks −1…1 (y up), triggers 0…1.</summary>
     public float GetGamepadAxis(PadAxis axis) => state.GamepadAxes[(int)axis];
 
     public Touch GetTouch(int index)

@@ -9,7 +9,7 @@ namespace Dustline.Engine.Tests.Inputs;
 public class LiveInputTests
 {
     record struct Sample(long Frame, bool Live, bool SpaceHeld, bool SpaceDown, bool SpaceUp, bool AnyKeyDown,
-        float Jump, bool MouseHeld, bool MouseDown, Vector2 Mouse, int Touches, float TiltX, string Typed);
+        float Jump, bool MouseHeld, bool MouseDown, Vector2 Mouse, int Touches, float TiltX, string Typed, float Wheel, bool Fire2);
 
     /// <summary>Plays a user at the window: pointer in, space held, a letter typed, a left-button press.</summary>
     sealed class Player : Component
@@ -23,7 +23,8 @@ public class LiveInputTests
         {
             Samples.Add(new Sample(frame, Input.System.IsLive, Input.GetKey(KeyCode.Space), Input.GetKeyDown(KeyCode.Space),
                 Input.GetKeyUp(KeyCode.Space), Input.AnyKeyDown, Input.GetAxisRaw("Jump"), Input.GetMouseButton(0),
-                Input.GetMouseButtonDown(0), Input.MousePosition, Input.TouchCount, Input.Acceleration.X, Input.InputString));
+                Input.GetMouseButtonDown(0), Input.MousePosition, Input.TouchCount, Input.Acceleration.X, Input.InputString,
+                Input.MouseScrollDelta, Input.GetButton("Fire2")));
             var at = Raylib.GetWindowPosition();
             switch (frame++)
             {
@@ -37,6 +38,9 @@ public class LiveInputTests
                 case 22: X.Key(XTest.KeysymLetterE, false); break;
                 case 26: X.Button(1, true); break;
                 case 34: X.Button(1, false); break;
+                case 38: X.Button(4, true); X.Button(4, false); break;
+                case 40: X.Button(3, true); break;
+                case 46: X.Button(3, false); break;
             }
         }
     }
@@ -51,7 +55,7 @@ public class LiveInputTests
             player = new Entity("player").AddComponent<Player>();
             player.X = x;
         }));
-        host.MaxFrames = 50;
+        host.MaxFrames = 60;
         Assert.Equal(0, host.Run());
         var s = player!.Samples;
 
@@ -69,8 +73,15 @@ public class LiveInputTests
         var click = Assert.Single(s, f => f.MouseDown);
         Assert.InRange(click.Frame, 27, 30);
         Assert.All(s.Where(f => f.Frame > 30 && f.Frame < 35), f => Assert.True(f.MouseHeld));
-        Assert.All(s.Where(f => f.Frame > 40), f => Assert.False(f.MouseHeld));
+        Assert.All(s.Where(f => f.Frame > 38), f => Assert.False(f.MouseHeld));
         Assert.Equal(1, click.Touches);
+
+        // One wheel notch away from the user; the right button holds "Fire2".
+        var scrolled = Assert.Single(s, f => f.Wheel != 0f);
+        Assert.Equal(1f, scrolled.Wheel);
+        Assert.InRange(scrolled.Frame, 39, 42);
+        Assert.All(s.Where(f => f.Frame > 43 && f.Frame < 47), f => Assert.True(f.Fire2));
+        Assert.All(s.Where(f => f.Frame > 52 || f.Frame < 40), f => Assert.False(f.Fire2));
 
         // The pointer sits three quarters across: the tilt stand-in reads half right.
         var settled = s[^1];
