@@ -199,6 +199,27 @@ public class AxisTests
         Assert.True(Input.GetButtonUp(name));
     }
 
+    [Theory]
+    [InlineData("Submit", KeyCode.Return)]
+    [InlineData("Submit", KeyCode.KeypadEnter)]
+    [InlineData("Submit", KeyCode.GamepadButton0)]
+    [InlineData("Cancel", KeyCode.Escape)]
+    [InlineData("Cancel", KeyCode.GamepadButton1)]
+    [InlineData("Fire1", KeyCode.MouseLeft)]
+    [InlineData("Fire2", KeyCode.MouseRight)]
+    [InlineData("Fire2", KeyCode.LeftAlt)]
+    public void NamedButtonsFollowEachOfTheirKeys(string name, KeyCode key)
+    {
+        var (host, script) = Make();
+        script.Press(key);
+        host.Step();
+        Assert.True(Input.GetButtonDown(name));
+        host.Step();
+        Assert.True(Input.GetButton(name));
+        Assert.False(Input.GetButtonDown(name));
+        Assert.Equal(1f, Input.GetAxis(name));
+    }
+
     [Fact]
     public void ScriptedAxisValuesOverrideBindingsUntilCleared()
     {
