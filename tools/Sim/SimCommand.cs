@@ -20,6 +20,8 @@ public static class SimCommand
         public float Dt = 1f / 60f;
         public bool Json = true;
         public int Warmup = -1;
+        public bool Window;
+        public List<(string Path, long At)> Shots = new();
     }
 
     public static int Run(string[] args)
@@ -36,8 +38,14 @@ public static class SimCommand
                 case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": o.Json = Next() == "json"; break;
+                case "--window": o.Window = true; break;
+                case "--screenshot": o.Shots.Add((Next(), -1)); break;
+                case "--at":
+                    if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
+                    o.Shots[^1] = (o.Shots[^1].Path, long.Parse(Next(), CultureInfo.InvariantCulture));
+                    break;
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--screenshot PATH --at FRAME]...]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");
@@ -48,6 +56,17 @@ public static class SimCommand
         {
             Console.Error.WriteLine("--scene NAME is required");
             return 2;
+        }
+        if (o.Shots.Exists(s => s.At < 0))
+        {
+            Console.Error.WriteLine("every --screenshot PATH needs --at FRAME");
+            return 2;
+        }
+        if (o.Window)
+        {
+            var wr = WindowRun.Run(o);
+            Console.WriteLine(JsonSerializer.Serialize(wr, new JsonSerializerOptions { WriteIndented = true }));
+            return wr.Errors.Count == 0 ? 0 : 1;
         }
         var report = RunHeadless(o);
         Console.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));

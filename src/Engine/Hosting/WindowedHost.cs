@@ -1,5 +1,7 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Rendering.Raylib;
 using Raylib_cs;
 
 namespace Dustline.Engine.Hosting;
@@ -14,8 +16,21 @@ public sealed class WindowedHost
     /// <summary>Stops after this many frames (smoke runs and screenshots); 0 runs until the window closes.</summary>
     public long MaxFrames { get; set; }
 
+    /// <summary>Advances the game by this many seconds a frame instead of the measured frame time (scripted runs).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    public bool ShowFps { get; set; } = true;
+
     /// <summary>Called inside the frame's drawing, after the runtime's render stage (screenshots, overlays of tools).</summary>
     public Action<long>? AfterRender { get; set; }
+
+    /// <summary>Called after each frame is presented (frame timing of tools).</summary>
+    public Action<long>? AfterPresent { get; set; }
+
+    /// <summary>The native drawing backend while the window is open.</summary>
+    public RaylibBackend? Backend { get; private set; }
+
+    public Rendering.Color ClearColor { get; set; } = Rendering.Color.FromBytes(24, 26, 32);
 
     public WindowedHost(string title, Action<Runtime>? registerScenes = null)
     {
@@ -29,7 +44,11 @@ public sealed class WindowedHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Opens the window, loads the first scene and runs until closed; returns the exit code.</summary>
-    public int Run(int firstScene = 0)
+    public int Run(int firstScene = 0) => Run(() => Runtime.Scenes.LoadNow(firstScene));
+
+    public int Run(string firstScene) => Run(() => Runtime.Scenes.LoadNow(firstScene));
+
+    int Run(Action loadFirst)
     {
         if (!DisplayAvailable)
         {
@@ -45,19 +64,22 @@ public sealed class WindowedHost
         Raylib.SetTargetFPS(TargetFps);
         var audio = AudioSystem.Of(Runtime);
         audio.OpenDevice();
+        var renderer = Rendering.Renderer.For(Runtime);
         try
         {
-            Runtime.Scenes.LoadNow(firstScene);
+            Backend = new RaylibBackend();
+            renderer.Backend = Backend;
+            loadFirst();
             long frames = 0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(24, 26, 32, 255));
-                Runtime.Frame(Raylib.GetFrameTime());
-                Raylib.DrawFPS(10, 10);
+                Backend.BeginFrame(ClearColor);
+                Runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
+                if (ShowFps) Raylib.DrawFPS(10, 10);
                 AfterRender?.Invoke(frames);
-                Raylib.EndDrawing();
+                Backend.EndFrame();
+                AfterPresent?.Invoke(frames);
                 frames++;
                 if (MaxFrames > 0 && frames >= MaxFrames) break;
             }
@@ -65,12 +87,19 @@ public sealed class WindowedHost
         catch (Exception e)
         {
             Log.Exception(e, "main loop");
-            audio.Close();
-            Raylib.CloseWindow();
+            Close(renderer, audio);
             return 1;
         }
-        audio.Close();
-        Raylib.CloseWindow();
+        Close(renderer, audio);
         return Runtime.ExitCode;
+    }
+
+    void Close(Rendering.Renderer renderer, AudioSystem audio)
+    {
+        audio.Close();
+        renderer.Backend = null;
+        Backend?.Dispose();
+        Backend = null;
+        Raylib.CloseWindow();
     }
 }

@@ -14,6 +14,9 @@ public static class BuildList
         runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
         runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
         runtime.Scenes.Add(Dev.TweenBenchScene.Name, Dev.TweenBenchScene.Build);
+        runtime.Scenes.Add(Dev.ShowcaseScene.Name, Dev.ShowcaseScene.Build);
+        runtime.Scenes.Add(Dev.RenderBenchScenes.EmptyName, Dev.RenderBenchScenes.BuildEmpty);
+        runtime.Scenes.Add(Dev.RenderBenchScenes.PropsName, Dev.RenderBenchScenes.BuildProps);
     }
 }
 

@@ -1,0 +1,113 @@
+namespace Dustline.Engine.Rendering.Raylib;
+
+/// <summary>GLSL of the native backend: lit/unlit surfaces (plain and instanced) and the blended terrain.</summary>
+internal static class Shaders
+{
+    const string VertexCommon = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        """;
+
+    public const string SurfaceVertex = VertexCommon + """
+
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The instance matrix replaces the model matrix; mvp then holds only view and projection.
+    public const string InstancedVertex = VertexCommon + """
+
+        in mat4 instanceTransform;
+        void main()
+        {
+            fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentCommon = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        vec3 shade(vec3 albedo, float lit)
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float d = max(dot(n, -lightDir), 0.0);
+            return albedo * mix(vec3(1.0), ambient + lightColor * d, lit);
+        }
+
+        vec3 fog(vec3 c)
+        {
+            float dist = length(viewPos - fragPos);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
+            return mix(c, fogColor.rgb, f);
+        }
+        """;
+
+    public const string SurfaceFragment = FragmentCommon + """
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec2 texScale;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
+            finalColor = vec4(fog(shade(base.rgb, lit)), base.a);
+        }
+        """;
+
+    public const string TerrainFragment = FragmentCommon + """
+
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
+        uniform vec4 tiles01;
+        uniform vec4 tiles23;
+        uniform vec4 tint0;
+        uniform vec4 tint1;
+        uniform vec4 tint2;
+        uniform vec4 tint3;
+        void main()
+        {
+            vec2 p = fragTexCoord;
+            vec4 w = fragColor;
+            vec3 c = texture(texture0, p / tiles01.xy).rgb * tint0.rgb * w.r
+                   + texture(texture1, p / tiles01.zw).rgb * tint1.rgb * w.g
+                   + texture(texture2, p / tiles23.xy).rgb * tint2.rgb * w.b
+                   + texture(texture3, p / tiles23.zw).rgb * tint3.rgb * w.a;
+            finalColor = vec4(fog(shade(c, 1.0)), 1.0);
+        }
+        """;
+}

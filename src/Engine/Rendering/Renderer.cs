@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Rendering;
+
+/// <summary>
+/// The runtime's drawing system: keeps the cameras and drawables that are active, and each frame
+/// builds every camera's draw list (culled, sorted, repeated meshes grouped into instanced draws) and
+/// hands it to the backend. Without a backend it does nothing.
+/// </summary>
+public sealed class Renderer
+{
+    /// <summary>Repeated mesh+material pairs at least this many in a view are drawn as one instanced call.</summary>
+    public const int InstancingThreshold = 4;
+
+    readonly List<Camera> cameras = new();
+    readonly List<MeshRenderer> meshes = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly List<Text3D> texts = new();
+    readonly List<TerrainRenderer> terrains = new();
+    readonly List<Light> lights = new();
+    readonly List<Sky> skies = new();
+    Camera[] sortedCameras = new Camera[8];
+
+    DrawItem[] items = new DrawItem[256];
+    int itemCount;
+    int opaqueCount;
+    Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    Billboard[] billboards = new Billboard[256];
+    int qualityLevel = 2;
+
+    public IRenderBackend? Backend { get; set; }
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Screen size used without a backend (headless layout and tests).</summary>
+    public int HeadlessWidth { get; set; } = 1280;
+    public int HeadlessHeight { get; set; } = 720;
+
+    public int ScreenWidth => Backend?.ScreenWidth ?? HeadlessWidth;
+    public int ScreenHeight => Backend?.ScreenHeight ?? HeadlessHeight;
+
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set => qualityLevel = Math.Clamp(value, 0, Quality.LevelCount - 1);
+    }
+
+    /// <summary>Figures of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    Renderer(Runtime runtime)
+    {
+        runtime.AddSystem(Stage.Render, RenderCameras, 0);
+    }
+
+    public static Renderer For(Runtime runtime) => runtime.GetOrCreateService(r => new Renderer(r));
+
+    internal void Add(Camera c) => AddOnce(cameras, c);
+    internal void Remove(Camera c) => cameras.Remove(c);
+    internal void Add(MeshRenderer m) => AddOnce(meshes, m);
+    internal void Remove(MeshRenderer m) => meshes.Remove(m);
+    internal void Add(ParticleSystem p) => AddOnce(particles, p);
+    internal void Remove(ParticleSystem p) => particles.Remove(p);
+    internal void Add(Text3D t) => AddOnce(texts, t);
+    internal void Remove(Text3D t) => texts.Remove(t);
+    internal void Add(TerrainRenderer t) => AddOnce(terrains, t);
+    internal void Remove(TerrainRenderer t) => terrains.Remove(t);
+    internal void Add(Light l) => AddOnce(lights, l);
+    internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(Sky s) => AddOnce(skies, s);
+    internal void Remove(Sky s) => skies.Remove(s);
+
+    static void AddOnce<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item)) list.Add(item);
+    }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (c.TargetTexture != null) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    void RenderCameras()
+    {
+        var backend = Backend;
+        if (backend == null) return;
+        int drawCallsBefore = backend.DrawCalls;
+        long buildTicks = 0;
+        int visible = 0;
+        int n = SortCameras();
+        for (int i = 0; i < n; i++)
+        {
+            var cam = sortedCameras[i];
+            sortedCameras[i] = null!;
+            if (!cam.IsActiveAndEnabled) continue;
+            long t0 = Stopwatch.GetTimestamp();
+            var view = BuildView(cam);
+            BuildDrawList(cam, view);
+            buildTicks += Stopwatch.GetTimestamp() - t0;
+            visible += itemCount;
+            Draw(backend, cam, view);
+        }
+        LastFrame = new RenderStats(
+            backend.DrawCalls - drawCallsBefore,
+            visible,
+            buildTicks * 1_000_000.0 / Stopwatch.Frequency);
+    }
+
+    int SortCameras()
+    {
+        int n = cameras.Count;
+        if (sortedCameras.Length < n) sortedCameras = new Camera[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var c = cameras[i];
+            int j = i;
+            // Stable insertion by depth: equal depths keep the order they were enabled in.
+            while (j > 0 && sortedCameras[j - 1].Depth > c.Depth) { sortedCameras[j] = sortedCameras[j - 1]; j--; }
+            sortedCameras[j] = c;
+        }
+        return n;
+    }
+
+    internal ViewSetup BuildView(Camera cam)
+    {
+        var s = Settings;
+        Light? sun = lights.Count > 0 ? lights[0] : null;
+        bool effects = Quality.EffectsEnabled(qualityLevel);
+        return new ViewSetup
+        {
+            Position = cam.Transform.Position,
+            Rotation = cam.Transform.Rotation,
+            Orthographic = cam.Orthographic,
+            FieldOfView = cam.FieldOfView,
+            OrthographicSize = cam.OrthographicSize,
+            Near = cam.NearClip,
+            Far = FarFor(cam),
+            PixelRect = cam.PixelRect,
+            Target = cam.TargetTexture,
+            Clear = cam.Clear == CameraClear.Sky && (!effects || skies.Count == 0) ? CameraClear.SolidColor : cam.Clear,
+            Background = cam.Clear == CameraClear.Sky && skies.Count > 0 ? skies[0].Horizon : cam.BackgroundColor,
+            LightDirection = sun != null ? sun.Direction : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)),
+            LightColor = sun != null ? sun.Color * sun.Intensity : Color.Black,
+            Ambient = s.AmbientLight,
+            Fog = s.Fog && effects,
+            FogColor = s.FogColor,
+            FogStart = s.FogStart,
+            FogEnd = s.FogEnd,
+        };
+    }
+
+    float FarFor(Camera cam) => cam.Orthographic ? cam.FarClip : cam.FarClip * Quality.DrawDistanceScale(qualityLevel);
+
+    /// <summary>Fills the draw list of one camera: visible mesh parts, opaque ones grouped, blended ones far to near.</summary>
+    internal int BuildDrawList(Camera cam, in ViewSetup view)
+    {
+        itemCount = 0;
+        var invRot = Quaternion.Inverse(view.Rotation);
+        var camPos = view.Position;
+        float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
+        int mask = cam.CullingMask;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if ((mask & (1 << r.Entity.Layer)) == 0) continue;
+            var mesh = r.DrawnMesh;
+            var mats = r.Materials;
+            if (mesh == null || mats.Length == 0 || mesh.Vertices.Length == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(mesh.BoundsCenter, world);
+            var s = r.Transform.LossyScale;
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var local = Vector3.Transform(centre - camPos, invRot);
+            if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
+            int subs = mesh.SubMeshCount;
+            for (int sub = 0; sub < subs; sub++)
+            {
+                var mat = mats[Math.Min(sub, mats.Length - 1)];
+                if (mat == null || mesh.GetTriangles(sub).Length == 0) continue;
+                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                items[itemCount++] = new DrawItem
+                {
+                    Mesh = mesh, SubMesh = sub, Material = mat, World = world,
+                    Distance = local.Z,
+                    Blended = mat.IsBlended,
+                };
+            }
+        }
+        var span = items.AsSpan(0, itemCount);
+        span.Sort(new DrawItemOrder());
+        opaqueCount = 0;
+        while (opaqueCount < itemCount && !items[opaqueCount].Blended) opaqueCount++;
+        return itemCount;
+    }
+
+    /// <summary>The current draw list (after <see cref="BuildDrawList"/>): opaque first, grouped; then blended far to near.</summary>
+    internal ReadOnlySpan<DrawItem> DrawList => items.AsSpan(0, itemCount);
+
+    void Draw(IRenderBackend b, Camera cam, in ViewSetup view)
+    {
+        b.BeginView(view);
+        int mask = cam.CullingMask;
+        if (view.Clear == CameraClear.Sky && skies.Count > 0)
+        {
+            var sky = skies[0];
+            b.DrawSky(sky.Zenith, sky.Horizon, sky.Ground);
+        }
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var t = terrains[i];
+            if ((mask & (1 << t.Entity.Layer)) == 0) continue;
+            var world = t.Transform.LocalToWorld;
+            var chunks = t.Chunks;
+            for (int c = 0; c < chunks.Count; c++) b.DrawTerrain(chunks[c], world, t.Layers);
+        }
+        DrawOpaque(b);
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            if ((mask & (1 << p.Entity.Layer)) == 0 || p.ParticleCount == 0 || p.Material == null) continue;
+            var src = p.Particles;
+            if (billboards.Length < src.Length) billboards = new Billboard[src.Length * 2];
+            for (int k = 0; k < src.Length; k++) billboards[k] = p.ToBillboard(src[k]);
+            b.DrawBillboards(billboards.AsSpan(0, src.Length), p.Material);
+        }
+        for (int i = opaqueCount; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            b.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.World);
+        }
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if ((mask & (1 << t.Entity.Layer)) == 0 || string.IsNullOrEmpty(t.Text)) continue;
+            b.DrawText3D(t.Text, t.CharacterSize, t.Color, t.Anchor, t.Transform.LocalToWorld);
+        }
+        b.EndView();
+    }
+
+    void DrawOpaque(IRenderBackend b)
+    {
+        int i = 0;
+        while (i < opaqueCount)
+        {
+            ref var first = ref items[i];
+            int j = i + 1;
+            while (j < opaqueCount && items[j].Mesh == first.Mesh && items[j].SubMesh == first.SubMesh && items[j].Material == first.Material) j++;
+            int run = j - i;
+            if (run >= InstancingThreshold)
+            {
+                if (instanceBuffer.Length < run) instanceBuffer = new Matrix4x4[run * 2];
+                for (int k = 0; k < run; k++) instanceBuffer[k] = items[i + k].World;
+                b.DrawMeshInstanced(first.Mesh, first.SubMesh, first.Material, instanceBuffer.AsSpan(0, run));
+            }
+            else
+            {
+                for (int k = i; k < j; k++) b.DrawMesh(items[k].Mesh, items[k].SubMesh, items[k].Material, items[k].World);
+            }
+            i = j;
+        }
+    }
+}
+
+public readonly record struct RenderStats(int DrawCalls, int VisibleItems, double BuildMicroseconds);
+
+internal struct DrawItem
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public float Distance;
+    public bool Blended;
+}
+
+/// <summary>Opaque before blended; opaque grouped by material then mesh; blended from far to near.</summary>
+internal struct DrawItemOrder : IComparer<DrawItem>
+{
+    public readonly int Compare(DrawItem a, DrawItem b)
+    {
+        if (a.Blended != b.Blended) return a.Blended ? 1 : -1;
+        if (a.Blended) return b.Distance.CompareTo(a.Distance);
+        int c = a.Material.Id.CompareTo(b.Material.Id);
+        if (c != 0) return c;
+        c = a.Mesh.Id.CompareTo(b.Mesh.Id);
+        if (c != 0) return c;
+        c = a.SubMesh.CompareTo(b.SubMesh);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+    }
+}
