@@ -21,6 +21,11 @@ public static class AppPaths
         }
     }
 
+    static string? overrideBundle;
+
+    /// <summary>Points the bundled files elsewhere (tests use a temporary folder).</summary>
+    public static void OverrideBundleFolder(string? folder) => overrideBundle = folder;
+
     /// <summary>The game's bundled files, beside the executable.</summary>
-    public static string BundleFolder => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string BundleFolder => overrideBundle ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

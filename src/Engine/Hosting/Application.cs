@@ -22,6 +22,14 @@ public static class Application
         Runtime.Current.RequestQuit(exitCode);
     }
 
+    /// <summary>Plays a movie of the bundled files full screen over black, without controls.</summary>
+    public static MoviePlayer PlayMovie(string bundledFile)
+    {
+        var player = MoviePlayer.For(Runtime.Current);
+        player.Play(bundledFile);
+        return player;
+    }
+
     // ---- screen ----
 
     static Func<(int Width, int Height)>? screenSource;

@@ -22,15 +22,6 @@ public sealed class Download : IWait
     public const int MaxRedirects = 5;
     public const string BundleScheme = "bundle:";
 
-    static string? bundleFolder;
-
-    /// <summary>Where "bundle:" addresses are read from (the game's bundled files unless set).</summary>
-    public static string BundleFolder
-    {
-        get => bundleFolder ?? AppPaths.BundleFolder;
-        set => bundleFolder = value;
-    }
-
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
@@ -209,7 +200,7 @@ public sealed class Download : IWait
     byte[]? ReadBundled()
     {
         string relative = Url[BundleScheme.Length..].TrimStart('/');
-        string root = Path.GetFullPath(BundleFolder);
+        string root = Path.GetFullPath(AppPaths.BundleFolder);
         string path = Path.GetFullPath(Path.Combine(root, relative));
         if (relative.Length == 0 || !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {

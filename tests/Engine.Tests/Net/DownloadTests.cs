@@ -246,7 +246,7 @@ public class DownloadTests
             File.WriteAllText(Path.Combine(folder.FullName, "feeds", "common.xml"), "<games/>");
             File.WriteAllBytes(Path.Combine(folder.FullName, "logo.png"), Png);
             File.WriteAllText(outside, "secret");
-            Download.BundleFolder = folder.FullName;
+            AppPaths.OverrideBundleFolder(folder.FullName);
             var host = new HeadlessHost();
 
             var text = Download.GetXml("bundle:feeds/common.xml");
@@ -265,7 +265,7 @@ public class DownloadTests
         }
         finally
         {
-            Download.BundleFolder = null!;
+            AppPaths.OverrideBundleFolder(null);
             folder.Delete(recursive: true);
             File.Delete(outside);
         }
