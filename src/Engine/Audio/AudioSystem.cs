@@ -116,7 +116,7 @@ public sealed class AudioSystem
     void Tick()
     {
         pendingFrames += runtime.Clock.UnscaledDeltaTime * (double)OutputRate;
-        int frames = (int)pendingFrames;
+        int frames = (int)(pendingFrames + 1e-3);   // 0.01 s is 440.99999 frames in single precision
         pendingFrames -= frames;
         if (frames <= 0) return;
 
@@ -151,12 +151,32 @@ public sealed class AudioSystem
 
         if (wantMix)
         {
+            Limit(mix.AsSpan(0, mixFrames * 2));
             try { output.Write(mix.AsSpan(0, mixFrames * 2)); }
             catch (Exception e)
             {
                 Log.Exception(e, "audio output");
                 SetOutput(new SilentOutput());
             }
+        }
+    }
+
+    const float Knee = 0.8f;
+
+    /// <summary>
+    /// Keeps the mix inside [-1, 1]: untouched up to the knee, then bent smoothly towards full scale, so many
+    /// loud sources squash instead of clipping at the device.
+    /// </summary>
+    internal static void Limit(Span<float> samples)
+    {
+        const float room = 1f - Knee;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            float a = MathF.Abs(x);
+            if (a <= Knee) continue;
+            float y = Knee + room * MathF.Tanh((a - Knee) / room);
+            samples[i] = x < 0f ? -y : y;
         }
     }
 }
