@@ -1,13 +1,70 @@
+using System.Numerics;
 using Dustline.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Dustline.Engine.Physics;
 
-/// <summary>Base of every collider shape.</summary>
+/// <summary>
+/// Base of every collider shape. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its
+/// entity or an ancestor; without one it is static geometry. Sizes are in the entity's local units and are
+/// scaled by its world scale when the collider is built.
+/// </summary>
 public abstract class Collider : Component
 {
+    bool isTrigger;
+    Vector3 center;
+    float friction = 0.5f, restitution;
+
     /// <summary>A trigger reports enter/stay/exit but does not push bodies.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set { if (isTrigger != value) { isTrigger = value; Rebuild(); } } }
 
     /// <summary>Surface material name; the surface table matches it by name.</summary>
     public string Material { get; set; } = "";
+
+    /// <summary>Offset of the shape from the entity's origin, in local units.</summary>
+    public Vector3 Center { get => center; set { if (center != value) { center = value; Rebuild(); } } }
+
+    /// <summary>Friction of static geometry; colliders on a body use the body's friction.</summary>
+    public float Friction { get => friction; set { friction = MathF.Max(0f, value); Rebuild(); } }
+
+    public float Restitution { get => restitution; set { restitution = Math.Clamp(value, 0f, 1f); Rebuild(); } }
+
+    /// <summary>The body this collider moves with, or null for static geometry.</summary>
+    public RigidBody? AttachedBody => owner;
+
+    // ---- engine state (copies make their own) ----
+    [NoCopy] internal RigidBody? owner;
+    [NoCopy] internal JBody? staticBody;
+    [NoCopy] internal List<RigidBodyShape>? shapes;
+    [NoCopy] internal bool built;
+    [NoCopy] internal bool queued;
+    [NoCopy] internal int id;
+    [NoCopy] internal int syncedVersion = -1;
+    [NoCopy] internal int syncedLayer;
+    [NoCopy] internal Vector3 syncedPosition;
+    [NoCopy] internal Quaternion syncedRotation;
+    [NoCopy] internal PhysicsWorld? world;
+
+    internal int LayerNow => Entity.Layer;
+
+    protected override void OnEnable() => PhysicsWorld.Of(Entity.Runtime).Queue(this);
+    protected override void OnDisable() => world?.Queue(this);
+
+    /// <summary>Marks the collider for rebuilding before the next step or query (after a size change).</summary>
+    protected void Rebuild()
+    {
+        if (built || queued) world?.Queue(this);
+    }
+
+    /// <summary>Mesh and terrain colliders are static geometry only.</summary>
+    internal virtual bool StaticOnly => false;
+
+    /// <summary>Adds this collider's Jitter shapes, placed at <paramref name="position"/> and <paramref name="rotation"/> in the body's frame.</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale);
+
+    internal Vector3 ScaledCenter(Vector3 scale) => center * scale;
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>The nearest hit of a ray.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
+    public readonly Entity Entity => Collider.Entity;
+    public readonly Transform Transform => Collider.Transform;
+    /// <summary>The root of the hit entity's hierarchy (a racer's root carries its statistics).</summary>
+    public readonly Entity Root => Collider.Entity.Root;
+    public readonly RigidBody? Body => Collider.AttachedBody;
+}
+
+/// <summary>Ray casts and the layer collision matrix of the current runtime's physics world.</summary>
+public static class Physics
+{
+    static PhysicsWorld World => PhysicsWorld.Of(Runtime.Current);
+
+    public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
+
+    /// <summary>
+    /// The nearest collider along a ray. Rays starting inside a collider do not hit it. Bodies are seen where
+    /// the last physics step left them. <paramref name="ignore"/> skips an entity and everything under it (the caster).
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.Everything, bool ignoreTriggers = false, Entity? ignore = null)
+    {
+        var w = World;
+        w.Prepare();
+        return w.Rays.Cast(origin, direction, maxDistance, layerMask, ignoreTriggers, ignore?.Transform, null, -1, out hit);
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.Everything, bool ignoreTriggers = false, Entity? ignore = null) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, ignoreTriggers, ignore);
+
+    /// <summary>Stops (or restores) collisions between two layers; triggers follow the same matrix.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => World.IgnoreLayerCollision(a, b, ignore);
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => World.GetIgnoreLayerCollision(a, b);
+}
+
+/// <summary>Ray casts on the Jitter tree with filters cached once (no allocation per ray).</summary>
+sealed class RayCaster
+{
+    readonly PhysicsWorld world;
+    readonly DynamicTree.RayCastFilterPre pre;
+    readonly DynamicTree.RayCastFilterPost post;
+    int mask;
+    bool ignoreTriggers;
+    Transform? ignore;
+    RigidBody? ignoreBody;
+    int collideLayer;
+
+    public RayCaster(PhysicsWorld world)
+    {
+        this.world = world;
+        pre = Pre;
+        post = Post;
+    }
+
+    bool Pre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s) return false;
+        var c = s.Owner;
+        if (!c.built) return false;
+        if (ignoreTriggers && c.IsTrigger) return false;
+        int layer = c.LayerNow;
+        if ((mask & (1 << layer)) == 0) return false;
+        if (ignoreBody != null && c.owner == ignoreBody) return false;
+        if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
+        if (collideLayer >= 0 && !world.CanCollide(collideLayer, false, layer, c.owner == null)) return false;
+        return true;
+    }
+
+    // A ray that starts inside a shape reports distance 0 and no normal: that is the caster, not a hit.
+    static bool Post(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
+
+    /// <param name="collideLayer">When 0..31, only colliders a body on that layer may touch count (wheels).</param>
+    internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers,
+        Transform? ignore, RigidBody? ignoreBody, int collideLayer, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        mask = layerMask;
+        this.ignoreTriggers = ignoreTriggers;
+        this.ignore = ignore;
+        this.ignoreBody = ignoreBody;
+        this.collideLayer = collideLayer;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        var tree = world.Jitter.DynamicTree;
+        bool found = tree.RayCast(origin, dir, max, pre, post, out var proxy, out var normal, out float lambda);
+        if (!found)
+        {
+            // A ray exactly along an edge shared by two triangles can slip between them: try once more a hair aside.
+            var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
+            var nudged = origin + Vector3.Normalize(side) * 1e-4f;
+            found = tree.RayCast(nudged, dir, max, pre, post, out proxy, out normal, out lambda);
+        }
+        this.ignore = null;
+        this.ignoreBody = null;
+        if (!found || proxy is not IColliderShape cs) return false;
+        hit.Collider = cs.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = Vector3.Normalize(normal);
+        return true;
+    }
+}

@@ -1,0 +1,428 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dustline.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>
+/// The runtime's physics: one Jitter world, rebuilt when a scene unloads, stepped once per fixed step.
+/// Components queue themselves when they are enabled, disabled or changed; the queue is applied before each
+/// step and before each query, so the order in which components wake never matters.
+/// </summary>
+public sealed class PhysicsWorld : IBroadPhaseFilter
+{
+    public static PhysicsWorld Of(Runtime runtime) => runtime.GetOrCreateService(r => new PhysicsWorld(r));
+
+    readonly Runtime runtime;
+    World world = null!;
+    Vector3 gravity = new(0f, -9.81f, 0f);
+    int substeps = 1;
+    readonly uint[] layerCollides = new uint[32];
+
+    readonly List<object> queue = new(64);
+    readonly List<object> working = new(64);
+    readonly List<RigidBody> bodies = new(32);
+    readonly List<Collider> statics = new(128);
+    readonly List<Collider> triggers = new(64);
+    readonly List<WheelCollider> looseWheels = new();
+    readonly Dictionary<ulong, IColliderShape> shapesById = new();
+    internal readonly TriggerTracker Triggers;
+    internal readonly ContactTracker Contacts;
+    internal readonly RayCaster Rays;
+    readonly List<Arbiter> arbiterScratch = new(16);
+    int nextColliderId = 1;
+    readonly Stopwatch stepWatch = new();
+
+    PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (int i = 0; i < 32; i++) layerCollides[i] = uint.MaxValue;
+        Triggers = new TriggerTracker(this);
+        Contacts = new ContactTracker(this);
+        Rays = new RayCaster(this);
+        CreateWorld();
+        runtime.AddSystem(Stage.Physics, Tick);
+        runtime.Scenes.Unloading += _ => Reset();
+    }
+
+    internal World Jitter => world;
+    internal Runtime Runtime => runtime;
+    internal List<RigidBody> Bodies => bodies;
+    internal List<Collider> TriggerColliders => triggers;
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { gravity = value; world.Gravity = value; }
+    }
+
+    /// <summary>Jitter substeps per fixed step (more is stiffer and slower).</summary>
+    public int Substeps
+    {
+        get => substeps;
+        set { substeps = Math.Max(1, value); world.SubstepCount = substeps; }
+    }
+
+    /// <summary>Fixed steps simulated so far, and the wall time of the last one (sync, wheels, solve, callbacks).</summary>
+    public long StepCount { get; private set; }
+    public TimeSpan LastStepTime { get; private set; }
+
+    void CreateWorld()
+    {
+        world = new World
+        {
+            Gravity = gravity,
+            SubstepCount = substeps,
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+        };
+    }
+
+    /// <summary>Drops every body and shape and starts an empty world; components still alive (kept across loads) rebuild.</summary>
+    public void Reset()
+    {
+        foreach (var b in bodies)
+        {
+            foreach (var c in b.colliders) ForgetCollider(c);
+            foreach (var w in b.wheels) { w.body = null; Queue(w); }
+            b.DropBody();
+            Queue(b);
+        }
+        foreach (var c in statics) { ForgetCollider(c); Queue(c); }
+        foreach (var w in looseWheels) Queue(w);
+        bodies.Clear();
+        statics.Clear();
+        triggers.Clear();
+        looseWheels.Clear();
+        shapesById.Clear();
+        Triggers.Clear();
+        Contacts.Clear();
+        world.Dispose();
+        CreateWorld();
+    }
+
+    void ForgetCollider(Collider c)
+    {
+        c.built = false;
+        c.shapes = null;
+        c.owner = null;
+        c.staticBody = null;
+        Queue(c);
+    }
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            layerCollides[a] &= ~(1u << b);
+            layerCollides[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerCollides[a] |= 1u << b;
+            layerCollides[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (layerCollides[a] & (1u << b)) == 0;
+    }
+
+    static void CheckLayer(int l)
+    {
+        if (l is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(l), "layers are 0..31");
+    }
+
+    /// <summary>Whether two colliders may touch: the layer matrix, and "IgnoreCollision" meets static geometry only.</summary>
+    internal bool CanCollide(int layerA, bool aStatic, int layerB, bool bStatic)
+    {
+        if ((layerCollides[layerA] & (1u << layerB)) == 0) return false;
+        if (layerA == Layers.IgnoreCollision && !bStatic) return false;
+        if (layerB == Layers.IgnoreCollision && !aStatic) return false;
+        return true;
+    }
+
+    internal bool CanCollide(Collider a, Collider b) =>
+        CanCollide(a.LayerNow, a.owner == null, b.LayerNow, b.owner == null);
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+        var a = sa.Owner;
+        var b = sb.Owner;
+        if (a.IsTrigger || b.IsTrigger) return false;
+        return CanCollide(a, b);
+    }
+
+    internal IColliderShape? ShapeById(ulong id) => shapesById.TryGetValue(id, out var s) ? s : null;
+
+    // ---- registration ----
+
+    internal void Queue(Collider c)
+    {
+        c.world = this;
+        if (c.queued) return;
+        c.queued = true;
+        queue.Add(c);
+    }
+
+    internal void Queue(RigidBody b)
+    {
+        b.world = this;
+        if (b.queued) return;
+        b.queued = true;
+        queue.Add(b);
+    }
+
+    internal void Queue(WheelCollider w)
+    {
+        w.world = this;
+        if (w.queued) return;
+        w.queued = true;
+        queue.Add(w);
+    }
+
+    /// <summary>Applies queued enables, disables and changes.</summary>
+    internal void Flush()
+    {
+        while (queue.Count > 0)
+        {
+            working.Clear();
+            working.AddRange(queue);
+            queue.Clear();
+            foreach (var o in working) if (o is RigidBody b) { b.queued = false; ProcessBody(b); }
+            foreach (var o in working) if (o is Collider c) { c.queued = false; ProcessCollider(c); }
+            foreach (var o in working) if (o is WheelCollider w) { w.queued = false; ProcessWheel(w); }
+        }
+        working.Clear();
+        foreach (var b in bodies)
+            if (b.massDirty) b.RebuildMass();
+    }
+
+    static bool Alive(Component c) => c.IsActiveAndEnabled && !c.IsDestroyed;
+
+    void ProcessBody(RigidBody b)
+    {
+        bool alive = Alive(b);
+        if (alive && b.jbody == null)
+        {
+            b.CreateBody(world);
+            bodies.Add(b);
+            foreach (var c in b.Entity.GetComponentsInChildren<Collider>()) Queue(c);
+            foreach (var w in b.Entity.GetComponentsInChildren<WheelCollider>()) Queue(w);
+        }
+        else if (!alive && b.jbody != null)
+        {
+            foreach (var c in b.colliders) { Detach(c, keepInBody: true); Queue(c); }
+            foreach (var w in b.wheels) { w.body = null; Queue(w); }
+            var jb = b.jbody;
+            b.DropBody();
+            world.Remove(jb);
+            bodies.Remove(b);
+        }
+    }
+
+    static RigidBody? FindOwner(Component c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.Entity.GetComponent<RigidBody>();
+            if (rb != null && rb.jbody != null) return rb;
+        }
+        return null;
+    }
+
+    void ProcessCollider(Collider c)
+    {
+        if (c.built) Detach(c, keepInBody: false);
+        if (!Alive(c)) return;
+        var owner = FindOwner(c);
+        if (c.StaticOnly && owner != null)
+        {
+            Log.Warning($"{c.Describe()}: mesh and terrain colliders are static only; it is ignored under the body '{owner.Entity.Name}'");
+            return;
+        }
+        if (c.id == 0) c.id = nextColliderId++;
+        var shapes = new List<RigidBodyShape>(1);
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (owner != null)
+        {
+            RelativePose(owner.Transform, t, out var pos, out var rot);
+            c.BuildShapes(shapes, pos, rot, scale);
+            foreach (var s in shapes) owner.jbody!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            owner.colliders.Add(c);
+            owner.massDirty = true;
+            c.owner = owner;
+            c.syncedPosition = pos;
+            c.syncedRotation = rot;
+        }
+        else
+        {
+            var sb = world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Position = t.Position;
+            sb.Orientation = t.Rotation;
+            sb.Friction = c.Friction;
+            sb.Restitution = c.Restitution;
+            c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
+            sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            // Static proxies are never refitted, which keeps a large track mesh cheap; moving one rebuilds it.
+            foreach (var s in shapes) world.DynamicTree.DeactivateProxy(s);
+            c.staticBody = sb;
+            c.syncedPosition = t.Position;
+            c.syncedRotation = t.Rotation;
+            statics.Add(c);
+        }
+        foreach (var s in shapes) shapesById[s.ShapeId] = (IColliderShape)s;
+        c.shapes = shapes;
+        c.syncedVersion = t.Version;
+        c.syncedLayer = c.LayerNow;
+        c.built = true;
+        if (c.IsTrigger) triggers.Add(c);
+    }
+
+    void Detach(Collider c, bool keepInBody)
+    {
+        if (!c.built) return;
+        foreach (var s in c.shapes!) shapesById.Remove(s.ShapeId);
+        var owner = c.owner;
+        if (owner != null && owner.jbody != null)
+        {
+            foreach (var s in c.shapes) owner.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (!keepInBody) owner.colliders.Remove(c);
+            owner.massDirty = true;
+        }
+        if (c.staticBody != null)
+        {
+            world.Remove(c.staticBody);
+            statics.Remove(c);
+        }
+        if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
+        c.shapes = null;
+        c.owner = null;
+        c.staticBody = null;
+        c.built = false;
+    }
+
+    void ProcessWheel(WheelCollider w)
+    {
+        w.body?.wheels.Remove(w);
+        w.body = null;
+        looseWheels.Remove(w);
+        if (!Alive(w)) return;
+        var owner = FindOwner(w);
+        if (owner == null)
+        {
+            Log.Warning($"{w.Describe()}: a wheel needs a rigid body on its entity or an ancestor");
+            looseWheels.Add(w);
+            return;
+        }
+        owner.wheels.Add(w);
+        owner.massDirty = true;
+        w.body = owner;
+    }
+
+    static void RelativePose(Transform body, Transform child, out Vector3 pos, out Quaternion rot)
+    {
+        var inv = Quaternion.Conjugate(body.Rotation);
+        pos = Vector3.Transform(child.Position - body.Position, inv);
+        rot = Quaternion.Normalize(inv * child.Rotation);
+    }
+
+    // ---- the step ----
+
+    void Tick()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        float dt = runtime.Clock.FixedDeltaTime;
+        Prepare();
+        foreach (var b in bodies) b.SyncIn(dt);
+        foreach (var b in bodies) b.ApplyForces(dt);
+        foreach (var b in bodies)
+            if (b.wheels.Count > 0) WheelCollider.StepWheels(b, dt);
+        foreach (var b in bodies)
+        {
+            b.Constrain(dt);
+            b.stepStartPosition = b.jbody!.Position;
+        }
+        world.Step(dt, false);
+        foreach (var b in bodies) b.SyncOut();
+        Triggers.Update();
+        Contacts.Update();
+        StepCount++;
+        LastStepTime = Stopwatch.GetElapsedTime(t0);
+        Triggers.Deliver();
+        Contacts.Deliver();
+    }
+
+    /// <summary>Brings the Jitter world up to date with the components: queued changes, moved colliders, layer changes.</summary>
+    internal void Prepare()
+    {
+        Flush();
+        bool moved = false;
+        foreach (var c in statics)
+        {
+            var t = c.Transform;
+            if (t.Version != c.syncedVersion)
+            {
+                c.syncedVersion = t.Version;
+                if (t.Position != c.syncedPosition || t.Rotation != c.syncedRotation) { Queue(c); moved = true; }
+            }
+            if (c.LayerNow != c.syncedLayer) c.syncedLayer = c.LayerNow;
+        }
+        if (moved) Flush();
+        foreach (var b in bodies)
+        {
+            var bt = b.Transform;
+            foreach (var c in b.colliders)
+            {
+                var t = c.Transform;
+                if (c.LayerNow != c.syncedLayer)
+                {
+                    c.syncedLayer = c.LayerNow;
+                    DropArbiters(b, c);
+                }
+                if (t.Version == c.syncedVersion) continue;
+                c.syncedVersion = t.Version;
+                if (t == bt) continue;
+                RelativePose(bt, t, out var pos, out var rot);
+                if (Vector3.DistanceSquared(pos, c.syncedPosition) < 1e-12f && MathF.Abs(Quaternion.Dot(rot, c.syncedRotation)) > 1f - 1e-9f) continue;
+                c.syncedPosition = pos;
+                c.syncedRotation = rot;
+                foreach (var s in c.shapes!) ((PlacedShape)s).Place(pos, rot, b.appliedCenterOfMass);
+                b.massDirty = true;
+            }
+            if (b.massDirty) b.RebuildMass();
+        }
+    }
+
+    /// <summary>Contacts already made survive a filter change; a collider that changed layer drops them so the new layer counts at once.</summary>
+    void DropArbiters(RigidBody b, Collider c)
+    {
+        arbiterScratch.Clear();
+        foreach (var arb in b.jbody!.Contacts) arbiterScratch.Add(arb);
+        foreach (var arb in arbiterScratch)
+        {
+            ref var key = ref arb.Handle.Data.Key;
+            if (Owns(c, key.Key1) || Owns(c, key.Key2)) world.Remove(arb);
+        }
+        arbiterScratch.Clear();
+    }
+
+    bool Owns(Collider c, ulong shapeId) => shapesById.TryGetValue(shapeId, out var s) && s.Owner == c;
+}
