@@ -88,4 +88,23 @@ public static class HumanoidSkeleton
         }
         return rig;
     }
+
+    /// <summary>
+    /// Copies the local rotations of every bone below <paramref name="source"/> onto the bone at the same place below
+    /// <paramref name="target"/> (the two roots themselves are left alone), e.g. a reference hand's finger pose onto
+    /// the rider's hand. Where the shapes differ only the common part is copied; returns whether they matched.
+    /// </summary>
+    public static bool CopyLocalRotations(Transform source, Transform target)
+    {
+        bool same = source.ChildCount == target.ChildCount;
+        int n = Math.Min(source.ChildCount, target.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            var s = source.GetChild(i);
+            var t = target.GetChild(i);
+            t.LocalRotation = s.LocalRotation;
+            same &= CopyLocalRotations(s, t);
+        }
+        return same;
+    }
 }

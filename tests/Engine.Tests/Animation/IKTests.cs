@@ -218,3 +218,39 @@ public class IKTests
         Assert.True(Vector3.Distance(copyRig.RightLeg.End!.Position, copyGoals.RightFoot!.Position) < 3 * Mm);
     }
 }
+
+public class PoseCopyTests
+{
+    [Fact]
+    public void A_reference_hand_gives_its_finger_pose_to_the_rider_hand_but_not_its_own_rotation()
+    {
+        Runtime.CreateNew();
+        var rider = HumanoidSkeleton.Build(new Entity("Rider").Transform);
+        var reference = HumanoidSkeleton.Build(new Entity("Reference").Transform);
+        var refHand = reference.LeftArm.End!;
+        refHand.LocalRotation = MathX.Euler(0, 0, 45);
+        foreach (var finger in new[] { "Thumb1", "Index1", "Index1/Index2", "Middle1/Middle2" })
+            refHand.Find(finger)!.LocalRotation = MathX.Euler(60, 0, 0);
+
+        var hand = rider.LeftArm.End!;
+        Assert.True(HumanoidSkeleton.CopyLocalRotations(refHand, hand));
+        Assert.Equal(Quaternion.Identity, hand.LocalRotation);
+        foreach (var finger in new[] { "Thumb1", "Index1", "Index1/Index2", "Middle1/Middle2" })
+            Assert.Equal(60f, hand.Find(finger)!.LocalEulerAngles.X, 2);
+        Assert.Equal(0f, hand.Find("Middle1")!.LocalEulerAngles.X, 2);
+    }
+
+    [Fact]
+    public void Hands_of_different_shapes_copy_the_common_part_and_say_so()
+    {
+        Runtime.CreateNew();
+        var a = new Entity("A").Transform;
+        var b = new Entity("B").Transform;
+        var a1 = new Entity("1", a).Transform;
+        new Entity("extra", a);
+        var b1 = new Entity("1", b).Transform;
+        a1.LocalRotation = MathX.Euler(0, 30, 0);
+        Assert.False(HumanoidSkeleton.CopyLocalRotations(a, b));
+        Assert.Equal(30f, b1.LocalEulerAngles.Y, 2);
+    }
+}
