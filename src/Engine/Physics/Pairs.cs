@@ -275,8 +275,9 @@ sealed class ContactTracker : PairTracker
                     Vector3 normal = c.Normal;   // from body 1 towards body 2
                     if (n == 0)
                     {
-                        Vector3 v1 = b1.Velocity + JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
-                        Vector3 v2 = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2);
+                        // The solver has already stopped the impact: measure it with the velocities the step began with.
+                        var v1 = VelocityBefore(b1, c.RelativePosition1);
+                        var v2 = VelocityBefore(b2, c.RelativePosition2);
                         rel = aIsFirst ? v1 - v2 : v2 - v1;
                     }
                     var cp = new ContactPoint(point, aIsFirst ? -normal : normal);
@@ -295,6 +296,9 @@ sealed class ContactTracker : PairTracker
         }
         Collect(withStay: false);
     }
+
+    static Vector3 VelocityBefore(Jitter2.Dynamics.RigidBody jb, in JVector r) =>
+        jb.Tag is RigidBody b ? b.stepStartVelocity + Vector3.Cross(b.stepStartAngularVelocity, r) : Vector3.Zero;
 
     static ref Jitter2.Dynamics.ContactData.Contact ContactAt(ref Jitter2.Dynamics.ContactData d, int i)
     {

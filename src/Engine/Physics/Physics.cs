@@ -102,9 +102,11 @@ sealed class RayCaster
         bool found = tree.RayCast(origin, dir, max, pre, post, out var proxy, out var normal, out float lambda);
         if (!found)
         {
-            // A ray exactly along an edge shared by two triangles can slip between them: try once more a hair aside.
-            var side = MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX);
-            var nudged = origin + Vector3.Normalize(side) * 1e-4f;
+            // A ray exactly through an edge or vertex shared by triangles can slip between them: try once more a
+            // hair aside, in a direction along no grid line or diagonal.
+            var a = Vector3.Normalize(MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX));
+            var b = Vector3.Cross(dir, a);
+            var nudged = origin + (a * 1.3f + b * 0.7f) * 1e-4f;
             found = tree.RayCast(nudged, dir, max, pre, post, out proxy, out normal, out lambda);
         }
         this.ignore = null;

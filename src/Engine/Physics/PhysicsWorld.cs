@@ -358,7 +358,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         foreach (var b in bodies)
         {
             b.Constrain(dt);
-            b.stepStartPosition = b.jbody!.Position;
+            var jb = b.jbody!;
+            b.stepStartPosition = jb.Position;
+            b.stepStartVelocity = jb.Velocity;
+            b.stepStartAngularVelocity = jb.AngularVelocity;
         }
         world.Step(dt, false);
         foreach (var b in bodies) b.SyncOut();

@@ -211,7 +211,7 @@ public sealed class RigidBody : Component
     [NoCopy] internal readonly List<Collider> colliders = new();
     [NoCopy] internal readonly List<WheelCollider> wheels = new();
     [NoCopy] internal Vector3 appliedCenterOfMass;
-    [NoCopy] internal Vector3 stepStartPosition;
+    [NoCopy] internal Vector3 stepStartPosition, stepStartVelocity, stepStartAngularVelocity;
     [NoCopy] internal bool moveWasKinematic;
 
     Vector3 accForce, accAccel, accImpulse, accVelocityChange;

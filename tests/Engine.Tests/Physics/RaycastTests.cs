@@ -1,0 +1,93 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using P = Dustline.Engine.Physics.Physics;
+
+namespace Dustline.Engine.Tests.Physics;
+
+public class RaycastTests : PhysicsTest
+{
+    [Fact]
+    public void NearestHitGivesPointNormalDistanceColliderAndRoot()
+    {
+        var host = Rig.Host();
+        Rig.Ground();
+        var racer = new Entity("Racer");
+        racer.Transform.Position = new Vector3(0f, 1f, 10f);
+        racer.AddComponent<RigidBody>().UseGravity = false;
+        var chassis = new Entity("Chassis", racer.Transform);
+        chassis.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 2f);
+        Rig.StaticBox("Wall", new Vector3(0f, 1f, 20f), new Vector3(10f, 4f, 1f));
+        host.Run(1);
+        Assert.True(P.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ * 3f, out var hit, 100f));
+        Assert.Equal("Chassis", hit.Entity.Name);
+        Assert.Same(racer, hit.Root);
+        Assert.Same(racer.GetComponent<RigidBody>(), hit.Body);
+        Assert.Equal(9f, hit.Distance, 3);
+        Assert.True(Vector3.Distance(new Vector3(0f, 1f, 9f), hit.Point) < 1e-3f);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.Normal) < 1e-3f, $"{hit.Normal}");
+        Assert.False(P.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 8.5f));
+        Assert.False(P.Raycast(new Vector3(0f, 1f, 0f), -Vector3.UnitZ, 100f));
+    }
+
+    [Fact]
+    public void MasksTriggersAndTheCasterAreSkippedOnRequest()
+    {
+        var host = Rig.Host();
+        var trigger = Rig.StaticBox("Nitro", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 1f), trigger: true);
+        var ghost = Rig.StaticBox("Ghost", new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 1f));
+        ghost.Entity.Layer = Layers.IgnoreCollision;
+        Rig.StaticBox("Wall", new Vector3(0f, 0f, 15f), new Vector3(4f, 4f, 1f));
+        var caster = Rig.Box("Caster", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        caster.UseGravity = false;
+        host.Run(1);
+        int notIgnore = ~(1 << Layers.IgnoreCollision);
+
+        string? First(int mask, bool ignoreTriggers, Entity? ignore) =>
+            P.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 50f, mask, ignoreTriggers, ignore) ? h.Entity.Name : null;
+
+        // A ray from inside the caster never reports the caster.
+        Assert.Equal("Nitro", First(Layers.Everything, false, null));
+        Assert.Equal("Ghost", First(Layers.Everything, true, null));
+        Assert.Equal("Wall", First(notIgnore, true, null));
+        Assert.Null(First(1 << 7, false, null));
+        // From outside, "ignore" keeps the caster out.
+        Assert.True(P.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var h1, 50f));
+        Assert.Equal("Caster", h1.Entity.Name);
+        Assert.True(P.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, out var h2, 50f, ignore: caster.Entity));
+        Assert.Equal("Nitro", h2.Entity.Name);
+        trigger.Enabled = false;
+        Assert.Equal("Ghost", First(Layers.Everything, false, null));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]      // a vertex shared by six triangles
+    [InlineData(5f, 0f)]      // on a grid line
+    [InlineData(2.5f, 2.5f)]  // on a diagonal edge
+    [InlineData(1.3f, -3.7f)]
+    public void RaysDownOntoTheMeshNeverSlipThroughEdges(float x, float z)
+    {
+        var host = Rig.Host();
+        Rig.Ground(halfSize: 50f, cells: 20);
+        host.Run(1);
+        Assert.True(P.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out var hit, 5f), $"missed at {x},{z}");
+        Assert.Equal(1f, hit.Distance, 3);
+        Assert.True(hit.Normal.Y > 0.999f, $"normal {hit.Normal}");
+        Assert.Equal("Asphalt", hit.Collider.Material);
+    }
+
+    [Fact]
+    public void NewAndMovedStaticCollidersAreSeenAtOnce()
+    {
+        var host = Rig.Host();
+        var post = Rig.StaticBox("Post", new Vector3(0f, 0f, 5f), Vector3.One);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        post.Transform.Position = new Vector3(0f, 0f, 8f);
+        Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f));
+        Assert.Equal(7.5f, hit.Distance, 3);
+        host.Run(1);
+        Entity.DestroyImmediate(post.Entity);
+        Assert.False(P.Raycast(Vector3.Zero, Vector3.UnitZ, 50f));
+    }
+}
