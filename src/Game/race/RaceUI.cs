@@ -1,0 +1,20 @@
+using Dustline.Engine.Core;
+
+namespace Tarn;
+
+/// <summary>The race HUD singleton. The bike drives its speed-blur effect.</summary>
+public partial class RaceUI : Component
+{
+    public static RaceUI? instance;
+    /// <summary>The screen's speed-blur effect (strength and an air-streak object).</summary>
+    public SpeedBlur? MotionObject;
+
+    protected override void OnCreate() => instance = this;
+}
+
+/// <summary>The speed-blur screen effect: a strength from 0 to 1 and the air-streak object it switches.</summary>
+public partial class SpeedBlur : Component
+{
+    public float blurStrength;
+    public Entity? airStreak;
+}
