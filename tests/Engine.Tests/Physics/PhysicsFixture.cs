@@ -106,6 +106,8 @@ sealed class Recorder : Component
 /// <summary>Any error or exception logged while a test runs fails it.</summary>
 public abstract class PhysicsTest : IDisposable
 {
+    protected PhysicsTest() => Rig.Errors.Clear();
+
     public void Dispose()
     {
         var errors = Rig.Errors.ToArray();
