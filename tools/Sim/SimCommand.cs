@@ -21,6 +21,7 @@ public static class SimCommand
         public bool Json = true;
         public int Warmup = -1;
         public bool Window;
+        public int Quality = 2;
         public List<(string Path, long At)> Shots = new();
     }
 
@@ -39,13 +40,14 @@ public static class SimCommand
                 case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": o.Json = Next() == "json"; break;
                 case "--window": o.Window = true; break;
+                case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
                     o.Shots[^1] = (o.Shots[^1].Path, long.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");

@@ -16,6 +16,7 @@ public static class WindowRun
     {
         public string Scene { get; set; } = "";
         public string GlRenderer { get; set; } = "";
+        public int Quality { get; set; }
         public int Frames { get; set; }
         public int WarmupFrames { get; set; }
         public int Width { get; set; }
@@ -41,7 +42,7 @@ public static class WindowRun
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var report = new Report { Scene = o.Scene, Errors = errors };
+        var report = new Report { Scene = o.Scene, Errors = errors, Quality = o.Quality };
         var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
         {
             FixedFrameTime = o.Dt,
@@ -62,6 +63,7 @@ public static class WindowRun
         long last = 0, lastBytes = 0;
         int[] gcStart = new int[3];
         var renderer = Renderer.For(host.Runtime);
+        renderer.QualityLevel = o.Quality;
         host.AfterRender = frame =>
         {
             foreach (var shot in o.Shots)

@@ -56,7 +56,7 @@ public sealed class WindowedHost
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, Title);
         Application.UseWindow();
         Inputs.InputSystem.UseLive(Runtime);

@@ -71,7 +71,7 @@ public interface IRenderBackend
     void DrawRect(Rect rect, Color color);
     /// <summary>A texture part (<paramref name="uv"/> in 0..1, v down) into a rectangle, turned about <paramref name="pivot"/> (pixels from its corner).</summary>
     void DrawTexture(Texture texture, Rect uv, Rect dest, float rotationDegrees, Vector2 pivot, Color tint);
-    /// <summary>A filled convex polygon (triangle fan from the first point); <paramref name="uvs"/> may be empty when untextured.</summary>
+    /// <summary>A triangle fan from the first point (each triangle may face either way); <paramref name="uvs"/> may be empty when untextured.</summary>
     void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint);
     void DrawText(ReadOnlySpan<byte> utf8, Vector2 position, float size, Color color);
     Vector2 MeasureText(ReadOnlySpan<byte> utf8, float size);

@@ -214,11 +214,6 @@ public sealed class Renderer
     {
         b.BeginView(view);
         int mask = cam.CullingMask;
-        if (view.Clear == CameraClear.Sky && skies.Count > 0)
-        {
-            var sky = skies[0];
-            b.DrawSky(sky.Zenith, sky.Horizon, sky.Ground);
-        }
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
@@ -228,6 +223,12 @@ public sealed class Renderer
             for (int c = 0; c < chunks.Count; c++) b.DrawTerrain(chunks[c], world, t.Layers);
         }
         DrawOpaque(b);
+        // After the opaque world, the sky only fills what is still empty.
+        if (view.Clear == CameraClear.Sky && skies.Count > 0)
+        {
+            var sky = skies[0];
+            b.DrawSky(sky.Zenith, sky.Horizon, sky.Ground);
+        }
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];

@@ -40,7 +40,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         public Raylib_cs.Shader Shader;
         public int Lit, TexScale, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange;
-        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3;
+        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3, LayerCount;
     }
 
     const int EvictAfterFrames = 600;
@@ -50,6 +50,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     readonly List<Mesh> evictMeshes = new();
     readonly List<Texture> evictTextures = new();
     readonly SurfaceShader surface, instanced, terrain;
+    readonly Raylib_cs.Shader skyShader;
+    RMaterial skyRlMaterial;
     RMaterial material;
     RMaterial terrainMaterial;
     readonly RTexture white;
@@ -75,6 +77,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced.Shader, "instanceTransform");
         terrain = LoadSurface(Shaders.SurfaceVertex, Shaders.TerrainFragment);
         terrain.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(terrain.Shader, "texture3");
+        skyShader = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyRlMaterial = RL.LoadMaterialDefault();
+        skyRlMaterial.Shader = skyShader;
         material = RL.LoadMaterialDefault();
         terrainMaterial = RL.LoadMaterialDefault();
         white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -92,7 +97,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             Shader = sh,
             Lit = Loc("lit"), TexScale = Loc("texScale"), LightDir = Loc("lightDir"), LightColor = Loc("lightColor"),
             Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
-            Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"),
+            Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"), LayerCount = Loc("layerCount"),
         };
     }
 
@@ -366,6 +371,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             var tint = i < layers.Length ? layer.Tint : Color.Black;
             SetVec4(terrain, i switch { 0 => terrain.Tint0, 1 => terrain.Tint1, 2 => terrain.Tint2, _ => terrain.Tint3 }, tint.ToVector4());
         }
+        int layerCount = Math.Clamp(layers.Length, 1, 4);
+        if (terrain.LayerCount >= 0) RL.SetShaderValue(terrain.Shader, terrain.LayerCount, &layerCount, Raylib_cs.ShaderUniformDataType.Int);
         SetVec4(terrain, terrain.Tiles01, new Vector4(tiles[0].X, tiles[0].Y, tiles[1].X, tiles[1].Y));
         SetVec4(terrain, terrain.Tiles23, new Vector4(tiles[2].X, tiles[2].Y, tiles[3].X, tiles[3].Y));
         RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -382,25 +389,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             skyZenith = zenith; skyHorizon = horizon; skyGround = ground;
             BuildSky();
         }
-        var m = skyMaterial;
-        // Far enough to clear the near plane, drawn without depth so everything lands in front of it.
         float radius = MathF.Max(view.Near * 4f, 1f);
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position);
-        SetVec4(surface, surface.FogColor, Vector4.Zero);
-        Rlgl.DisableDepthTest();
-        Prepare(surface, m);
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var gpu = GetMesh(skyMesh)!;
-        RL.DrawMesh(gpu.Parts[0], material, ToGl(world));
+        RL.DrawMesh(gpu.Parts[0], skyRlMaterial, ToGl(world));
         drawCalls++;
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        SetVec4(surface, surface.FogColor, new Vector4(view.FogColor.R, view.FogColor.G, view.FogColor.B, view.Fog ? 1f : 0f));
     }
-
-    readonly Material skyMaterial = new(Color.White, MaterialMode.Unlit) { Name = "Sky", DoubleSided = true };
 
     void BuildSky()
     {
@@ -551,8 +550,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             }
             if (t.Filter == FilterMode.Bilinear)
             {
+                // Nearest mip level, filtered within it: trilinear costs twice the reads in software GL.
                 RL.GenTextureMipmaps(ref gpu.Texture);
-                RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Trilinear);
+                RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
             }
             else RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Point);
             RL.SetTextureWrap(gpu.Texture, t.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
@@ -610,5 +610,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         RL.UnloadShader(surface.Shader);
         RL.UnloadShader(instanced.Shader);
         RL.UnloadShader(terrain.Shader);
+        RL.UnloadShader(skyShader);
     }
 }

@@ -44,6 +44,27 @@ internal static class Shaders
         }
         """;
 
+    // Pinned to the far plane, so it shows only where nothing was drawn.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     const string FragmentCommon = """
         #version 330
         in vec3 fragPos;
@@ -99,14 +120,17 @@ internal static class Shaders
         uniform vec4 tint1;
         uniform vec4 tint2;
         uniform vec4 tint3;
+        uniform int layerCount;
         void main()
         {
             vec2 p = fragTexCoord;
             vec4 w = fragColor;
-            vec3 c = texture(texture0, p / tiles01.xy).rgb * tint0.rgb * w.r
-                   + texture(texture1, p / tiles01.zw).rgb * tint1.rgb * w.g
-                   + texture(texture2, p / tiles23.xy).rgb * tint2.rgb * w.b
-                   + texture(texture3, p / tiles23.zw).rgb * tint3.rgb * w.a;
+            // Skipping layers that do not show saves texture reads, the main cost of software GL.
+            vec3 c = vec3(0.0);
+            if (w.r > 0.002) c += texture(texture0, p / tiles01.xy).rgb * tint0.rgb * w.r;
+            if (layerCount > 1 && w.g > 0.002) c += texture(texture1, p / tiles01.zw).rgb * tint1.rgb * w.g;
+            if (layerCount > 2 && w.b > 0.002) c += texture(texture2, p / tiles23.xy).rgb * tint2.rgb * w.b;
+            if (layerCount > 3 && w.a > 0.002) c += texture(texture3, p / tiles23.zw).rgb * tint3.rgb * w.a;
             finalColor = vec4(fog(shade(c, 1.0)), 1.0);
         }
         """;
