@@ -55,6 +55,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal Runtime Runtime => runtime;
     internal List<RigidBody> Bodies => bodies;
     internal List<Collider> TriggerColliders => triggers;
+    internal readonly List<Terrain> Terrains = new(2);
 
     public Vector3 Gravity
     {

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>One texture layer of a terrain; surfaces are told apart by it.</summary>
+public sealed class TerrainLayer
+{
+    public string Name { get; set; } = "";
+    /// <summary>The picture drawn for this layer (a rendering asset).</summary>
+    public Asset? Texture { get; set; }
+    /// <summary>World size of one repeat of the texture, metres.</summary>
+    public Vector2 TileSize { get; set; } = new(10f, 10f);
+}
+
+/// <summary>
+/// A heightfield and its texture-weight map (alphamap). The height grid has <see cref="HeightResolution"/> samples a
+/// side spread over <see cref="Size"/> (x width, z length; y is the tallest height); heights are metres above the
+/// terrain's origin. Each grid cell is split along the diagonal from (x+1, z) to (x, z+1); height sampling follows
+/// the same triangles the collider is made of, so a sampled height is where a wheel touches.
+/// </summary>
+public sealed class TerrainData : Asset
+{
+    readonly float[] heights;
+    readonly float[] weights;
+
+    public TerrainData(int heightResolution, Vector3 size, int alphamapResolution, IReadOnlyList<TerrainLayer> layers)
+    {
+        if (heightResolution < 2) throw new ArgumentOutOfRangeException(nameof(heightResolution), "a heightfield needs at least 2 samples a side");
+        if (!(size.X > 0f) || !(size.Z > 0f)) throw new ArgumentOutOfRangeException(nameof(size), "a terrain needs a width and a length");
+        if (alphamapResolution < 1) throw new ArgumentOutOfRangeException(nameof(alphamapResolution));
+        if (layers.Count < 1) throw new ArgumentException("a terrain needs at least one layer", nameof(layers));
+        HeightResolution = heightResolution;
+        Size = size;
+        AlphamapWidth = AlphamapHeight = alphamapResolution;
+        Layers = layers.ToArray();
+        heights = new float[heightResolution * heightResolution];
+        weights = new float[alphamapResolution * alphamapResolution * Layers.Length];
+        for (int i = 0; i < weights.Length; i += Layers.Length) weights[i] = 1f;
+    }
+
+    public int HeightResolution { get; }
+    public Vector3 Size { get; }
+    public int AlphamapWidth { get; }
+    public int AlphamapHeight { get; }
+    public TerrainLayer[] Layers { get; }
+    public int LayerCount => Layers.Length;
+    /// <summary>Grows with every change, so colliders and drawings know to rebuild.</summary>
+    public int Version { get; private set; }
+
+    public float CellWidth => Size.X / (HeightResolution - 1);
+    public float CellLength => Size.Z / (HeightResolution - 1);
+
+    public float GetHeight(int x, int z) => heights[Index(x, z)];
+
+    public void SetHeight(int x, int z, float metres)
+    {
+        heights[Index(x, z)] = metres;
+        Version++;
+    }
+
+    int Index(int x, int z)
+    {
+        if ((uint)x >= (uint)HeightResolution || (uint)z >= (uint)HeightResolution)
+            throw new ArgumentOutOfRangeException(nameof(x), $"sample ({x}, {z}) is outside the {HeightResolution}² grid");
+        return z * HeightResolution + x;
+    }
+
+    /// <summary>Height at a point given in metres from the terrain's origin; clamped to the edges.</summary>
+    public float SampleHeight(float localX, float localZ)
+    {
+        Cell(localX, localZ, out int i, out int j, out float fx, out float fz);
+        float h00 = heights[j * HeightResolution + i], h10 = heights[j * HeightResolution + i + 1];
+        float h01 = heights[(j + 1) * HeightResolution + i], h11 = heights[(j + 1) * HeightResolution + i + 1];
+        if (fx + fz <= 1f) return h00 + (h10 - h00) * fx + (h01 - h00) * fz;
+        return h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);
+    }
+
+    /// <summary>Upward normal of the surface at a local point.</summary>
+    public Vector3 SampleNormal(float localX, float localZ)
+    {
+        Cell(localX, localZ, out int i, out int j, out float fx, out float fz);
+        float w = CellWidth, l = CellLength;
+        float h00 = heights[j * HeightResolution + i], h10 = heights[j * HeightResolution + i + 1];
+        float h01 = heights[(j + 1) * HeightResolution + i], h11 = heights[(j + 1) * HeightResolution + i + 1];
+        float dx, dz;
+        if (fx + fz <= 1f) { dx = (h10 - h00) / w; dz = (h01 - h00) / l; }
+        else { dx = (h11 - h01) / w; dz = (h11 - h10) / l; }
+        return Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+    }
+
+    void Cell(float localX, float localZ, out int i, out int j, out float fx, out float fz)
+    {
+        float gx = Math.Clamp(localX / CellWidth, 0f, HeightResolution - 1);
+        float gz = Math.Clamp(localZ / CellLength, 0f, HeightResolution - 1);
+        i = Math.Min((int)gx, HeightResolution - 2);
+        j = Math.Min((int)gz, HeightResolution - 2);
+        fx = gx - i;
+        fz = gz - j;
+    }
+
+    public float GetWeight(int x, int z, int layer) => weights[WeightIndex(x, z, layer)];
+
+    public void SetWeight(int x, int z, int layer, float weight)
+    {
+        weights[WeightIndex(x, z, layer)] = weight;
+        Version++;
+    }
+
+    /// <summary>Copies the weights of one alphamap cell (one per layer).</summary>
+    public void GetWeights(int x, int z, Span<float> into)
+    {
+        int at = WeightIndex(x, z, 0);
+        weights.AsSpan(at, Layers.Length).CopyTo(into);
+    }
+
+    /// <summary>The layer with the largest weight in a cell: the first one on ties, layer 0 when all weights are 0.</summary>
+    public int DominantLayer(int x, int z)
+    {
+        int at = WeightIndex(x, z, 0);
+        int best = 0;
+        float bestWeight = 0f;
+        for (int l = 0; l < Layers.Length; l++)
+            if (weights[at + l] > bestWeight) { bestWeight = weights[at + l]; best = l; }
+        return best;
+    }
+
+    int WeightIndex(int x, int z, int layer)
+    {
+        if ((uint)x >= (uint)AlphamapWidth || (uint)z >= (uint)AlphamapHeight || (uint)layer >= (uint)Layers.Length)
+            throw new ArgumentOutOfRangeException(nameof(x), $"alphamap cell ({x}, {z}) layer {layer} is outside the map");
+        return (z * AlphamapWidth + x) * Layers.Length + layer;
+    }
+
+    /// <summary>The alphamap cell under a point given in metres from the terrain's origin, cut to whole numbers.</summary>
+    public bool LocalToAlphamapCell(float localX, float localZ, out int x, out int z)
+    {
+        float cx = localX / Size.X * AlphamapWidth;
+        float cz = localZ / Size.Z * AlphamapHeight;
+        bool inside = cx >= 0f && cz >= 0f && cx < AlphamapWidth && cz < AlphamapHeight;
+        x = Math.Clamp((int)cx, 0, AlphamapWidth - 1);
+        z = Math.Clamp((int)cz, 0, AlphamapHeight - 1);
+        return inside;
+    }
+}
+
+/// <summary>
+/// A terrain in the scene: its data placed at the entity's position (terrains are neither rotated nor scaled).
+/// The drawing and the surface lookup find it through <see cref="Active"/>; give the same entity a
+/// <see cref="TerrainCollider"/> to drive on it.
+/// </summary>
+public sealed class Terrain : Component
+{
+    public TerrainData? Data { get; set; }
+
+    /// <summary>The first enabled terrain of the current runtime, or null.</summary>
+    public static Terrain? Active
+    {
+        get
+        {
+            var list = PhysicsWorld.Of(Runtime.Current).Terrains;
+            return list.Count > 0 ? list[0] : null;
+        }
+    }
+
+    public Vector3 Position => Transform.Position;
+
+    /// <summary>World height of the surface under a world point.</summary>
+    public float SampleHeight(Vector3 world)
+    {
+        if (Data == null) return Position.Y;
+        var o = Position;
+        return o.Y + Data.SampleHeight(world.X - o.X, world.Z - o.Z);
+    }
+
+    public Vector3 SampleNormal(Vector3 world)
+    {
+        if (Data == null) return Vector3.UnitY;
+        var o = Position;
+        return Data.SampleNormal(world.X - o.X, world.Z - o.Z);
+    }
+
+    /// <summary>The alphamap cell under a world point (clamped to the map); false when the point is off the terrain.</summary>
+    public bool WorldToAlphamapCell(Vector3 world, out int x, out int z)
+    {
+        if (Data == null) { x = z = 0; return false; }
+        var o = Position;
+        return Data.LocalToAlphamapCell(world.X - o.X, world.Z - o.Z, out x, out z);
+    }
+
+    /// <summary>The dominant texture layer under a world point (off the terrain: of the nearest edge cell).</summary>
+    public int LayerAt(Vector3 world)
+    {
+        if (Data == null) return 0;
+        WorldToAlphamapCell(world, out int x, out int z);
+        return Data.DominantLayer(x, z);
+    }
+
+    protected override void OnEnable()
+    {
+        var list = PhysicsWorld.Of(Entity.Runtime).Terrains;
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected override void OnDisable() => PhysicsWorld.Of(Entity.Runtime).Terrains.Remove(this);
+}
+
+/// <summary>Static collision for a heightfield: two upward triangles per grid cell.</summary>
+public sealed class TerrainCollider : Collider
+{
+    TerrainData? data;
+
+    public TerrainData? Data { get => data; set { if (data != value) { data = value; Rebuild(); } } }
+
+    /// <summary>Call after editing the data's heights so the collider follows.</summary>
+    public void Refresh() => Rebuild();
+
+    internal override bool StaticOnly => true;
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var d = data;
+        if (d == null) return;
+        int n = d.HeightResolution;
+        var verts = new JVector[n * n];
+        float w = d.CellWidth, l = d.CellLength;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                verts[z * n + x] = position + Vector3.Transform(new Vector3(x * w, d.GetHeight(x, z), z * l) * scale, rotation);
+        var idx = new int[(n - 1) * (n - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int v00 = z * n + x, v10 = v00 + 1, v01 = v00 + n, v11 = v01 + 1;
+                idx[k++] = v00; idx[k++] = v01; idx[k++] = v10;
+                idx[k++] = v10; idx[k++] = v01; idx[k++] = v11;
+            }
+        MeshCollider.AddTriangles(this, into, verts, idx);
+    }
+
+}

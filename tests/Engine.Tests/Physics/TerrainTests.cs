@@ -1,0 +1,100 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using P = Dustline.Engine.Physics.Physics;
+
+namespace Dustline.Engine.Tests.Physics;
+
+public class TerrainTests : PhysicsTest
+{
+    static readonly TerrainLayer Grass = new() { Name = "Grass" }, Dirt = new() { Name = "Dirt" }, Sand = new() { Name = "Sand" };
+
+    /// <summary>A 100 m × 80 m hilly terrain at (−50, 2, −40) with an 8 × 8 alphamap.</summary>
+    static Terrain MakeTerrain()
+    {
+        var data = new TerrainData(33, new Vector3(100f, 20f, 80f), 8, [Grass, Dirt, Sand]);
+        for (int z = 0; z < 33; z++)
+            for (int x = 0; x < 33; x++)
+                data.SetHeight(x, z, 3f + 2f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f) + x * 0.1f);
+        var e = new Entity("Terrain");
+        e.Transform.Position = new Vector3(-50f, 2f, -40f);
+        var t = e.AddComponent<Terrain>();
+        t.Data = data;
+        var c = e.AddComponent<TerrainCollider>();
+        c.Data = data;
+        c.Material = "Grass";
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false)]           // a grid vertex: the normal there is any of its triangles'
+    [InlineData(-49.9f, -39.9f, true)]
+    [InlineData(12.34f, 7.89f, true)]
+    [InlineData(30.1f, -22.2f, true)]
+    [InlineData(-3.125f, 2.5f, false)]
+    [InlineData(45.6f, 38.8f, true)]
+    public void SampledHeightIsWhereRaysMeetTheCollider(float x, float z, bool checkNormal)
+    {
+        var host = Rig.Host();
+        var terrain = MakeTerrain();
+        host.Run(1);
+        Assert.True(P.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit, 100f));
+        Assert.IsType<TerrainCollider>(hit.Collider);
+        Assert.Same(terrain.Entity, hit.Entity);
+        Assert.Equal(terrain.SampleHeight(new Vector3(x, 0f, z)), hit.Point.Y, 3);
+        if (checkNormal) Assert.True(Vector3.Dot(terrain.SampleNormal(hit.Point), hit.Normal) > 0.999f, $"{terrain.SampleNormal(hit.Point)} vs {hit.Normal}");
+    }
+
+    [Fact]
+    public void AlphamapCellsAndDominantLayers()
+    {
+        var host = Rig.Host();
+        var terrain = MakeTerrain();
+        var data = terrain.Data!;
+        // Cell (3, 5): more dirt than grass.
+        data.SetWeight(3, 5, 0, 0.3f);
+        data.SetWeight(3, 5, 1, 0.7f);
+        // Cell (4, 5): a tie between dirt and sand goes to the first.
+        data.SetWeight(4, 5, 0, 0f);
+        data.SetWeight(4, 5, 1, 0.5f);
+        data.SetWeight(4, 5, 2, 0.5f);
+        // Cell (5, 5): nothing painted means layer 0.
+        data.SetWeight(5, 5, 0, 0f);
+
+        // Cells are 12.5 m × 10 m; coordinates are cut, not rounded.
+        var p = new Vector3(-50f + 3.99f * 12.5f, 0f, -40f + 5.5f * 10f);
+        Assert.True(terrain.WorldToAlphamapCell(p, out int cx, out int cz));
+        Assert.Equal((3, 5), (cx, cz));
+        Assert.Equal(1, terrain.LayerAt(p));
+        Assert.Equal(1, terrain.LayerAt(p + new Vector3(12.5f, 0f, 0f)));
+        Assert.Equal(0, terrain.LayerAt(p + new Vector3(25f, 0f, 0f)));
+        Assert.Equal(0, terrain.LayerAt(new Vector3(0f, 0f, 0f)));
+        Span<float> w = stackalloc float[3];
+        data.GetWeights(3, 5, w);
+        Assert.Equal([0.3f, 0.7f, 0f], w.ToArray());
+        Assert.False(terrain.WorldToAlphamapCell(new Vector3(60f, 0f, 0f), out cx, out _));
+        Assert.Equal(7, cx);
+        Assert.Same(terrain, Terrain.Active);
+        terrain.Enabled = false;
+        Assert.Null(Terrain.Active);
+        host.Run(1);
+    }
+
+    [Fact]
+    public void BoxRestsOnTheTerrainAndEditedHeightsNeedARefresh()
+    {
+        var host = Rig.Host();
+        var terrain = MakeTerrain();
+        var box = Rig.Box("Box", new Vector3(10f, 15f, 10f), new Vector3(0.5f, 0.5f, 0.5f));
+        host.Run(150);
+        float ground = terrain.SampleHeight(box.Transform.Position);
+        Assert.InRange(box.Transform.Position.Y - ground, 0.1f, 0.45f);
+
+        var data = terrain.Data!;
+        for (int z = 0; z < 33; z++)
+            for (int x = 0; x < 33; x++) data.SetHeight(x, z, 0f);
+        terrain.GetComponent<TerrainCollider>()!.Refresh();
+        Assert.True(P.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+}
