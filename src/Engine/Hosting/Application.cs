@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Reflection;
 using Dustline.Engine.Core;
-using Raylib_cs;
+using Dustline.Engine.Rendering;
 
 namespace Dustline.Engine.Hosting;
 
@@ -32,40 +32,18 @@ public static class Application
 
     // ---- screen ----
 
-    static Func<(int Width, int Height)>? screenSource;
-
-    /// <summary>Size used without a window: the reference window of 1280×720.</summary>
-    public static (int Width, int Height) HeadlessScreen { get; set; } = (1280, 720);
-
-    /// <summary>Set once a window is open; drawing code may then call the renderer.</summary>
+    /// <summary>Set once a window is open.</summary>
     public static bool HasWindow { get; private set; }
 
-    /// <summary>Makes the open window the screen (the windowed host calls this after opening it).</summary>
-    public static void UseWindow()
-    {
-        screenSource = static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        HasWindow = true;
-    }
+    /// <summary>Marks the window as open (the windowed host calls this after opening it).</summary>
+    public static void UseWindow() => HasWindow = true;
 
-    /// <summary>Back to no window (hosts and tests).</summary>
-    public static void UseNoWindow()
-    {
-        screenSource = null;
-        HasWindow = false;
-    }
-
-    public static int ScreenWidth => (screenSource?.Invoke() ?? HeadlessScreen).Width;
-    public static int ScreenHeight => (screenSource?.Invoke() ?? HeadlessScreen).Height;
+    /// <summary>The drawable area in pixels: the window's, or the renderer's headless size without one.</summary>
+    public static int ScreenWidth => Renderer.For(Runtime.Current).ScreenWidth;
+    public static int ScreenHeight => Renderer.For(Runtime.Current).ScreenHeight;
 
     /// <summary>Landscape when the screen is wider than tall.</summary>
-    public static ScreenOrientation Orientation
-    {
-        get
-        {
-            var (w, h) = screenSource?.Invoke() ?? HeadlessScreen;
-            return w > h ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
-        }
-    }
+    public static ScreenOrientation Orientation => ScreenWidth > ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
     // ---- graphics memory ----
 

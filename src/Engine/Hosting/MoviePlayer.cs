@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Dustline.Engine.Core;
-using Raylib_cs;
+using System.Numerics;
+using Dustline.Engine.Rendering;
 
 namespace Dustline.Engine.Hosting;
 
@@ -10,8 +11,8 @@ namespace Dustline.Engine.Hosting;
 /// Plays a movie of the game's bundled files full screen over black, without controls, on real time.
 /// ffmpeg decodes it in a child process (started with an argument list) into raw RGBA frames read
 /// from its output on a worker thread. When the file or ffmpeg is missing, the movie's slot is black
-/// for <see cref="MissingSlotSeconds"/>, with a log line. It draws itself after everything else when
-/// a window is open.
+/// for <see cref="MissingSlotSeconds"/>, with a log line. It draws itself after everything else
+/// through the renderer's backend (so only when a window is open).
 /// </summary>
 public sealed class MoviePlayer
 {
@@ -22,6 +23,7 @@ public sealed class MoviePlayer
     public static string FfmpegProgram { get; set; } = "ffmpeg";
 
     readonly Runtime runtime;
+    readonly Renderer renderer;
 
     // Frames travel worker → main through `ready`, and back through `free`, so playing allocates nothing.
     BlockingCollection<byte[]>? ready;
@@ -37,8 +39,7 @@ public sealed class MoviePlayer
     int shownIndex = -1;
     int frameBytes;
     bool textureDirty;
-    Texture2D texture;
-    bool hasTexture;
+    Texture? texture;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -60,6 +61,8 @@ public sealed class MoviePlayer
     MoviePlayer(Runtime runtime)
     {
         this.runtime = runtime;
+        // Made first: a renderer made later, inside the render stage, would add its system mid-pass.
+        renderer = Renderer.For(runtime);
         runtime.AddSystem(Stage.Render, Tick, DrawOrder);
     }
 
@@ -132,11 +135,6 @@ public sealed class MoviePlayer
         ShowingBlack = false;
         EndDecoder();
         CurrentFrame = null;
-        if (hasTexture)
-        {
-            Raylib.UnloadTexture(texture);
-            hasTexture = false;
-        }
     }
 
     void EndDecoder()
@@ -222,7 +220,8 @@ public sealed class MoviePlayer
             if (Volatile.Read(ref framesRead) == 0)
             {
                 // Let the decoder's complaint reach the log before the black slot's line.
-                process?.WaitForExit(500);
+                // Once exited, the untimed wait only drains stderr.
+                if (process != null && process.WaitForExit(500)) process.WaitForExit();
                 while (decoderErrors.TryDequeue(out var line)) Log.Warning($"movie '{File}': {line}");
                 EndDecoder();
                 time = 0;
@@ -238,29 +237,24 @@ public sealed class MoviePlayer
     /// <summary>Covers the screen: black, then the current frame fitted inside it.</summary>
     void Draw()
     {
-        if (!Application.HasWindow) return;
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, 0, sw, sh, Color.Black);
+        var backend = renderer.Backend;
+        if (backend == null) return;
+        int sw = backend.ScreenWidth, sh = backend.ScreenHeight;
+        backend.DrawRect(new Rect(0, 0, sw, sh), Color.Black);
         if (CurrentFrame == null) return;
-        if (!hasTexture)
+        if (texture == null || texture.Width != Width || texture.Height != Height)
         {
-            var image = Raylib.GenImageColor(Width, Height, Color.Black);
-            texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            hasTexture = true;
+            texture = new Texture(Width, Height) { Name = "Movie", Repeat = false, Filter = FilterMode.Point };
             textureDirty = true;
         }
         if (textureDirty)
         {
-            unsafe
-            {
-                fixed (byte* pixels = CurrentFrame) Raylib.UpdateTexture(texture, pixels);
-            }
+            Buffer.BlockCopy(CurrentFrame, 0, texture.Pixels!, 0, frameBytes);
+            texture.Apply();
             textureDirty = false;
         }
         float scale = MathF.Min(sw / (float)Width, sh / (float)Height);
         float w = Width * scale, h = Height * scale;
-        var dest = new Rectangle((sw - w) / 2f, (sh - h) / 2f, w, h);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, Width, Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
+        backend.DrawTexture(texture, new Rect(0, 0, 1, 1), new Rect((sw - w) / 2f, (sh - h) / 2f, w, h), 0f, Vector2.Zero, Color.White);
     }
 }

@@ -1,4 +1,5 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using StbImageSharp;
 
 namespace Dustline.Engine.Net;
@@ -58,6 +59,15 @@ public sealed class Picture : Asset
             error = "not a picture: " + e.Message;
             return false;
         }
+    }
+
+    /// <summary>A texture with these pixels, for images on screen and materials.</summary>
+    public Texture ToTexture()
+    {
+        var t = new Texture(Width, Height) { Name = Name };
+        Buffer.BlockCopy(Rgba, 0, t.Pixels!, 0, Rgba.Length);
+        t.Apply();
+        return t;
     }
 
     /// <summary>The colour at (x, y), y counted from the top.</summary>

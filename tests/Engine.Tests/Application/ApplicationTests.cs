@@ -24,7 +24,6 @@ public sealed class ApplicationTests : IDisposable
     public void Dispose()
     {
         App.LinkProgram = programBefore;
-        App.HeadlessScreen = (1280, 720);
         App.GraphicsMemoryOverrideMB = null;
         Directory.Delete(folder, recursive: true);
     }
@@ -102,7 +101,10 @@ public sealed class ApplicationTests : IDisposable
     [InlineData(800, 800, ScreenOrientation.Portrait)]
     public void OrientationIsLandscapeWhenWiderThanTall(int width, int height, ScreenOrientation expected)
     {
-        App.HeadlessScreen = (width, height);
+        new HeadlessHost();
+        var renderer = Dustline.Engine.Rendering.Renderer.For(Runtime.Current);
+        renderer.HeadlessWidth = width;
+        renderer.HeadlessHeight = height;
         Assert.Equal(expected, App.Orientation);
         Assert.Equal((width, height), (App.ScreenWidth, App.ScreenHeight));
     }

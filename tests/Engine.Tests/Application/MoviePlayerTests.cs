@@ -1,4 +1,5 @@
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
 
 namespace Dustline.Engine.Tests.Application;
 
@@ -126,6 +127,26 @@ public sealed class MoviePlayerTests : IDisposable
         if (situation == "missing file") Assert.False(File.Exists(argsFile), "the decoder ran for a missing file");
         if (situation == "decoder fails") Assert.Contains(log.All, l => l.Contains("Invalid data found"));
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TheFrameCoversTheScreenOverBlackKeepingItsShape()
+    {
+        FakeDecoder(ThreeFrames);
+        var host = new HeadlessHost(0.05f);
+        var screen = new ScreenRecorder(1000, 300);
+        Renderer.For(host.Runtime).Backend = screen;
+        var player = Player(host);
+        player.Play("Logo.mp4");
+        for (int i = 0; i < 200 && player.CurrentFrame == null; i++) { host.Step(); Thread.Sleep(10); }
+
+        var black = Assert.Single(screen.Rects.Where(r => r.Color.Equals(Color.Black)).Select(r => r.Rect).Distinct());
+        Assert.Equal(new Rect(0, 0, 1000, 300), black);
+        var (texture, dest, pixels) = screen.Textures[^1];
+        Assert.Equal((4, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Rect(200, 0, 600, 300), dest);   // 4:2 fitted into 1000×300, centred
+        Assert.All(pixels, b => Assert.Equal(1, b));
+        player.Stop();
     }
 
     [Fact]

@@ -188,6 +188,9 @@ public class DownloadTests
         for (int y = 0; y < 2; y++)
             for (int x = 0; x < 3; x++)
                 Assert.Equal(((byte)(x * 100), (byte)(y * 200), (byte)7, (byte)(255 - x)), p[x, y]);
+        var texture = p.ToTexture();
+        Assert.Equal(p.Rgba, texture.Pixels);
+        Assert.Equal(Dustline.Engine.Rendering.Color.FromBytes(200, 200, 7, 253), texture.GetPixel(2, 1));
 
         Assert.Null(jpg.Error);
         var j = jpg.Picture!;
