@@ -46,6 +46,7 @@ public static class SimCommand
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
                     o.Shots[^1] = (o.Shots[^1].Path, long.Parse(Next(), CultureInfo.InvariantCulture));
                     break;
+                case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
                     return 0;
