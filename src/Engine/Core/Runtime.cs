@@ -99,6 +99,12 @@ public sealed class Runtime
     /// </summary>
     public void AddSystem(Stage stage, Action tick, int order = 0)
     {
+        // A system added while its own stage runs joins after the pass, so nothing shifts under the loop.
+        if (runningStage == (int)stage)
+        {
+            addedWhileRunning.Add((stage, tick, order));
+            return;
+        }
         var list = systems[(int)stage];
         int at = list.Count;
         while (at > 0 && list[at - 1].Order > order) at--;
@@ -109,16 +115,37 @@ public sealed class Runtime
     {
         var list = systems[(int)stage];
         for (int i = 0; i < list.Count; i++)
-            if (list[i].Tick == tick) { list.RemoveAt(i); return; }
+            if (list[i].Tick == tick)
+            {
+                if (runningStage == (int)stage) { list[i] = (Noop, list[i].Order); removedWhileRunning = true; }
+                else list.RemoveAt(i);
+                return;
+            }
+        for (int i = 0; i < addedWhileRunning.Count; i++)
+            if (addedWhileRunning[i].Tick == tick && addedWhileRunning[i].Stage == stage) { addedWhileRunning.RemoveAt(i); return; }
     }
+
+    static readonly Action Noop = () => { };
+    int runningStage = -1;
+    bool removedWhileRunning;
+    readonly List<(Stage Stage, Action Tick, int Order)> addedWhileRunning = new();
 
     void RunSystems(Stage stage)
     {
         var list = systems[(int)stage];
+        runningStage = (int)stage;
         for (int i = 0; i < list.Count; i++)
         {
             try { list[i].Tick(); }
             catch (Exception e) { Log.Exception(e, $"{stage} system"); }
+        }
+        runningStage = -1;
+        if (addedWhileRunning.Count > 0 || removedWhileRunning)
+        {
+            removedWhileRunning = false;
+            list.RemoveAll(static s => s.Tick == Noop);
+            foreach (var (st, tick, order) in addedWhileRunning) AddSystem(st, tick, order);
+            addedWhileRunning.Clear();
         }
     }
 

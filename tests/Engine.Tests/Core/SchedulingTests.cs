@@ -302,3 +302,32 @@ public class SchedulingTests
         Assert.Contains(log.Errors, l => l.Contains("inactive"));
     }
 }
+
+public class SystemTests
+{
+    [Fact]
+    public void SystemsAddedOrRemovedDuringTheirStageTakeEffectAfterThePass()
+    {
+        var host = new Dustline.Engine.Hosting.HeadlessHost(0.02f);
+        var runtime = host.Runtime;
+        var calls = new List<string>();
+        Action late = () => calls.Add("late");
+        Action early = () => calls.Add("early");
+        Action adder = null!;
+        adder = () =>
+        {
+            calls.Add("adder");
+            if (calls.Count(c => c == "adder") == 1)
+            {
+                runtime.AddSystem(Dustline.Engine.Core.Stage.Render, early, -10);
+                runtime.RemoveSystem(Dustline.Engine.Core.Stage.Render, late);
+            }
+        };
+        runtime.AddSystem(Dustline.Engine.Core.Stage.Render, adder, 0);
+        runtime.AddSystem(Dustline.Engine.Core.Stage.Render, late, 5);
+        host.Step();
+        Assert.Equal(new[] { "adder" }, calls);
+        host.Step();
+        Assert.Equal(new[] { "adder", "early", "adder" }, calls);
+    }
+}
