@@ -44,40 +44,40 @@ public sealed class ParticleSystem : Component
     [NoCopy] float playTime;
     [NoCopy] bool emitting;
     [NoCopy] Random? random;
-    [NoCopy] bool awoken;
+    [NoCopy] bool touched;
 
-    /// <summary>Emitting, or non-looping and still showing particles.</summary>
-    public bool IsPlaying => emitting || (count > 0 && !stoppedByUser);
-    [NoCopy] bool stoppedByUser;
+    /// <summary>Emitting, or a one-shot run that ended and still shows its particles.</summary>
+    public bool IsPlaying => emitting || (finishing && count > 0);
+    [NoCopy] bool finishing;
 
     public bool IsEmitting => emitting;
     public int ParticleCount => count;
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Renderer.For(Entity.Runtime).Add(this);
+
+    // At start rather than on enable, so settings made right after adding the component count.
+    protected override void Start()
     {
-        Renderer.For(Entity.Runtime).Add(this);
-        if (!awoken)
-        {
-            awoken = true;
-            if (PlayOnAwake) Play();
-        }
+        if (PlayOnAwake && !touched) Play();
     }
 
     protected override void OnDisable() => Renderer.For(Entity.Runtime).Remove(this);
 
     public void Play()
     {
+        touched = true;
         emitting = true;
-        stoppedByUser = false;
+        finishing = false;
         playTime = 0f;
     }
 
     /// <summary>Stops emitting; the particles alive finish their life unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {
+        touched = true;
         emitting = false;
-        stoppedByUser = true;
+        finishing = false;
         if (clear) Clear();
     }
 
@@ -116,6 +116,7 @@ public sealed class ParticleSystem : Component
         if (!Looping && playTime >= Duration)
         {
             emitting = false;
+            finishing = true;
             return;
         }
         float scale = Quality.ParticleScale(Renderer.For(Entity.Runtime).QualityLevel);

@@ -152,12 +152,12 @@ public sealed class EventSystem
             var sel = target?.GetComponent<Selectable>();
             if (sel != null && sel.Interactable) Select(sel);
             else if (target == null) Select(null);
-            Find<IPointerDownHandler>(target)?.OnPointerDown(e);
+            Send<IPointerDownHandler>(target, e, static (h, ev) => h.OnPointerDown(ev));
         }
         else if (p.Down && held)
         {
             if (!e.Dragging && Vector2.Distance(e.PressPosition, pos) > DragThreshold) e.Dragging = true;
-            if (e.Delta != Vector2.Zero) Find<IDragHandler>(e.PressTarget)?.OnDrag(e);
+            if (e.Delta != Vector2.Zero) Send<IDragHandler>(FindEntity<IDragHandler>(e.PressTarget), e, static (h, ev) => h.OnDrag(ev));
         }
         if (p.Down && (released || !held)) Release(p, true, hit?.Entity);
     }
@@ -167,9 +167,9 @@ public sealed class EventSystem
         var e = p.Event;
         p.Down = false;
         var target = e.PressTarget;
-        Find<IPointerUpHandler>(target)?.OnPointerUp(e);
+        Send<IPointerUpHandler>(FindEntity<IPointerUpHandler>(target), e, static (h, ev) => h.OnPointerUp(ev));
         if (mayClick && target != null && !e.Dragging && over != null && IsSelfOrAncestor(target, over))
-            Find<IPointerClickHandler>(target)?.OnPointerClick(e);
+            Send<IPointerClickHandler>(FindEntity<IPointerClickHandler>(target), e, static (h, ev) => h.OnPointerClick(ev));
         e.PressTarget = null;
     }
 
@@ -183,9 +183,9 @@ public sealed class EventSystem
     {
         var target = FindEntity<IPointerEnterHandler>(now);
         if (p.Hover == target) return;
-        Find<IPointerExitHandler>(p.Hover)?.OnPointerExit(p.Event);
+        Send<IPointerExitHandler>(p.Hover, p.Event, static (h, ev) => h.OnPointerExit(ev));
         p.Hover = target;
-        Find<IPointerEnterHandler>(target)?.OnPointerEnter(p.Event);
+        Send<IPointerEnterHandler>(target, p.Event, static (h, ev) => h.OnPointerEnter(ev));
     }
 
     /// <summary>The topmost raycast target under a window point, respecting modal canvases and clips.</summary>
@@ -295,6 +295,18 @@ public sealed class EventSystem
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
+    }
+
+    /// <summary>Calls every enabled handler of a kind on one entity, in component order.</summary>
+    static void Send<T>(Entity? e, PointerEvent ev, Action<T, PointerEvent> call) where T : class
+    {
+        if (e == null) return;
+        for (int i = 0; i < e.ComponentCount; i++)
+        {
+            if (e.GetComponentAt(i) is not T h || e.GetComponentAt(i) is not Component { IsActiveAndEnabled: true }) continue;
+            try { call(h, ev); }
+            catch (Exception ex) { Log.Exception(ex, "UI handler on " + e.Name); }
+        }
     }
 
     static T? Find<T>(Entity? e) where T : class

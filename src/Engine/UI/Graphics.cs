@@ -108,10 +108,9 @@ public sealed class Image : Graphic
         int n = 0;
         points[n++] = c;
         points[n++] = Border(r, start);
-        // The rectangle's corners inside the sweep keep the fill's edge on the border.
-        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
-        float a0 = MathF.Atan2(hh, hw) * MathX.Rad2Deg;
-        Span<float> corners = [a0, 180f - a0, 180f + a0, 360f - a0];
+        // Angles are taken in the rectangle's unit square (as if it were square), so an eighth of
+        // the fill always reaches a corner; the corners inside the sweep keep the edge on the border.
+        Span<float> corners = [45f, 135f, 225f, 315f];
         float dir = MathF.Sign(sweep), total = MathF.Abs(sweep);
         float prev = 0f;
         for (int lap = 0; lap < 4; lap++)
@@ -137,14 +136,13 @@ public sealed class Image : Graphic
         return n;
     }
 
-    /// <summary>The point of the rectangle's border in a screen direction (degrees, 0 right, clockwise).</summary>
+    /// <summary>The border point in a direction of the unit square (degrees, 0 right, clockwise on screen), stretched to the rectangle.</summary>
     static Vector2 Border(Rect r, float degrees)
     {
         float a = degrees * MathX.Deg2Rad;
         var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        float tx = MathF.Abs(d.X) > 1e-6f ? r.Width * 0.5f / MathF.Abs(d.X) : float.MaxValue;
-        float ty = MathF.Abs(d.Y) > 1e-6f ? r.Height * 0.5f / MathF.Abs(d.Y) : float.MaxValue;
-        return r.Center + d * MathF.Min(tx, ty);
+        d /= MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return r.Center + d * new Vector2(r.Width * 0.5f, r.Height * 0.5f);
     }
 
     internal override void Draw(IRenderBackend b, Rect screen, Vector2 pivot, float angle, float scale)
