@@ -22,6 +22,7 @@ static class PhysicsBench
         public int Steps { get; set; }
         public double StepMedianMs { get; set; }
         public double StepP99Ms { get; set; }
+        public double FrameMeanMs { get; set; }
         public double FrameMedianMs { get; set; }
         public double FrameP99Ms { get; set; }
         public double BytesPerStep { get; set; }
@@ -94,6 +95,7 @@ static class PhysicsBench
             Steps = steps,
             StepMedianMs = Math.Round(stepMs[steps / 2], 4),
             StepP99Ms = Math.Round(stepMs[(int)(steps * 0.99)], 4),
+            FrameMeanMs = Math.Round(frameMs.Average(), 4),
             FrameMedianMs = Math.Round(frameMs[steps / 2], 4),
             FrameP99Ms = Math.Round(frameMs[(int)(steps * 0.99)], 4),
             BytesPerStep = Math.Round(bytes.Average(), 1),

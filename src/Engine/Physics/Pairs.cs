@@ -150,9 +150,13 @@ sealed class TriggerTracker : PairTracker
                 ts.CalculateBoundingBox(tOri, tPos, out var tBox);
                 if (t.owner == null)
                 {
+                    // A cheap look in the trigger's own frame first: a turned gate's world box is far bigger than the gate.
+                    ts.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var localBox);
+                    var toLocal = JQuaternion.Conjugate(tOri);
                     foreach (var m in movers)
                     {
-                        if (JBoundingBox.Disjoint(tBox, m.Box) || !World.CanCollide(t, m.Collider)) continue;
+                        if (JBoundingBox.Disjoint(tBox, m.Box) || !NearLocalBox(m.Box, toLocal, tPos, localBox)) continue;
+                        if (!World.CanCollide(t, m.Collider)) continue;
                         if (Hits(ts, tOri, tPos, JVector.Zero, m.Shape, m.Orientation, m.Position, m.Displacement)) Touch(t, m.Collider, out _);
                     }
                 }
@@ -197,6 +201,18 @@ sealed class TriggerTracker : PairTracker
                 }
             }
         }
+    }
+
+    /// <summary>Whether the sphere around a world box can touch a box given in a trigger's frame.</summary>
+    static bool NearLocalBox(in JBoundingBox world, in JQuaternion toLocal, in JVector origin, in JBoundingBox local)
+    {
+        var center = (world.Min + world.Max) * 0.5f;
+        float r2 = (world.Max - world.Min).LengthSquared() * 0.25f;
+        var p = JVector.Transform(center - origin, toLocal);
+        float dx = MathF.Max(MathF.Max(local.Min.X - p.X, p.X - local.Max.X), 0f);
+        float dy = MathF.Max(MathF.Max(local.Min.Y - p.Y, p.Y - local.Max.Y), 0f);
+        float dz = MathF.Max(MathF.Max(local.Min.Z - p.Z, p.Z - local.Max.Z), 0f);
+        return dx * dx + dy * dy + dz * dz <= r2;
     }
 
     static void PoseOf(Collider c, out JQuaternion ori, out JVector pos, out JVector disp)

@@ -59,6 +59,7 @@ sealed class RayCaster
     Transform? ignore;
     RigidBody? ignoreBody;
     int collideLayer;
+    bool sawTriangle;
 
     public RayCaster(PhysicsWorld world)
     {
@@ -78,6 +79,7 @@ sealed class RayCaster
         if (ignoreBody != null && c.owner == ignoreBody) return false;
         if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
         if (collideLayer >= 0 && !world.CanCollide(collideLayer, false, layer, c.owner == null)) return false;
+        if (proxy is MeshTriangle) sawTriangle = true;
         return true;
     }
 
@@ -99,11 +101,12 @@ sealed class RayCaster
         this.collideLayer = collideLayer;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         var tree = world.Jitter.DynamicTree;
+        sawTriangle = false;
         bool found = tree.RayCast(origin, dir, max, pre, post, out var proxy, out var normal, out float lambda);
-        if (!found)
+        if (!found && sawTriangle)
         {
-            // A ray exactly through an edge or vertex shared by triangles can slip between them: try once more a
-            // hair aside, in a direction along no grid line or diagonal.
+            // A ray exactly through an edge or vertex shared by triangles can slip between them: after passing
+            // through a triangle's box without a hit, try once more a hair aside, along no grid line or diagonal.
             var a = Vector3.Normalize(MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX));
             var b = Vector3.Cross(dir, a);
             var nudged = origin + (a * 1.3f + b * 0.7f) * 1e-4f;
