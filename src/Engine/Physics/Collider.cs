@@ -9,7 +9,9 @@ namespace Dustline.Engine.Physics;
 /// <summary>
 /// Base of every collider shape. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its
 /// entity or an ancestor; without one it is static geometry. Sizes are in the entity's local units and are
-/// scaled by its world scale when the collider is built.
+/// scaled by its world scale when the collider is built (a later scale change needs a size change to show).
+/// Trigger and collision callbacks go, like messages, to every component of the collider's entity and of its
+/// body's entity, enabled or not. Two triggers never report each other.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -27,9 +29,17 @@ public abstract class Collider : Component
     public Vector3 Center { get => center; set { if (center != value) { center = value; Rebuild(); } } }
 
     /// <summary>Friction of static geometry; colliders on a body use the body's friction.</summary>
-    public float Friction { get => friction; set { friction = MathF.Max(0f, value); Rebuild(); } }
+    public float Friction
+    {
+        get => friction;
+        set { friction = MathF.Max(0f, value); if (staticBody != null) staticBody.Friction = friction; }
+    }
 
-    public float Restitution { get => restitution; set { restitution = Math.Clamp(value, 0f, 1f); Rebuild(); } }
+    public float Restitution
+    {
+        get => restitution;
+        set { restitution = Math.Clamp(value, 0f, 1f); if (staticBody != null) staticBody.Restitution = restitution; }
+    }
 
     /// <summary>The body this collider moves with, or null for static geometry.</summary>
     public RigidBody? AttachedBody => owner;
