@@ -49,6 +49,7 @@ public static class SimCommand
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");

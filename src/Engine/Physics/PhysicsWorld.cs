@@ -74,6 +74,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     public long StepCount { get; private set; }
     public TimeSpan LastStepTime { get; private set; }
 
+    // Bodies never sleep (the game moves them by script at any time), the solver runs in its deterministic mode
+    // (same inputs, same results on one machine) and collisions between layers are filtered here.
     void CreateWorld()
     {
         world = new World
