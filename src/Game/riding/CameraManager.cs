@@ -31,6 +31,8 @@ public class CameraManager : Component
 
     protected override void Start() => ListCameras();
 
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     void ListCameras()
     {
         if (startingGridCamera != null && !cameraList.Contains(startingGridCamera)) cameraList.Add(startingGridCamera);

@@ -23,6 +23,9 @@ public class InputManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A destroyed singleton reads as missing, as with every scene object.
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     protected override void Start()
     {
         // Read here rather than at creation: scene code sets the flag after adding the component.

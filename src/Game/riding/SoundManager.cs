@@ -51,6 +51,8 @@ public class SoundManager : Component
         SetVolume();
     }
 
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     protected override void Start()
     {
         if (musicStart == MusicStart.Immediate) StartMusic();

@@ -1,0 +1,145 @@
+using Dustline.Engine.Audio;
+using Tarn;
+
+namespace Dustline.Game.Content.Sound;
+
+/// <summary>
+/// The race's built-in sounds, generated once and shared by every scene: countdown and start cues, checkpoint
+/// and speed-trap chimes, button clicks and two short music loops.
+/// </summary>
+public static class GameSounds
+{
+    const int Rate = AudioClip.DefaultSampleRate;
+
+    static readonly Lazy<AudioClip> countdown = new(() => Beep("countdown", 880f, 0.18f));
+    static readonly Lazy<AudioClip> start = new(MakeStart);
+    static readonly Lazy<AudioClip> checkpoint = new(() => Chime("checkpoint", 76, 83));
+    static readonly Lazy<AudioClip> speedTrap = new(MakeSpeedTrap);
+    static readonly Lazy<AudioClip> click = new(MakeClick);
+    static readonly Lazy<AudioClip> back = new(() => Beep("button back", 440f, 0.07f, Wave.Triangle));
+    static readonly Lazy<AudioClip> desertRun = new(MakeDesertRun);
+    static readonly Lazy<AudioClip> canyonDrive = new(MakeCanyonDrive);
+
+    public static AudioClip Countdown => countdown.Value;
+    public static AudioClip Start => start.Value;
+    public static AudioClip Checkpoint => checkpoint.Value;
+    public static AudioClip SpeedTrap => speedTrap.Value;
+    public static AudioClip ButtonClick => click.Value;
+    public static AudioClip ButtonBack => back.Value;
+    public static AudioClip DesertRun => desertRun.Value;
+    public static AudioClip CanyonDrive => canyonDrive.Value;
+
+    /// <summary>Gives a sound manager the default cues, the button sounds by name and both music loops.</summary>
+    public static void Configure(SoundManager sm)
+    {
+        sm.defaultSounds.countdownSound = Countdown;
+        sm.defaultSounds.startRaceSound = Start;
+        sm.defaultSounds.checkpointSound = Checkpoint;
+        sm.defaultSounds.speedTrapSound = SpeedTrap;
+        sm.additionalGameSounds.Add(new NamedSound { soundName = "ButtonClick", sound = ButtonClick });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = "ButtonBack", sound = ButtonBack });
+        sm.backgroundMusic.Add(DesertRun);
+        sm.backgroundMusic.Add(CanyonDrive);
+    }
+
+    static AudioClip Beep(string name, float frequency, float seconds, Wave wave = Wave.Square)
+    {
+        var b = Synth.Buffer(seconds);
+        Synth.AddTone(b, Rate, wave, frequency, 0.5f, duty: 0.5f);
+        Synth.LowPass(b, Rate, 4000f);
+        Synth.ApplyEnvelope(b, Rate, 0.005f, 0.04f, 0.7f, 0.04f);
+        Synth.Normalize(b, 0.7f);
+        return new AudioClip(name, b);
+    }
+
+    // The "go" cue: an octave above the countdown, longer, with a rising tail.
+    static AudioClip MakeStart()
+    {
+        var b = Synth.Buffer(0.7f);
+        Synth.AddTone(b, Rate, Wave.Square, 1760f, 0.4f, 0f, 0.45f);
+        Synth.AddTone(b, Rate, Wave.Sine, 880f, 0.3f, 0f, 0.7f, 1320f);
+        Synth.LowPass(b, Rate, 5000f);
+        Synth.ApplyEnvelope(b, Rate, 0.005f, 0.1f, 0.6f, 0.25f);
+        Synth.Normalize(b, 0.75f);
+        return new AudioClip("start race", b);
+    }
+
+    static AudioClip Chime(string name, int note1, int note2)
+    {
+        var b = Synth.Buffer(0.6f);
+        Synth.AddNotes(b, Rate, [note1, note2], 0.12f, Wave.Triangle, 0.5f, gate: 1f);
+        Synth.AddNotes(b, Rate, [note1 + 12, note2 + 12], 0.12f, Wave.Sine, 0.2f, gate: 1f);
+        Synth.ApplyDecay(b, Rate, 0.5f);
+        Synth.Normalize(b, 0.7f);
+        return new AudioClip(name, b);
+    }
+
+    // A camera-flash whoosh followed by a bell.
+    static AudioClip MakeSpeedTrap()
+    {
+        var b = Synth.Buffer(0.8f);
+        var whoosh = Synth.Buffer(0.25f);
+        Synth.AddNoise(whoosh, 0.6f, 7);
+        Synth.BandPass(whoosh, Rate, 1500f, 6000f);
+        Synth.ApplyEnvelope(whoosh, Rate, 0.02f, 0.1f, 0.3f, 0.12f);
+        Synth.Mix(b, whoosh, Rate);
+        Synth.AddTone(b, Rate, Wave.Sine, 1568f, 0.5f, 0.15f);
+        Synth.AddTone(b, Rate, Wave.Sine, 3136f, 0.15f, 0.15f);
+        Synth.ApplyDecay(b, Rate, 0.7f);
+        Synth.Normalize(b, 0.7f);
+        return new AudioClip("speed trap", b);
+    }
+
+    static AudioClip MakeClick()
+    {
+        var b = Synth.Buffer(0.05f);
+        Synth.AddTone(b, Rate, Wave.Sine, 1200f, 0.6f, 0f, -1f, 600f);
+        Synth.AddNoise(b, 0.15f, 3);
+        Synth.ApplyDecay(b, Rate, 0.04f);
+        Synth.Normalize(b, 0.6f);
+        return new AudioClip("button click", b);
+    }
+
+    // Eight bars of a driving bass and lead in A minor at 128 bpm.
+    static AudioClip MakeDesertRun()
+    {
+        const float step = 60f / 128f / 2f;
+        int[] bass = Repeat([45, 45, 57, 45, 43, 43, 55, 43, 41, 41, 53, 41, 40, 40, 52, 40], 2);
+        int[] lead = [69, -1, 72, 74, 76, -1, 74, 72, 69, -1, 67, 69, 64, -1, -1, -1,
+                      69, -1, 72, 74, 76, 79, 76, 74, 72, -1, 71, 72, 69, -1, -1, -1];
+        return Loop("desert run", step, bass, lead, 5);
+    }
+
+    static AudioClip MakeCanyonDrive()
+    {
+        const float step = 60f / 112f / 2f;
+        int[] bass = Repeat([38, 38, 50, 38, 41, 41, 53, 41, 36, 36, 48, 36, 43, 43, 55, 43], 2);
+        int[] lead = [62, 65, 69, -1, 67, 65, 64, -1, 60, 64, 67, -1, 67, 69, 71, -1,
+                      74, -1, 72, 69, 67, -1, 65, 64, 62, -1, 60, 62, 62, -1, -1, -1];
+        return Loop("canyon drive", step, bass, lead, 11);
+    }
+
+    static AudioClip Loop(string name, float step, int[] bass, int[] lead, int seed)
+    {
+        float length = bass.Length * step;
+        var b = Synth.Buffer(length + 0.05f);
+        Synth.AddNotes(b, Rate, bass, step, Wave.Saw, 0.35f, gate: 0.8f);
+        Synth.AddNotes(b, Rate, lead, step, Wave.Square, 0.15f, gate: 0.7f);
+        // Hi-hat ticks on every off-beat.
+        var hat = Synth.Buffer(0.03f);
+        Synth.AddNoise(hat, 0.3f, seed);
+        Synth.HighPass(hat, Rate, 7000f);
+        Synth.ApplyDecay(hat, Rate, 0.03f);
+        for (int i = 1; i < bass.Length; i += 2) Synth.Mix(b, hat, Rate, i * step);
+        Synth.LowPass(b, Rate, 6000f);
+        Synth.Normalize(b, 0.6f);
+        return new AudioClip(name, Synth.CrossfadeLoop(b, Rate, 0.05f));
+    }
+
+    static int[] Repeat(int[] bar, int times)
+    {
+        var r = new int[bar.Length * times];
+        for (int i = 0; i < times; i++) Array.Copy(bar, 0, r, i * bar.Length, bar.Length);
+        return r;
+    }
+}
