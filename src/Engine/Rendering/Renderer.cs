@@ -24,6 +24,8 @@ public sealed class Renderer
     Camera[] sortedCameras = new Camera[8];
 
     DrawItem[] items = new DrawItem[256];
+    long[] keys = new long[256];
+    int[] order = new int[256];
     int itemCount;
     int opaqueCount;
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -182,8 +184,10 @@ public sealed class Renderer
             if (mesh == null || mats.Length == 0 || mesh.Vertices.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            var s = r.Transform.LossyScale;
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // The world matrix's rows are the scaled axes: the longest bounds the sphere's growth.
+            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(axis);
             var local = Vector3.Transform(centre - camPos, invRot);
             if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
             int subs = mesh.SubMeshCount;
@@ -191,7 +195,14 @@ public sealed class Renderer
             {
                 var mat = mats[Math.Min(sub, mats.Length - 1)];
                 if (mat == null || mesh.GetTriangles(sub).Length == 0) continue;
-                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                if (itemCount == items.Length)
+                {
+                    Array.Resize(ref items, items.Length * 2);
+                    Array.Resize(ref keys, items.Length);
+                    Array.Resize(ref order, items.Length);
+                }
+                keys[itemCount] = SortKey(mat, mesh, sub, local.Z);
+                order[itemCount] = itemCount;
                 items[itemCount++] = new DrawItem
                 {
                     Mesh = mesh, SubMesh = sub, Material = mat, World = world,
@@ -200,15 +211,22 @@ public sealed class Renderer
                 };
             }
         }
-        var span = items.AsSpan(0, itemCount);
-        span.Sort(new DrawItemOrder());
+        // Sorting plain keys keeps the frame free of allocations (a comparer would be boxed).
+        Array.Sort(keys, order, 0, itemCount);
         opaqueCount = 0;
-        while (opaqueCount < itemCount && !items[opaqueCount].Blended) opaqueCount++;
+        while (opaqueCount < itemCount && !items[order[opaqueCount]].Blended) opaqueCount++;
         return itemCount;
     }
 
-    /// <summary>The current draw list (after <see cref="BuildDrawList"/>): opaque first, grouped; then blended far to near.</summary>
-    internal ReadOnlySpan<DrawItem> DrawList => items.AsSpan(0, itemCount);
+    /// <summary>
+    /// Opaque parts first, grouped by material, then mesh and sub-mesh (so repeats sit together for
+    /// instancing); blended parts after them, from far to near.
+    /// </summary>
+    static long SortKey(Material mat, Mesh mesh, int sub, float distance)
+    {
+        if (mat.IsBlended) return (1L << 62) - (long)(Math.Clamp(distance, -1e6f, 1e9f) * 1024f);
+        return ((long)(mat.Id & 0xFFFFFF) << 38) | ((long)(mesh.Id & 0xFFFFFF) << 14) | (long)(sub & 0x3FFF);
+    }
 
     void Draw(IRenderBackend b, Camera cam, in ViewSetup view)
     {
@@ -240,7 +258,7 @@ public sealed class Renderer
         }
         for (int i = opaqueCount; i < itemCount; i++)
         {
-            ref var it = ref items[i];
+            ref var it = ref items[order[i]];
             b.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.World);
         }
         for (int i = 0; i < texts.Count; i++)
@@ -257,19 +275,24 @@ public sealed class Renderer
         int i = 0;
         while (i < opaqueCount)
         {
-            ref var first = ref items[i];
+            long key = keys[i];
             int j = i + 1;
-            while (j < opaqueCount && items[j].Mesh == first.Mesh && items[j].SubMesh == first.SubMesh && items[j].Material == first.Material) j++;
+            while (j < opaqueCount && keys[j] == key) j++;
             int run = j - i;
+            ref var first = ref items[order[i]];
             if (run >= InstancingThreshold)
             {
                 if (instanceBuffer.Length < run) instanceBuffer = new Matrix4x4[run * 2];
-                for (int k = 0; k < run; k++) instanceBuffer[k] = items[i + k].World;
+                for (int k = 0; k < run; k++) instanceBuffer[k] = items[order[i + k]].World;
                 b.DrawMeshInstanced(first.Mesh, first.SubMesh, first.Material, instanceBuffer.AsSpan(0, run));
             }
             else
             {
-                for (int k = i; k < j; k++) b.DrawMesh(items[k].Mesh, items[k].SubMesh, items[k].Material, items[k].World);
+                for (int k = i; k < j; k++)
+                {
+                    ref var it = ref items[order[k]];
+                    b.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.World);
+                }
             }
             i = j;
         }
@@ -286,20 +309,4 @@ internal struct DrawItem
     public Matrix4x4 World;
     public float Distance;
     public bool Blended;
-}
-
-/// <summary>Opaque before blended; opaque grouped by material then mesh; blended from far to near.</summary>
-internal struct DrawItemOrder : IComparer<DrawItem>
-{
-    public readonly int Compare(DrawItem a, DrawItem b)
-    {
-        if (a.Blended != b.Blended) return a.Blended ? 1 : -1;
-        if (a.Blended) return b.Distance.CompareTo(a.Distance);
-        int c = a.Material.Id.CompareTo(b.Material.Id);
-        if (c != 0) return c;
-        c = a.Mesh.Id.CompareTo(b.Mesh.Id);
-        if (c != 0) return c;
-        c = a.SubMesh.CompareTo(b.SubMesh);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
-    }
 }

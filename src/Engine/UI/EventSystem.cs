@@ -213,8 +213,12 @@ public sealed class EventSystem
     Canvas? TopModal()
     {
         Canvas? top = null;
-        foreach (var c in UISystem.For(runtime).Canvases)
+        var all = UISystem.For(runtime).Canvases;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
             if (c.Modal && c.IsActiveAndEnabled && (top == null || Above(c, top))) top = c;
+        }
         return top;
     }
 

@@ -189,19 +189,24 @@ public sealed class Text : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; layoutDirty = true; } } }
 
-    // Lines as UTF-8, rebuilt only when the text, size or width changes (drawing converts nothing).
-    [NoCopy] readonly List<byte[]> lines = new();
-    [NoCopy] readonly List<float> lineWidths = new();
+    // The text as UTF-8 and its lines as ranges of it, rebuilt only when the text, size or width changes;
+    // the buffers grow but are reused, so changing texts (a speed readout) allocate nothing here.
+    struct Line { public int Start, Length; public float Width; }
+    [NoCopy] byte[] utf8 = new byte[32];
+    [NoCopy] readonly List<Line> lines = new();
     [NoCopy] bool layoutDirty = true;
     [NoCopy] float laidWidth = -1, laidSize = -1;
     [NoCopy] bool laidWithBackend;
 
     /// <summary>Lines after wrapping for the last layout (for tests and measuring).</summary>
     public int LineCount => lines.Count;
-    public string GetLine(int i) => Encoding.UTF8.GetString(lines[i]);
+    public string GetLine(int i) => Encoding.UTF8.GetString(utf8, lines[i].Start, lines[i].Length);
 
     /// <summary>Width of the widest line in pixels at the last layout.</summary>
     public float PreferredWidth { get; private set; }
+
+    /// <summary>Width of the last line in pixels at the last layout (where a caret goes).</summary>
+    public float LastLineWidth => lines.Count > 0 ? lines[^1].Width : 0f;
 
     internal void EnsureLayout(IRenderBackend? b, float widthPx, float sizePx)
     {
@@ -210,41 +215,58 @@ public sealed class Text : Graphic
         laidWidth = widthPx;
         laidSize = sizePx;
         laidWithBackend = b != null;
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (utf8.Length < max) utf8 = new byte[max];
+        int len = Encoding.UTF8.GetBytes(value, utf8);
         lines.Clear();
-        lineWidths.Clear();
-        foreach (var paragraph in value.Split('\n'))
+        int pos = 0;
+        while (pos <= len)
         {
-            if (!wrap) { AddLine(b, paragraph, sizePx); continue; }
-            var words = paragraph.Split(' ');
-            var current = new StringBuilder();
-            foreach (var w in words)
-            {
-                string trial = current.Length == 0 ? w : current + " " + w;
-                if (current.Length > 0 && Measure(b, trial, sizePx) > widthPx)
-                {
-                    AddLine(b, current.ToString(), sizePx);
-                    current.Clear().Append(w);
-                }
-                else current.Clear().Append(trial);
-            }
-            AddLine(b, current.ToString(), sizePx);
+            int end = Array.IndexOf(utf8, (byte)'\n', pos, len - pos);
+            if (end < 0) end = len;
+            if (!wrap) AddLine(b, pos, end - pos, sizePx);
+            else WrapParagraph(b, pos, end, widthPx, sizePx);
+            pos = end + 1;
         }
         float widest = 0;
-        foreach (var w in lineWidths) widest = MathF.Max(widest, w);
+        foreach (var l in lines) widest = MathF.Max(widest, l.Width);
         PreferredWidth = widest;
     }
 
-    void AddLine(IRenderBackend? b, string s, float sizePx)
+    void WrapParagraph(IRenderBackend? b, int start, int end, float widthPx, float sizePx)
     {
-        lines.Add(Encoding.UTF8.GetBytes(s));
-        lineWidths.Add(Measure(b, s, sizePx));
+        int i = start, lineStart = start, fitEnd = -1;
+        while (i <= end)
+        {
+            int space = Array.IndexOf(utf8, (byte)' ', i, end - i);
+            if (space < 0) space = end;
+            if (fitEnd < 0 || Measure(b, utf8.AsSpan(lineStart, space - lineStart), sizePx) <= widthPx)
+            {
+                fitEnd = space;
+                i = space + 1;
+            }
+            else
+            {
+                AddLine(b, lineStart, fitEnd - lineStart, sizePx);
+                lineStart = i;
+                fitEnd = -1;
+            }
+        }
+        AddLine(b, lineStart, Math.Max(0, fitEnd - lineStart), sizePx);
     }
 
-    /// <summary>Text width in pixels; without a window, an estimate of the same font's average width.</summary>
-    internal static float Measure(IRenderBackend? b, string s, float sizePx) =>
-        b != null ? b.MeasureText(Encoding.UTF8.GetBytes(s), sizePx).X : s.Length * sizePx * 0.55f;
+    void AddLine(IRenderBackend? b, int start, int length, float sizePx) =>
+        lines.Add(new Line { Start = start, Length = length, Width = Measure(b, utf8.AsSpan(start, length), sizePx) });
 
-    internal float LineWidth(int i) => lineWidths[i];
+    /// <summary>Text width in pixels; without a window, an estimate of the same font's average width.</summary>
+    internal static float Measure(IRenderBackend? b, ReadOnlySpan<byte> text, float sizePx)
+    {
+        if (b != null) return b.MeasureText(text, sizePx).X;
+        int chars = 0;
+        foreach (var c in text) if ((c & 0xC0) != 0x80) chars++;
+        return chars * sizePx * 0.55f;
+    }
+
     internal float LineHeight(float sizePx) => sizePx * 1.15f;
 
     internal override void Draw(IRenderBackend b, Rect screen, Vector2 pivot, float angle, float scale)
@@ -259,9 +281,9 @@ public sealed class Text : Graphic
         float y = row switch { 0 => screen.Y, 1 => screen.Y + (screen.Height - total) * 0.5f, _ => screen.YMax - total };
         for (int i = 0; i < lines.Count; i++)
         {
-            float w = lineWidths[i];
-            float x = col switch { 0 => screen.X, 1 => screen.X + (screen.Width - w) * 0.5f, _ => screen.XMax - w };
-            b.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(y + (lh - size) * 0.5f)), size, color);
+            var line = lines[i];
+            float x = col switch { 0 => screen.X, 1 => screen.X + (screen.Width - line.Width) * 0.5f, _ => screen.XMax - line.Width };
+            b.DrawText(utf8.AsSpan(line.Start, line.Length), new Vector2(MathF.Round(x), MathF.Round(y + (lh - size) * 0.5f)), size, color);
             y += lh;
         }
     }

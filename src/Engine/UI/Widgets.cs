@@ -346,7 +346,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             var rt = caret.GetComponent<RectTransform>()!;
             var canvas = Entity.GetComponentInParent<Canvas>();
             float k = canvas?.ScaleFactor ?? 1f;
-            float w = UI.Text.Measure(Renderer.For(Entity.Runtime).Backend, text, TextComponent.FontSize * k) / k;
+            float w = TextComponent.LastLineWidth / k;
             rt.AnchoredPosition = new Vector2(w + 1f, 0);
         }
     }

@@ -103,6 +103,7 @@ public static class ShowcaseUI
     {
         public Image? Dial;
         public Text? Readout;
+        static readonly string[] Labels = Enumerable.Range(0, 241).Select(k => k + " KPH").ToArray();
         float t;
         int shown = -1;
 
@@ -113,8 +114,8 @@ public static class ShowcaseUI
             Transform.LocalEulerAngles = new Vector3(0, 0, 110f - f * 220f);
             if (Dial != null) Dial.FillAmount = f;
             int kph = (int)(f * 240f);
-            // Reformat only when the shown number changes.
-            if (Readout != null && kph != shown) { shown = kph; Readout.Value = kph + " KPH"; }
+            // Texts made once: a readout that changes every frame allocates nothing.
+            if (Readout != null && kph != shown) { shown = kph; Readout.Value = Labels[kph]; }
         }
     }
 
