@@ -33,6 +33,7 @@ public sealed class Mesh : Asset
     int[][] subMeshes = [[]];
     Vector3 boundsMin, boundsMax;
     bool boundsDirty = true;
+    bool boundsFixed;
 
     /// <summary>Hint that the mesh changes often (cheap re-upload of its vertex streams).</summary>
     public bool Dynamic { get; set; }
@@ -109,7 +110,21 @@ public sealed class Mesh : Asset
         positions = []; normals = []; tangents = []; colors = []; uv = [];
         subMeshes = [[]];
         boundsDirty = true;
+        boundsFixed = false;
         Changed(MeshChanges.All);
+    }
+
+    /// <summary>
+    /// Fixes the bounds to a box instead of computing them from the vertices (until <see cref="Clear"/>): for large
+    /// dynamic meshes rewritten in place, so they are neither culled wrongly nor re-measured after each change.
+    /// </summary>
+    public void SetFixedBounds(Vector3 center, Vector3 size)
+    {
+        var half = Vector3.Abs(size) * 0.5f;
+        boundsMin = center - half;
+        boundsMax = center + half;
+        boundsFixed = true;
+        boundsDirty = false;
     }
 
     public Vector3 BoundsMin { get { RefreshBounds(); return boundsMin; } }
@@ -118,7 +133,7 @@ public sealed class Mesh : Asset
 
     void RefreshBounds()
     {
-        if (!boundsDirty) return;
+        if (!boundsDirty || boundsFixed) return;
         boundsDirty = false;
         if (positions.Length == 0) { boundsMin = boundsMax = Vector3.Zero; return; }
         var mn = positions[0];

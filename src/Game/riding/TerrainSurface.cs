@@ -1,0 +1,16 @@
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+
+namespace Tarn;
+
+/// <summary>A surface recognised by the terrain layer texture under the wheel.</summary>
+public class TerrainSurface
+{
+    public string surfaceName = "";
+    public SurfaceType surfaceType;
+    public Asset? texture;
+    public Entity? skidParticle;
+    public AudioClip? skidSound;
+    public bool allowSkidmark;
+    public bool isPenaltySurface;
+}
