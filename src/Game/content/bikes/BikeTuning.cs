@@ -13,9 +13,8 @@ public static class BikeTuning
     public static void Apply(Motorbike_Controller c)
     {
         c.centerOfMass = new Vector3(0f, 0.55f, 0f);
-        c.engineTorque = 260f;
+        c.engineTorque = 400f;
         c.brakeTorque = 700f;
-        c.boost = 1100f;
         c.brakeForce = 3800f;
         c.topSpeed = 150f;
     }

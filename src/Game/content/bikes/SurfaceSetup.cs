@@ -1,0 +1,70 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Tarn;
+
+namespace Dustline.Game.Content.Bikes;
+
+/// <summary>
+/// The scene-side pieces the wheels need: a surface table (tyre smoke and black marks on the road, dust and no
+/// marks off it) and the skid-mark builder. Material names are the colliders' surface names; terrain surfaces
+/// are matched by the terrain layers' textures.
+/// </summary>
+public static class SurfaceSetup
+{
+    public const string Asphalt = "Asphalt", Sand = "Sand", Dirt = "Dirt";
+
+    public static SurfaceManager AddSurfaceTable(Transform? parent, IReadOnlyList<(string Name, Asset? Texture, bool OnRoad)>? terrainLayers = null)
+    {
+        var e = new Entity("SurfaceManager", parent);
+        var table = e.AddComponent<SurfaceManager>();
+        var smoke = Particles("TyreSmoke", new Color(0.85f, 0.85f, 0.85f, 0.55f), 0.5f, 1.1f);
+        var dust = Particles("TyreDust", new Color(0.8f, 0.65f, 0.45f, 0.6f), 0.6f, 1.3f);
+        table.physicMaterialSurface.Add(Material(Asphalt, SurfaceType.OnRoad, smoke, true));
+        table.physicMaterialSurface.Add(Material(Sand, SurfaceType.OffRoad, dust, false));
+        table.physicMaterialSurface.Add(Material(Dirt, SurfaceType.OffRoad, dust, false));
+        if (terrainLayers != null)
+            foreach (var (name, texture, onRoad) in terrainLayers)
+                table.terrainSurfaceTypes.Add(new TerrainSurface
+                {
+                    surfaceName = name, texture = texture, surfaceType = onRoad ? SurfaceType.OnRoad : SurfaceType.OffRoad,
+                    skidParticle = onRoad ? smoke : dust, skidSound = BikeSounds.Skid, allowSkidmark = onRoad,
+                });
+        return table;
+    }
+
+    public static Skidmark AddSkidmarks(Transform? parent)
+    {
+        var e = new Entity("Skidmarks", parent);
+        var marks = e.AddComponent<Skidmark>();
+        marks.skidmarksMaterial = new Material(new Color(0.05f, 0.05f, 0.05f, 1f), MaterialMode.Transparent) { Name = "skid marks" };
+        return marks;
+    }
+
+    static PhysicMaterialSurface Material(string name, SurfaceType type, Entity particle, bool marks) => new()
+    {
+        surfaceName = name, physicMaterial = name, surfaceType = type, skidParticle = particle,
+        skidSound = BikeSounds.Skid, allowSkidmark = marks,
+    };
+
+    /// <summary>A particle template that emits only when told to (one puff per sliding frame).</summary>
+    static Entity Particles(string name, Color color, float size, float life)
+    {
+        var t = Entity.CreateTemplate(name);
+        t.Transform.LocalRotation = MathX.Euler(-60f, 0f, 0f);
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 0f;
+        ps.PlayOnAwake = false;
+        ps.StartColor = color;
+        ps.EndColor = color.WithAlpha(0f);
+        ps.StartSize = size;
+        ps.EndSizeScale = 3f;
+        ps.StartLifetime = life;
+        ps.StartSpeed = 1.2f;
+        ps.SpreadAngle = 40f;
+        ps.GravityModifier = -0.05f;
+        ps.MaxParticles = 200;
+        ps.Material = new Material(Color.White, MaterialMode.Transparent) { Name = name };
+        return t;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Content.Bikes;
+using Tarn;
+
+namespace Dustline.Game.Content.Dev;
+
+/// <summary>
+/// A flat test ground (a 2 km asphalt runway with sand beside it) and the player's bike at its start, with the
+/// surface table and skid marks. The measuring run times the standing start to 100 mph, the top speed and the
+/// stop from 100 mph, and logs the figures.
+/// </summary>
+public static class BikeProvingGround
+{
+    public const string Name = "BikeProvingGround";
+    public const float RunwayLength = 2000f, RunwayWidth = 24f;
+
+    public static void Build(Scene scene) => BuildGround(measure: true);
+
+    /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
+    public static Motorbike_Controller BuildGround(bool measure)
+    {
+        var sun = new Entity("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
+        sun.AddComponent<Light>();
+        new Entity("Sky").AddComponent<Sky>();
+
+        Strip("Runway", SurfaceSetup.Asphalt, new Vector3(0, 0, RunwayLength * 0.5f - 50f), RunwayWidth, RunwayLength, new Color(0.25f, 0.25f, 0.27f));
+        Strip("SandLeft", SurfaceSetup.Sand, new Vector3(-RunwayWidth - 0.5f * RunwayWidth, 0, RunwayLength * 0.5f - 50f), RunwayWidth * 2f, RunwayLength, new Color(0.78f, 0.64f, 0.42f));
+        Strip("SandRight", SurfaceSetup.Sand, new Vector3(RunwayWidth + 0.5f * RunwayWidth, 0, RunwayLength * 0.5f - 50f), RunwayWidth * 2f, RunwayLength, new Color(0.78f, 0.64f, 0.42f));
+
+        SurfaceSetup.AddSurfaceTable(null);
+        SurfaceSetup.AddSkidmarks(null);
+
+        var bike = BikeFactory.CreateInScene("PlayerBike", BikeLook.Player, isPlayer: true, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        var controller = bike.GetComponent<Motorbike_Controller>()!;
+        controller.controllable = true;
+
+        var cam = new Entity("Main Camera") { Tag = Tags.MainCamera };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        var follow = cam.AddComponent<FollowBehind>();
+        follow.Target = bike.Transform;
+
+        if (measure) bike.AddComponent<MeasuringRun>();
+        return controller;
+    }
+
+    /// <summary>A flat box of ground: a thin static box collider and its drawn top.</summary>
+    static void Strip(string name, string material, Vector3 centre, float width, float length, Color color)
+    {
+        var e = new Entity(name);
+        e.Transform.Position = centre - new Vector3(0, 0.5f, 0);
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 1f, length);
+        box.Material = material;
+        box.Friction = 0.8f;
+        e.AddComponent<MeshFilter>().Mesh = Primitives.Box(new Vector3(width, 1f, length));
+        var mat = new Material(Color.White, MaterialMode.OpaqueLit, Texture.Checker(color, color * 0.9f, 64, 8)) { TextureScale = new Vector2(width / 8f, length / 8f) };
+        e.AddComponent<MeshRenderer>().Material = mat;
+    }
+
+    /// <summary>A plain chase view for looking at the bike here (the game's cameras live in the race scenes).</summary>
+    public sealed class FollowBehind : Component
+    {
+        public Transform? Target;
+        protected override void OnLateFrame()
+        {
+            if (Target == null) return;
+            var f = Target.Forward;
+            f.Y = 0;
+            f = f.LengthSquared() > 1e-4f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            Transform.Position = Target.Position - f * 4.8f + new Vector3(0, 1.9f, 0);
+            Transform.LookAt(Target.Position + new Vector3(0, 0.9f, 0) + f * 2f);
+        }
+    }
+
+    /// <summary>
+    /// Full throttle from standstill until the top speed holds, coast down to 100 mph, brake to a stop, then
+    /// log the times and distances.
+    /// </summary>
+    public sealed class MeasuringRun : Component
+    {
+        enum Phase { Settle, Accelerate, Coast, Brake, Done }
+        Phase phase;
+        float phaseTime, zeroTo100 = -1f, topSpeed, brakeStartZ, stopDistance = -1f, stopTime = -1f;
+        Motorbike_Controller? bike;
+
+        public float ZeroTo100 => zeroTo100;
+        public float TopSpeed => topSpeed;
+        public float StopDistance => stopDistance;
+        public bool Finished => phase == Phase.Done;
+
+        protected override void Start() => bike = GetComponent<Motorbike_Controller>();
+
+        protected override void OnPhysicsStep()
+        {
+            if (bike == null || phase == Phase.Done) return;
+            phaseTime += Time.DeltaTime;
+            float t = phaseTime;
+            float mph = bike.ExactSpeed;
+            switch (phase)
+            {
+                case Phase.Settle:
+                    if (t > 1f) Next(Phase.Accelerate);
+                    break;
+                case Phase.Accelerate:
+                    bike.motorInput = 1f;
+                    if (zeroTo100 < 0f && mph >= 100f) zeroTo100 = t;
+                    topSpeed = MathF.Max(topSpeed, mph);
+                    if (t > 30f || (mph >= bike.topSpeed - 0.5f && t > 5f)) Next(Phase.Coast);
+                    break;
+                case Phase.Coast:
+                    bike.motorInput = 0f;
+                    if (mph <= 100f) { brakeStartZ = Transform.Position.Z; Next(Phase.Brake); }
+                    break;
+                case Phase.Brake:
+                    bike.brakeInput = 1f;
+                    if (bike.velocityDir.Z <= 0.05f || t > 20f)
+                    {
+                        stopDistance = Transform.Position.Z - brakeStartZ;
+                        stopTime = t;
+                        bike.brakeInput = 0f;
+                        Next(Phase.Done);
+                        Log.Info(string.Format(CultureInfo.InvariantCulture,
+                            "proving run: 0-100 mph {0:0.00} s, top speed {1:0.0} mph, stop from 100 mph {2:0.0} m in {3:0.00} s",
+                            zeroTo100, topSpeed, stopDistance, stopTime));
+                    }
+                    break;
+            }
+        }
+
+        void Next(Phase p)
+        {
+            phase = p;
+            phaseTime = 0f;
+        }
+    }
+}

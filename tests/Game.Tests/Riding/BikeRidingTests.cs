@@ -1,0 +1,76 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game.Content.Dev;
+using Tarn;
+using Xunit.Abstractions;
+
+namespace Dustline.Game.Tests.Riding;
+
+/// <summary>The real player template on the flat test ground, one 0.02 s physics step per frame.</summary>
+public sealed class BikeGround
+{
+    public readonly HeadlessHost Host = new(0.02f);
+    public readonly Motorbike_Controller Bike;
+    public readonly List<string> Errors = new();
+
+    public BikeGround()
+    {
+        Log.ToConsole = false;
+        Log.LineWritten += (level, line) => { if (level >= LogLevel.Error) Errors.Add(line); };
+        Bike = BikeProvingGround.BuildGround(measure: false);
+        Host.Run(50);
+    }
+
+    public Transform T => Bike.Transform;
+    public float Speed => Bike.ExactSpeed;
+}
+
+public class BikeRidingTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void StandsUprightAtRestOnBothWheels()
+    {
+        var g = new BikeGround();
+        g.Host.Run(100);
+        Assert.True(g.Bike.frontWheelCollider!.IsGrounded && g.Bike.rearWheelCollider!.IsGrounded);
+        var e = g.T.EulerAngles;
+        Assert.True(MathF.Abs(MathX.DeltaAngle(0, e.X)) < 2f && MathF.Abs(MathX.DeltaAngle(0, e.Z)) < 0.1f, $"pose {e}");
+        Assert.True(g.Bike.rigid!.Velocity.Length() < 0.1f);
+        Assert.Equal(0f, g.Bike.currentSpeed);
+        Assert.Empty(g.Errors);
+    }
+
+    [Fact]
+    public void FullThrottleReachesHundredInTheTargetTimeAndStopsFromIt()
+    {
+        var g = new BikeGround();
+        g.Bike.motorInput = 1f;
+        float t = 0f, zeroTo100 = -1f, maxPitch = 0f, maxRoll = 0f;
+        while (t < 40f && g.Speed < g.Bike.topSpeed - 0.5f)
+        {
+            g.Host.Step();
+            t += 0.02f;
+            if (zeroTo100 < 0 && g.Speed >= 100f) zeroTo100 = t;
+            var e = g.T.EulerAngles;
+            maxPitch = MathF.Max(maxPitch, MathF.Abs(MathX.DeltaAngle(0, e.X)));
+            maxRoll = MathF.Max(maxRoll, MathF.Abs(MathX.DeltaAngle(0, e.Z)));
+        }
+        float top = t;
+        g.Host.Run(100);
+        float topSpeed = g.Speed;
+        g.Bike.motorInput = 0f;
+        g.Host.RunUntil(() => g.Speed <= 100f, 3000);
+        float z0 = g.T.Position.Z;
+        g.Bike.brakeInput = 1f;
+        float stop = 0f;
+        while (g.Bike.velocityDir.Z > 0.05f && stop < 20f) { g.Host.Step(); stop += 0.02f; }
+        float distance = g.T.Position.Z - z0;
+        output.WriteLine($"0-100 mph {zeroTo100:0.00} s; {top:0.0} s to the top speed {topSpeed:0.0} mph; stop from 100 mph {distance:0.0} m in {stop:0.00} s; pitch {maxPitch:0.0}°, roll {maxRoll:0.00}°");
+        Assert.InRange(zeroTo100, 6f, 9f);
+        Assert.InRange(topSpeed, g.Bike.topSpeed - 2f, g.Bike.topSpeed + 1f);
+        Assert.InRange(distance, 20f, 90f);
+        Assert.True(maxPitch < 5f && maxRoll < 0.5f, $"pitch {maxPitch} roll {maxRoll}");
+        Assert.Empty(g.Errors);
+    }
+}
