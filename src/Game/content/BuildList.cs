@@ -20,6 +20,8 @@ public static class BuildList
         runtime.Scenes.Add(Dev.AudioAnimBenchScene.Name, Dev.AudioAnimBenchScene.Build);
         runtime.Scenes.Add(Dev.BikeProvingGround.Name, Dev.BikeProvingGround.Build);
         Dev.PhysicsBenchScene.Register(runtime);
+        runtime.Scenes.Add(Dev.TrackPreviewScene.Name, Dev.TrackPreviewScene.Build);
+        runtime.Scenes.Add(Dev.TrackPreviewScene.OvalName, Dev.TrackPreviewScene.BuildOval);
     }
 }
 

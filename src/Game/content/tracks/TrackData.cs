@@ -1,0 +1,89 @@
+using System.Numerics;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Game.Content.Tracks;
+
+[Flags]
+public enum BarrierSide { None = 0, Left = 1, Right = 2, Both = Left | Right }
+
+/// <summary>
+/// One control point of a closed track. The centre line runs smoothly through the points in order.
+/// Positive banking lowers the right edge (for right-hand corners), in degrees. The verge surface and
+/// barriers hold for the stretch from this point to the next.
+/// </summary>
+public readonly record struct ControlPoint(
+    Vector3 Position,
+    float Width = 12f,
+    float Banking = 0f,
+    string? Verge = null,
+    BarrierSide Barriers = BarrierSide.None,
+    float Clearance = -1f);
+
+/// <summary>How the ground around the road is shaped and coloured.</summary>
+public sealed class TerrainSettings
+{
+    /// <summary>Ground kept beyond the road's outermost point on every side, metres.</summary>
+    public float Margin = 220f;
+    /// <summary>Height samples a side (cells = resolution − 1).</summary>
+    public int Resolution = 257;
+    /// <summary>How far below the road edge the ground beside the verges lies.</summary>
+    public float Drop = 0.3f;
+    /// <summary>Flat ground beyond the verge before the walls rise, unless a control point says otherwise.</summary>
+    public float Clearance = 26f;
+    /// <summary>Horizontal run over which the walls climb to their full height.</summary>
+    public float WallRun = 45f;
+    public float WallHeight = 0f;
+    /// <summary>Gentle rolling of the open ground, metres.</summary>
+    public float Roll = 0f;
+    /// <summary>Width of the sand band beside the verges; dirt lies beyond it.</summary>
+    public float SandBand = 10f;
+}
+
+/// <summary>Colours of the sky, the fog and the sun a track brings with it.</summary>
+public sealed class TrackLook
+{
+    public Color Zenith = new(0.28f, 0.5f, 0.82f);
+    public Color Horizon = new(0.86f, 0.8f, 0.7f);
+    public Color Ground = new(0.62f, 0.5f, 0.38f);
+    public Color FogColor = new(0.86f, 0.79f, 0.68f);
+    public float FogStart = 260f;
+    public float FogEnd = 950f;
+    public Color Ambient = new(0.45f, 0.42f, 0.4f);
+    public Color SunColor = new(1f, 0.93f, 0.8f);
+    public Vector3 SunEuler = new(48f, -35f, 0f);
+}
+
+/// <summary>A track as data; <see cref="TrackBuilder"/> turns it into a track root.</summary>
+public sealed class TrackData
+{
+    public string Name = "Track";
+    public List<ControlPoint> Points = new();
+    public string RoadSurface = TrackSurfaces.Asphalt;
+    public string DefaultVerge = TrackSurfaces.Sand;
+    public float VergeWidth = 4f;
+    /// <summary>Length of the road between two cross-sections of the mesh.</summary>
+    public float SampleSpacing = 2f;
+    /// <summary>Wanted distance between path nodes (kept within 15–25 m).</summary>
+    public float NodeSpacing = 20f;
+    /// <summary>Distance along the centre line, from the first control point, of the finish line.</summary>
+    public float FinishDistance = 0f;
+    public int GridSlots = 10;
+    /// <summary>Distance along the road between one grid slot and the next (the two columns are staggered).</summary>
+    public float GridSpacing = 5f;
+    /// <summary>Distance from the finish line back to the first slot.</summary>
+    public float GridOffset = 8f;
+    public int TimeCheckpoints = 4;
+    /// <summary>Corners tighter than this radius get a brake zone.</summary>
+    public float SharpRadius = 90f;
+    /// <summary>Straights at least this long get a nitro trigger and a speed trap.</summary>
+    public float StraightLength = 260f;
+    public float CameraSpacing = 130f;
+    public TerrainSettings Terrain = new();
+    public TrackLook Look = new();
+    /// <summary>Scenery: props per 100 m of road, and the seed they are scattered with.</summary>
+    public float PropDensity = 6f;
+    public int Seed = 1;
+    public bool Grandstand = true;
+    /// <summary>Props farther than this from the main camera are not drawn.</summary>
+    public float PropDrawDistance = 520f;
+}

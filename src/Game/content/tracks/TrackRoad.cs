@@ -1,0 +1,187 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Game.Content.Tracks;
+
+/// <summary>
+/// The road, its kerbs and verges and the barriers: drawn in chunks a few hundred metres long (culled as
+/// a whole, one draw per material), collided as one static mesh per surface.
+/// </summary>
+public static class TrackRoad
+{
+    public const int ChunkSamples = 100;
+    public const float KerbWidth = 1.2f;
+    /// <summary>Corners tighter than this radius get kerbs.</summary>
+    public const float KerbRadius = 160f;
+    public const float BarrierHeight = 1f;
+    /// <summary>Road texture's length along the road, metres.</summary>
+    const float RoadRepeat = 12f;
+
+    const int SubAsphalt = 0, SubKerb = 1, SubSand = 2, SubDirt = 3;
+
+    sealed class Collision
+    {
+        public readonly List<Vector3> Vertices = new();
+        public readonly List<int> Indices = new();
+
+        /// <summary>Left-back, left-front, right-front, right-back; upward like the drawn quads.</summary>
+        public void Quad(Vector3 l0, Vector3 l1, Vector3 r1, Vector3 r0)
+        {
+            int i = Vertices.Count;
+            Vertices.Add(l0); Vertices.Add(l1); Vertices.Add(r1); Vertices.Add(r0);
+            Indices.Add(i); Indices.Add(i + 1); Indices.Add(i + 2);
+            Indices.Add(i); Indices.Add(i + 2); Indices.Add(i + 3);
+        }
+    }
+
+    /// <summary>Builds everything; returns how many mesh parts it may draw.</summary>
+    public static int Build(Entity root, TrackData data, TrackCurve curve, Ground ground)
+    {
+        var s = curve.Samples;
+        int n = s.Length;
+        var road = new Entity("Road", root.Transform);
+        var materials = new[]
+        {
+            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Asphalt) { Name = "Asphalt" },
+            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Kerb) { Name = "Kerb" },
+            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Sand) { Name = "Verge Sand" },
+            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Dirt) { Name = "Verge Dirt" },
+        };
+        var roadCollision = new Collision();
+        var vergeCollision = new Dictionary<string, Collision>();
+        int parts = 0;
+
+        var kerb = new bool[n];
+        for (int j = 0; j < n; j++) kerb[j] = s[j].Radius < KerbRadius;
+
+        int chunk = 0;
+        for (int j0 = 0; j0 < n; j0 += ChunkSamples, chunk++)
+        {
+            var g = new GeometryBuilder("Road", 4);
+            int j1 = Math.Min(n, j0 + ChunkSamples);
+            for (int j = j0; j < j1; j++)
+            {
+                ref var a = ref s[j];
+                ref var b = ref s[(j + 1) % n];
+                float va = j * curve.Spacing / RoadRepeat, vb = (j + 1) * curve.Spacing / RoadRepeat;
+                var na = Vector3.Normalize(Vector3.Cross(a.Forward, a.Across));
+                var nb = Vector3.Normalize(Vector3.Cross(b.Forward, b.Across));
+                Strip(g, SubAsphalt, a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge, na, nb, va, vb);
+                roadCollision.Quad(a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge);
+
+                bool k = kerb[j] && kerb[(j + 1) % n];
+                float kerbWidth = k ? KerbWidth : 0f;
+                // Left side, then right: kerb outward from the edge, then the verge down to the ground.
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var ea = side < 0 ? a.LeftEdge : a.RightEdge;
+                    var eb = side < 0 ? b.LeftEdge : b.RightEdge;
+                    var ka = ea + a.Right * side * kerbWidth + Vector3.UnitY * 0.03f;
+                    var kb = eb + b.Right * side * kerbWidth + Vector3.UnitY * 0.03f;
+                    if (k)
+                    {
+                        var ea2 = ea + Vector3.UnitY * 0.03f;
+                        var eb2 = eb + Vector3.UnitY * 0.03f;
+                        float kv0 = j * curve.Spacing / 8f, kv1 = (j + 1) * curve.Spacing / 8f;
+                        if (side < 0) { Strip(g, SubKerb, ka, kb, eb2, ea2, na, nb, kv0, kv1); roadCollision.Quad(ka, kb, eb2, ea2); }
+                        else { Strip(g, SubKerb, ea2, eb2, kb, ka, na, nb, kv0, kv1); roadCollision.Quad(ea2, eb2, kb, ka); }
+                    }
+                    else { ka = ea; kb = eb; }
+                    float reach = data.VergeWidth - kerbWidth;
+                    var oa = ka + a.Right * side * reach;
+                    var ob = kb + b.Right * side * reach;
+                    oa.Y = ground.Height(oa) + 0.06f;
+                    ob.Y = ground.Height(ob) + 0.06f;
+                    int sub = a.Verge == TrackSurfaces.Dirt ? SubDirt : SubSand;
+                    if (!vergeCollision.TryGetValue(a.Verge, out var vc)) vergeCollision[a.Verge] = vc = new Collision();
+                    float ga = j * curve.Spacing / 6f, gb = (j + 1) * curve.Spacing / 6f;
+                    if (side < 0) { Strip(g, sub, oa, ob, kb, ka, Vector3.UnitY, Vector3.UnitY, ga, gb); vc.Quad(oa, ob, kb, ka); }
+                    else { Strip(g, sub, ka, kb, ob, oa, Vector3.UnitY, Vector3.UnitY, ga, gb); vc.Quad(ka, kb, ob, oa); }
+                }
+            }
+            foreach (var mesh in g.Finish())
+            {
+                var e = new Entity("RoadChunk" + chunk.ToString("D2"), road.Transform);
+                e.AddComponent<MeshFilter>().Mesh = mesh;
+                e.AddComponent<MeshRenderer>().Materials = materials;
+                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
+            }
+        }
+
+        AddCollider(road, "RoadCollider", data.RoadSurface, roadCollision, false);
+        foreach (var (surface, c) in vergeCollision) AddCollider(road, "VergeCollider " + surface, surface, c, false);
+        parts += BuildBarriers(root, data, curve, ground);
+        return parts;
+    }
+
+    /// <summary>A quad across the road between two cross-sections: u runs left to right, v along the road.</summary>
+    static void Strip(GeometryBuilder g, int sub, Vector3 l0, Vector3 l1, Vector3 r1, Vector3 r0, Vector3 n0, Vector3 n1, float v0, float v1)
+    {
+        int i = g.Reserve(4);
+        g.Vertex(l0, n0, new Vector2(0f, v0), Color.White);
+        g.Vertex(l1, n1, new Vector2(0f, v1), Color.White);
+        g.Vertex(r1, n1, new Vector2(1f, v1), Color.White);
+        g.Vertex(r0, n0, new Vector2(1f, v0), Color.White);
+        g.Quad(sub, i, i + 1, i + 2, i + 3);
+    }
+
+    static void AddCollider(Entity parent, string name, string surface, Collision c, bool doubleSided)
+    {
+        if (c.Indices.Count == 0) return;
+        var e = new Entity(name, parent.Transform);
+        var mc = e.AddComponent<MeshCollider>();
+        mc.Material = surface;
+        mc.DoubleSided = doubleSided;
+        mc.Mesh = new CollisionMesh(c.Vertices.ToArray(), c.Indices.ToArray()) { Name = name };
+    }
+
+    static int BuildBarriers(Entity root, TrackData data, TrackCurve curve, Ground ground)
+    {
+        var s = curve.Samples;
+        int n = s.Length;
+        var g = new GeometryBuilder("Barrier");
+        var collision = new Collision();
+        for (int j = 0; j < n; j++)
+        {
+            ref var a = ref s[j];
+            ref var b = ref s[(j + 1) % n];
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var flag = side < 0 ? BarrierSide.Left : BarrierSide.Right;
+                if ((a.Barriers & flag) == 0) continue;
+                float off = a.Width * 0.5f + data.VergeWidth - 0.4f;
+                var pa = a.Centre + a.Right * side * off;
+                var pb = b.Centre + b.Right * side * (b.Width * 0.5f + data.VergeWidth - 0.4f);
+                pa.Y = ground.Height(pa);
+                pb.Y = ground.Height(pb);
+                var up = Vector3.UnitY * BarrierHeight;
+                float u0 = j * curve.Spacing / 4f, u1 = (j + 1) * curve.Spacing / 4f;
+                var normal = -a.Right * side;
+                int i = g.Reserve(4);
+                g.Vertex(pa, normal, new Vector2(u0, 1f), Color.White);
+                g.Vertex(pa + up, normal, new Vector2(u0, 0f), Color.White);
+                g.Vertex(pb + up, normal, new Vector2(u1, 0f), Color.White);
+                g.Vertex(pb, normal, new Vector2(u1, 1f), Color.White);
+                // Face the road: clockwise seen from the road side.
+                if (side < 0) g.Quad(0, i, i + 1, i + 2, i + 3);
+                else g.Quad(0, i + 3, i + 2, i + 1, i);
+                collision.Quad(pa, pa + up, pb + up, pb);
+            }
+        }
+        if (g.VertexCount == 0) return 0;
+        var parent = new Entity("Barriers", root.Transform);
+        var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Barrier) { Name = "Barrier", DoubleSided = true };
+        int parts = 0;
+        foreach (var mesh in g.Finish())
+        {
+            var e = new Entity("BarrierMesh", parent.Transform);
+            e.AddComponent<MeshFilter>().Mesh = mesh;
+            e.AddComponent<MeshRenderer>().Material = material;
+            parts++;
+        }
+        AddCollider(parent, "BarrierCollider", TrackSurfaces.Barrier, collision, true);
+        return parts;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using PhysicsLayer = Dustline.Engine.Physics.TerrainLayer;
+using DrawLayer = Dustline.Engine.Rendering.TerrainLayer;
+
+namespace Dustline.Game.Content.Tracks;
+
+/// <summary>The terrain's heights in the track root's own space.</summary>
+public sealed class Ground
+{
+    public required TerrainData Data { get; init; }
+    /// <summary>The terrain's corner in the track root's space.</summary>
+    public required Vector3 Origin { get; init; }
+
+    public float Height(Vector3 local) => Origin.Y + Data.SampleHeight(local.X - Origin.X, local.Z - Origin.Z);
+}
+
+/// <summary>Draws a physics heightfield with the engine's terrain renderer.</summary>
+public sealed class TerrainDataSource(TerrainData data) : ITerrainSource
+{
+    public Vector3 Size => data.Size;
+    public int HeightResolution => data.HeightResolution;
+    public float GetHeight(int x, int z) => data.GetHeight(x, z);
+    public int AlphamapResolution => data.AlphamapWidth;
+    public int LayerCount => data.LayerCount;
+    public float GetWeight(int x, int z, int layer) => data.GetWeight(x, z, layer);
+    public int Version => data.Version;
+}
+
+/// <summary>
+/// The ground around the road: flat and a little below the road near it, walls rising beyond each stretch's
+/// clearance; sand beside the verges, dirt further out, rock on the walls.
+/// </summary>
+public static class TrackTerrain
+{
+    /// <summary>The ground beside the verges lies this far below the road edge.</summary>
+    public const float BelowRoad = 0.45f;
+
+    public static (Terrain Terrain, Ground Ground, int Parts) Build(Entity root, TrackData data, TrackCurve curve)
+    {
+        var set = data.Terrain;
+        var samples = curve.Samples;
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        foreach (var s in samples) { mn = Vector3.Min(mn, s.Centre); mx = Vector3.Max(mx, s.Centre); }
+        float margin = set.Margin;
+        var origin = new Vector3(mn.X - margin, mn.Y - 20f, mn.Z - margin);
+        var size = new Vector3(mx.X - mn.X + 2f * margin, mx.Y - mn.Y + 20f + set.WallHeight * 1.5f + 40f, mx.Z - mn.Z + 2f * margin);
+        int res = Math.Max(17, set.Resolution);
+        int alpha = res - 1;
+        var layers = new PhysicsLayer[]
+        {
+            new() { Name = TrackSurfaces.Sand, Texture = TrackTextures.Sand, TileSize = new Vector2(9f) },
+            new() { Name = TrackSurfaces.Dirt, Texture = TrackTextures.Dirt, TileSize = new Vector2(12f) },
+            new() { Name = TrackSurfaces.Rock, Texture = TrackTextures.Rock, TileSize = new Vector2(28f) },
+        };
+        var td = new TerrainData(res, size, alpha, layers) { Name = data.Name + " Terrain" };
+        float cw = td.CellWidth, cl = td.CellLength;
+
+        // Nearest road sample for every height sample: a coarse pass over every few samples, refined nearby.
+        int n = res * res;
+        var nearest = new int[n];
+        var dist = new float[n];
+        int stride = Math.Max(1, (int)(8f / curve.Spacing));
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float px = origin.X + x * cw, pz = origin.Z + z * cl;
+                int best = 0;
+                float bestD = float.MaxValue;
+                for (int k = 0; k < samples.Length; k += stride)
+                {
+                    float dx = samples[k].Centre.X - px, dz = samples[k].Centre.Z - pz;
+                    float d = dx * dx + dz * dz;
+                    if (d < bestD) { bestD = d; best = k; }
+                }
+                for (int k = best - stride; k <= best + stride; k++)
+                {
+                    int j = (k + samples.Length) % samples.Length;
+                    float dx = samples[j].Centre.X - px, dz = samples[j].Centre.Z - pz;
+                    float d = dx * dx + dz * dz;
+                    if (d < bestD) { bestD = d; best = j; }
+                }
+                nearest[z * res + x] = best;
+                dist[z * res + x] = MathF.Sqrt(bestD);
+            }
+
+        var beyond = new float[n];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                int i = z * res + x;
+                ref var s = ref samples[nearest[i]];
+                float half = s.Width * 0.5f + data.VergeWidth;
+                float r = dist[i] - half;
+                beyond[i] = r;
+                float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
+                float wx = origin.X + x * cw, wz = origin.Z + z * cl;
+                float rise = Smooth(s.Clearance, s.Clearance + set.WallRun, r);
+                float wall = set.WallHeight * rise * (0.55f + 0.9f * Noise.Fractal(wx / 140f, wz / 140f, data.Seed + 101, 3));
+                // Ledges: walls climb in steps, as layered rock does.
+                if (set.WallHeight > 0f)
+                {
+                    float step = 7f;
+                    float stepped = MathF.Floor(wall / step) * step + Smooth(0.55f, 1f, wall / step - MathF.Floor(wall / step)) * step;
+                    wall = wall * 0.45f + stepped * 0.55f;
+                }
+                float roll = set.Roll * (Noise.Fractal(wx / 70f, wz / 70f, data.Seed + 202, 3) - 0.5f) * 2f * Smooth(3f, 25f, r);
+                float h = floor + wall + roll;
+                if (r < 2f) h = MathF.Min(h, floor);
+                td.SetHeight(x, z, h - origin.Y);
+            }
+
+        // Weights per alphamap cell from the height samples at its corner.
+        for (int z = 0; z < alpha; z++)
+            for (int x = 0; x < alpha; x++)
+            {
+                int i = z * res + x;
+                float wx = origin.X + x * cw, wz = origin.Z + z * cl;
+                float r = beyond[i] + (Noise.Value(wx / 6f, wz / 6f, data.Seed + 303) - 0.5f) * 3f;
+                float sand = 1f - Smooth(set.SandBand * 0.7f, set.SandBand, r);
+                ref var s = ref samples[nearest[i]];
+                float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
+                float above = td.GetHeight(x, z) + origin.Y - floor;
+                float rock = Smooth(1.5f, 5f, above);
+                td.SetWeight(x, z, TrackSurfaces.SandLayer, (1f - rock) * sand);
+                td.SetWeight(x, z, TrackSurfaces.DirtLayer, (1f - rock) * (1f - sand));
+                td.SetWeight(x, z, TrackSurfaces.RockLayer, rock);
+            }
+
+        var e = new Entity("Terrain", root.Transform);
+        e.Transform.LocalPosition = origin;
+        var terrain = e.AddComponent<Terrain>();
+        terrain.Data = td;
+        e.AddComponent<TerrainCollider>().Data = td;
+        var draw = e.AddComponent<TerrainRenderer>();
+        draw.Source = new TerrainDataSource(td);
+        draw.Layers =
+        [
+            new DrawLayer(TrackTextures.Sand, 9f),
+            new DrawLayer(TrackTextures.Dirt, 12f),
+            new DrawLayer(TrackTextures.Rock, 28f),
+        ];
+        int chunks = (int)MathF.Ceiling((res - 1) / (float)TerrainRenderer.ChunkCells);
+        return (terrain, new Ground { Data = td, Origin = origin }, chunks * chunks);
+    }
+
+    static float Smooth(float a, float b, float v)
+    {
+        float t = Math.Clamp((v - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}
