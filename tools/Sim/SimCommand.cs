@@ -21,6 +21,7 @@ public static class SimCommand
         public bool Json = true;
         public int Warmup = -1;
         public bool Window;
+        public bool Autopilot;
         public int Quality = 2;
         public List<(string Path, long At)> Shots = new();
     }
@@ -40,6 +41,7 @@ public static class SimCommand
                 case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": o.Json = Next() == "json"; break;
                 case "--window": o.Window = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
@@ -48,7 +50,7 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     return 0;
                 default:
@@ -92,6 +94,7 @@ public static class SimCommand
         public long MaxBytesInAFrame { get; set; }
         public int[] GcCounts { get; set; } = [];
         public List<string> Errors { get; set; } = new();
+        public AutopilotRun.Report? Autopilot { get; set; }
     }
 
     public static Report RunHeadless(Options o)
@@ -108,6 +111,7 @@ public static class SimCommand
             errors.Add($"scene '{o.Scene}' is not in the build list");
             return new Report { Scene = o.Scene, Errors = errors };
         }
+        var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
         host.Load(o.Scene);
         int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
         var times = new double[o.Frames];
@@ -144,6 +148,7 @@ public static class SimCommand
             MaxBytesInAFrame = steadyBytes.Max(),
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
             Errors = errors,
+            Autopilot = pilot?.ToReport(),
         };
     }
 }

@@ -32,6 +32,7 @@ public static class WindowRun
         public List<string> Screenshots { get; set; } = new();
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
+        public AutopilotRun.Report? Autopilot { get; set; }
     }
 
     public static Report Run(SimCommand.Options o)
@@ -98,7 +99,9 @@ public static class WindowRun
                 report.Height = renderer.ScreenHeight;
             }
         };
+        var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
         report.ExitCode = host.Run(o.Scene);
+        report.Autopilot = pilot?.ToReport();
         int from = Math.Clamp(Math.Max(1, warmup), 0, Math.Max(0, o.Frames - 1));
         var steady = times.AsSpan(from).ToArray();
         Array.Sort(steady);
