@@ -1,0 +1,64 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
+using Tarn;
+
+namespace Dustline.Game.Content;
+
+/// <summary>
+/// The race screen's on-screen controls: a switcher with a touch-steering panel and a tilt-steering panel of
+/// hold buttons (the mouse presses them on the desktop).
+/// </summary>
+public static class ControlPanels
+{
+    static readonly Color Pedal = new(0.15f, 0.16f, 0.2f, 0.55f);
+    static readonly Color Steer = new(0.2f, 0.22f, 0.28f, 0.55f);
+    static readonly Color Accent = new(0.95f, 0.55f, 0.15f, 0.65f);
+    static readonly Color Small = new(0.1f, 0.11f, 0.14f, 0.6f);
+
+    public static MobileControlManager Build(int sortOrder = 50)
+    {
+        var canvas = UIFactory.Canvas("MobileControls", sortOrder);
+        var mcm = canvas.Entity.AddComponent<MobileControlManager>();
+        mcm.touchPanel = Panel(canvas.Transform, "TouchPanel", touch: true);
+        mcm.tiltPanel = Panel(canvas.Transform, "TiltPanel", touch: false);
+        return mcm;
+    }
+
+    static Entity Panel(Transform parent, string name, bool touch)
+    {
+        var panel = UIFactory.Element(parent, name);
+        panel.Stretch();
+        var t = panel.Transform;
+        if (touch)
+        {
+            Button(t, "SteerLeft", "<", ButtonAction.SteerLeft, new Vector2(0, 0), new Vector2(40, 40), new Vector2(150, 150), Steer);
+            Button(t, "SteerRight", ">", ButtonAction.SteerRight, new Vector2(0, 0), new Vector2(210, 40), new Vector2(150, 150), Steer);
+        }
+        else
+        {
+            var hint = UIFactory.Text(t, "TiltHint", "tilt: move the pointer left or right", 20f);
+            hint.Color = new Color(1f, 1f, 1f, 0.7f);
+            hint.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(40, 40), new Vector2(420, 40));
+        }
+        Button(t, "Accelerate", "GAS", ButtonAction.Accelerate, new Vector2(1, 0), new Vector2(-40, 40), new Vector2(150, 190), Pedal);
+        Button(t, "Brake", "BRAKE", ButtonAction.Brake, new Vector2(1, 0), new Vector2(-210, 40), new Vector2(150, 130), Pedal);
+        Button(t, "Nitro", "NITRO", ButtonAction.Nitro, new Vector2(1, 0), new Vector2(-40, 250), new Vector2(150, 80), Accent);
+        Button(t, "Pause", "II", ButtonAction.Pause, new Vector2(1, 1), new Vector2(-30, -30), new Vector2(80, 60), Small);
+        Button(t, "SwitchCamera", "CAM", ButtonAction.SwitchCamera, new Vector2(1, 1), new Vector2(-130, -30), new Vector2(100, 60), Small);
+        Button(t, "Respawn", "RESET", ButtonAction.Respawn, new Vector2(1, 1), new Vector2(-250, -30), new Vector2(120, 60), Small);
+        return panel.Entity;
+    }
+
+    static UIButton Button(Transform parent, string name, string label, ButtonAction action, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var img = UIFactory.Image(parent, name, color);
+        img.GetComponent<RectTransform>()!.Place(anchor, position, size);
+        var text = UIFactory.Text(img.Transform, "Label", label, size.Y >= 120 ? 34f : 24f);
+        text.GetComponent<RectTransform>()!.Stretch();
+        var b = img.Entity.AddComponent<UIButton>();
+        b.buttonAction = action;
+        return b;
+    }
+}
