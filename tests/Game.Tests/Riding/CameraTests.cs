@@ -8,8 +8,10 @@ using Tarn;
 
 namespace Dustline.Game.Tests.Riding;
 
-public class CameraTests
+public class CameraTests : IDisposable
 {
+    public void Dispose() => ControlsTestStore.ForgetSingletons();
+
     /// <summary>A "Player" box facing +z with a fixed side point and a first-person point.</summary>
     sealed class Rig
     {

@@ -8,8 +8,10 @@ using Tarn;
 
 namespace Dustline.Game.Tests.Riding;
 
-public class ControlsInputTests
+public class ControlsInputTests : IDisposable
 {
+    public void Dispose() => ControlsTestStore.ForgetSingletons();
+
     [Fact]
     public void DeviceFollowsWhicheverInputWasUsedLast()
     {

@@ -12,7 +12,11 @@ public class ControlsPlayerTests : IDisposable
 {
     public ControlsPlayerTests() => Prefs.Use(PreferenceStore.InMemory());
 
-    public void Dispose() => Prefs.Close();
+    public void Dispose()
+    {
+        ControlsTestStore.ForgetSingletons();
+        Prefs.Close();
+    }
 
     /// <summary>Input singleton, the two panels and a bike with a player control, in a headless runtime at 0.02 s.</summary>
     sealed class Rig

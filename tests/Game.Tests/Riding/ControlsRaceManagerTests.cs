@@ -14,6 +14,7 @@ public class ControlsRaceManagerTests : IDisposable
 
     public void Dispose()
     {
+        ControlsTestStore.ForgetSingletons();
         Time.TimeScale = 1f;
         Prefs.Close();
     }

@@ -20,4 +20,19 @@ static class ControlsTestStore
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
     }
+
+    /// <summary>
+    /// Forgets the singletons a test's scene set: each test makes its own runtime, and a bike or control from
+    /// the next test must not find the last test's race manager or input singleton.
+    /// </summary>
+    internal static void ForgetSingletons()
+    {
+        Tarn.RaceManager.instance = null;
+        Tarn.InputManager.instance = null;
+        Tarn.SoundManager.instance = null;
+        Tarn.CameraManager.instance = null;
+        Tarn.MobileControlManager.instance = null;
+        Tarn.PlayerControl.pc = null;
+        Dustline.Engine.Core.Time.TimeScale = 1f;
+    }
 }

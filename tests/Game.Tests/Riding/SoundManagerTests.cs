@@ -11,7 +11,11 @@ public class SoundManagerTests : IDisposable
 {
     public SoundManagerTests() => Prefs.Use(PreferenceStore.InMemory());
 
-    public void Dispose() => Prefs.Close();
+    public void Dispose()
+    {
+        ControlsTestStore.ForgetSingletons();
+        Prefs.Close();
+    }
 
     static AudioClip Tone(string name, float seconds) => new(name, new float[(int)(seconds * AudioClip.DefaultSampleRate)]);
 
