@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Dustline.Engine.Physics;
@@ -48,6 +49,14 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int a, int b) => World.GetIgnoreLayerCollision(a, b);
 }
 
+/// <summary>Static shapes around a wheel, gathered from the tree once and reused while the wheel's ray stays inside.</summary>
+sealed class StaticNeighbourhood
+{
+    public JBoundingBox Region;
+    public int Generation = -1;
+    public readonly List<RigidBodyShape> Shapes = new(32);
+}
+
 /// <summary>Ray casts on the Jitter tree with filters cached once (no allocation per ray).</summary>
 sealed class RayCaster
 {
@@ -60,6 +69,8 @@ sealed class RayCaster
     RigidBody? ignoreBody;
     int collideLayer;
     bool sawTriangle;
+
+    readonly List<IDynamicTreeProxy> gathered = new(64);
 
     public RayCaster(PhysicsWorld world)
     {
@@ -121,4 +132,107 @@ sealed class RayCaster
         hit.Normal = Vector3.Normalize(normal);
         return true;
     }
+
+    /// <summary>
+    /// A wheel's short ray. Descending the whole tree for it every step costs more than the rest of the wheel, so
+    /// the static shapes near the wheel are gathered once and tested directly, and the few bodies are tested one
+    /// by one. Same answer as <see cref="Cast"/> with triggers and the wheel's own body left out.
+    /// </summary>
+    internal bool CastWheel(StaticNeighbourhood near, Vector3 origin, Vector3 dir, float length, RigidBody self, int layer, out RaycastHit hit)
+    {
+        hit = default;
+        var end = origin + dir * length;
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        if (near.Generation != world.StaticGeneration || !Inside(near.Region, lo, hi)) Gather(near, lo, hi);
+        float best = length;
+        Collider? bestCollider = null;
+        var bestNormal = Vector3.Zero;
+        bool crossedTriangle = TestStatics(near, origin, dir, layer, ref best, ref bestCollider, ref bestNormal);
+        if (bestCollider == null && crossedTriangle)
+        {
+            var a = Vector3.Normalize(MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX));
+            var b = Vector3.Cross(dir, a);
+            TestStatics(near, origin + (a * 1.3f + b * 0.7f) * 1e-4f, dir, layer, ref best, ref bestCollider, ref bestNormal);
+        }
+        foreach (var body in world.Bodies)
+        {
+            if (body == self) continue;
+            var jb = body.jbody!;
+            if (!SegmentNearSphere(origin, dir, best, jb.Position, body.boundingRadius)) continue;
+            foreach (var c in body.colliders)
+            {
+                if (c.IsTrigger || !c.built || !world.CanCollide(layer, false, c.LayerNow, false)) continue;
+                foreach (var s in c.shapes!)
+                {
+                    s.CalculateBoundingBox(jb.Orientation, jb.Position, out var box);
+                    if (!SegmentTouches(box, lo, hi)) continue;
+                    Test(s, c, origin, dir, ref best, ref bestCollider, ref bestNormal);
+                }
+            }
+        }
+        if (bestCollider == null) return false;
+        hit.Collider = bestCollider;
+        hit.Distance = best;
+        hit.Point = origin + dir * best;
+        hit.Normal = Vector3.Normalize(bestNormal);
+        return true;
+    }
+
+    const float Margin = 1f;
+
+    void Gather(StaticNeighbourhood near, Vector3 lo, Vector3 hi)
+    {
+        near.Region = new JBoundingBox(lo - new Vector3(Margin), hi + new Vector3(Margin));
+        near.Generation = world.StaticGeneration;
+        near.Shapes.Clear();
+        gathered.Clear();
+        world.Jitter.DynamicTree.Query(gathered, near.Region);
+        foreach (var proxy in gathered)
+        {
+            if (proxy is MeshTriangle t) { if (!t.Owner.IsTrigger) near.Shapes.Add(t); }
+            else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) near.Shapes.Add(p);
+        }
+        gathered.Clear();
+    }
+
+    bool TestStatics(StaticNeighbourhood near, Vector3 origin, Vector3 dir, int layer, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
+    {
+        var end = origin + dir * best;
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        bool crossedTriangle = false;
+        foreach (var s in near.Shapes)
+        {
+            var c = ((IColliderShape)s).Owner;
+            if (!c.built || !SegmentTouches(s.WorldBoundingBox, lo, hi)) continue;
+            if (!world.CanCollide(layer, false, c.LayerNow, true)) continue;
+            if (s is MeshTriangle) crossedTriangle = true;
+            Test(s, c, origin, dir, ref best, ref bestCollider, ref bestNormal);
+        }
+        return crossedTriangle;
+    }
+
+    static void Test(RigidBodyShape s, Collider c, Vector3 origin, Vector3 dir, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
+    {
+        if (!s.RayCast(origin, dir, out var normal, out float lambda)) return;
+        if (lambda >= best || normal.LengthSquared() == 0f) return;
+        best = lambda;
+        bestCollider = c;
+        bestNormal = normal;
+    }
+
+    static bool SegmentNearSphere(Vector3 origin, Vector3 dir, float length, Vector3 center, float radius)
+    {
+        float t = Math.Clamp(Vector3.Dot(center - origin, dir), 0f, length);
+        return Vector3.DistanceSquared(origin + dir * t, center) <= radius * radius;
+    }
+
+    static bool Inside(in JBoundingBox region, Vector3 lo, Vector3 hi) =>
+        lo.X >= region.Min.X && lo.Y >= region.Min.Y && lo.Z >= region.Min.Z &&
+        hi.X <= region.Max.X && hi.Y <= region.Max.Y && hi.Z <= region.Max.Z;
+
+    // The segment's own box against a shape's box: cheap, and enough to skip most shapes.
+    static bool SegmentTouches(in JBoundingBox box, Vector3 lo, Vector3 hi) =>
+        lo.X <= box.Max.X && hi.X >= box.Min.X && lo.Y <= box.Max.Y && hi.Y >= box.Min.Y && lo.Z <= box.Max.Z && hi.Z >= box.Min.Z;
 }

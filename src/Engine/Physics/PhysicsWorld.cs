@@ -37,6 +37,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal readonly RayCaster Rays;
     readonly List<Arbiter> arbiterScratch = new(16);
     int nextColliderId = 1;
+
+    /// <summary>Grows whenever static geometry is added or removed (wheels' gathered neighbourhoods go stale).</summary>
+    internal int StaticGeneration { get; private set; }
     readonly Stopwatch stepWatch = new();
 
     PhysicsWorld(Runtime runtime)
@@ -109,6 +112,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         Contacts.Clear();
         world.Dispose();
         CreateWorld();
+        StaticGeneration++;
     }
 
     void ForgetCollider(Collider c)
@@ -287,6 +291,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             // Static proxies are never refitted, which keeps a large track mesh cheap; moving one rebuilds it.
             foreach (var s in shapes) world.DynamicTree.DeactivateProxy(s);
             c.staticBody = sb;
+            StaticGeneration++;
             c.syncedPosition = t.Position;
             c.syncedRotation = t.Rotation;
             statics.Add(c);
@@ -314,6 +319,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             world.Remove(c.staticBody);
             statics.Remove(c);
+            StaticGeneration++;
         }
         if (c.IsTrigger || triggers.Contains(c)) triggers.Remove(c);
         c.shapes = null;

@@ -211,6 +211,8 @@ public sealed class RigidBody : Component
     [NoCopy] internal readonly List<Collider> colliders = new();
     [NoCopy] internal readonly List<WheelCollider> wheels = new();
     [NoCopy] internal Vector3 appliedCenterOfMass;
+    /// <summary>Radius around the centre of mass that holds every shape (for cheap rejections).</summary>
+    [NoCopy] internal float boundingRadius;
     [NoCopy] internal Vector3 stepStartPosition, stepStartVelocity, stepStartAngularVelocity;
     [NoCopy] internal bool moveWasKinematic;
 
@@ -276,12 +278,16 @@ public sealed class RigidBody : Component
         appliedCenterOfMass = center;
 
         var inertia = JSymmetricMatrix.Zero;
+        boundingRadius = 0f;
         foreach (var c in colliders)
         {
             foreach (var s in c.shapes!)
             {
                 var ps = (PlacedShape)s;
                 ps.Translation = ps.LocalTranslation - (JVector)center;
+                ps.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+                var far = Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max));
+                boundingRadius = MathF.Max(boundingRadius, far.Length());
                 if (c.IsTrigger) continue;
                 ps.CalculateMassInertia(out var i, out _, out _);
                 inertia += i;

@@ -167,6 +167,7 @@ public sealed class WheelCollider : Component
     [NoCopy] WheelHit lastHit;
     [NoCopy] Vector3 hub, up;
     [NoCopy] RigidBody? groundBody;
+    [NoCopy] readonly StaticNeighbourhood neighbourhood = new();
 
     const float ReferenceSpeed = 1f;
 
@@ -224,7 +225,7 @@ public sealed class WheelCollider : Component
         float travel = MathF.Max(0f, SuspensionDistance);
         float radius = MathF.Max(1e-3f, Radius);
         var w = world!;
-        if (!w.Rays.Cast(mount, -up, travel + radius, Layers.Everything, true, null, b, Entity.Layer, out var rh))
+        if (!w.Rays.CastWheel(neighbourhood, mount, -up, travel + radius, b, Entity.Layer, out var rh))
         {
             grounded = false;
             extension = travel;

@@ -221,6 +221,49 @@ public class WheelColliderTests : PhysicsTest
         Assert.True(Quaternion.Dot(rot, bike.Rear.Transform.Rotation) < 0.9999f, "the model turns with the spin");
     }
 
+    [Fact]
+    public void WheelSeesStaticGeometryAddedAndRemovedUnderIt()
+    {
+        var host = Rig.Host();
+        Rig.Ground(500f, 50);
+        var bike = MakeBike(new Vector3(0f, 0.5f, 0f));
+        host.Run(50);
+        bike.Front.GetGroundHit(out var before);
+        Assert.Equal("Ground", before.Collider.Entity.Name);
+        // A ramp slab appears under the front wheel, then goes.
+        var slab = Rig.StaticBox("Slab", new Vector3(0f, 0.05f, 0.7f), new Vector3(1f, 0.1f, 0.4f));
+        host.Run(1);
+        bike.Front.GetGroundHit(out var onSlab);
+        Assert.Equal("Slab", onSlab.Collider.Entity.Name);
+        Assert.Equal(0.1f, onSlab.Point.Y, 2);
+        Entity.Destroy(slab.Entity);
+        host.Run(2);
+        bike.Front.GetGroundHit(out var after);
+        Assert.Equal("Ground", after.Collider.Entity.Name);
+    }
+
+    [Fact]
+    public void GroundHitOnTerrainLeadsToTheTextureUnderTheWheel()
+    {
+        var host = Rig.Host();
+        var data = new TerrainData(17, new Vector3(64f, 10f, 64f), 4, [new TerrainLayer { Name = "Grass" }, new TerrainLayer { Name = "Mud" }]);
+        data.SetWeight(2, 2, 0, 0.2f);
+        data.SetWeight(2, 2, 1, 0.8f);
+        var e = new Entity("Field");
+        e.Transform.Position = new Vector3(-32f, 0f, -32f);
+        e.AddComponent<Terrain>().Data = data;
+        e.AddComponent<TerrainCollider>().Data = data;
+        // Alphamap cell (2, 2) covers x and z from 0 to 16 m.
+        var bike = MakeBike(new Vector3(8f, 0.55f, 8f));
+        host.Run(60);
+        Assert.True(bike.Rear.GetGroundHit(out var hit));
+        Assert.IsType<TerrainCollider>(hit.Collider);
+        var terrain = hit.Collider.GetComponent<Terrain>()!;
+        Assert.Same(Terrain.Active, terrain);
+        Assert.Equal("Mud", data.Layers[terrain.LayerAt(hit.Point)].Name);
+        Assert.InRange(Compression(bike.Rear), 0.45f, 0.55f);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.2f, 1f)]     // extremum
