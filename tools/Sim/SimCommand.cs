@@ -23,6 +23,7 @@ public static class SimCommand
         public bool Window;
         public bool Autopilot;
         public int Quality = 2;
+        public bool Msaa;
         public List<(string Path, long At)> Shots = new();
     }
 
@@ -43,6 +44,7 @@ public static class SimCommand
                 case "--window": o.Window = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--msaa": o.Msaa = true; break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
@@ -50,7 +52,7 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--window [--quality 0-2] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     return 0;
                 default:

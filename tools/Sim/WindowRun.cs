@@ -17,6 +17,7 @@ public static class WindowRun
         public string Scene { get; set; } = "";
         public string GlRenderer { get; set; } = "";
         public int Quality { get; set; }
+        public bool Msaa { get; set; }
         public int Frames { get; set; }
         public int WarmupFrames { get; set; }
         public int Width { get; set; }
@@ -43,13 +44,14 @@ public static class WindowRun
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var report = new Report { Scene = o.Scene, Errors = errors, Quality = o.Quality };
+        var report = new Report { Scene = o.Scene, Errors = errors, Quality = o.Quality, Msaa = o.Msaa };
         var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
         {
             FixedFrameTime = o.Dt,
             MaxFrames = o.Frames,
             TargetFps = 0,
             ShowFps = false,
+            Antialiasing = o.Msaa,
         };
         if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
         {

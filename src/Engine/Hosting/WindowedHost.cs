@@ -21,6 +21,12 @@ public sealed class WindowedHost
 
     public bool ShowFps { get; set; } = true;
 
+    /// <summary>
+    /// 4× multisampling. Off by default: under software GL it costs about as much as drawing the
+    /// whole scene again.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+
     /// <summary>Called inside the frame's drawing, after the runtime's render stage (screenshots, overlays of tools).</summary>
     public Action<long>? AfterRender { get; set; }
 
@@ -56,7 +62,7 @@ public sealed class WindowedHost
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, Title);
         Application.UseWindow();
         Inputs.InputSystem.UseLive(Runtime);

@@ -64,6 +64,13 @@ public static class ShowcaseScene
 
         BuildTerrain();
 
+        var flag = new Entity("Flag");
+        flag.Transform.Position = new Vector3(-5.5f, 0.2f, 3.5f);
+        flag.Transform.EulerAngles = new Vector3(0, 200f, 0);
+        flag.AddComponent<MeshFilter>();
+        flag.AddComponent<MeshRenderer>().Material = new Material(new Color(0.95f, 0.35f, 0.25f)) { DoubleSided = true };
+        flag.AddComponent<WavingFlag>();
+
         var minimap = new Entity("Minimap Camera");
         minimap.Transform.Position = new Vector3(0, 60f, 0);
         minimap.Transform.EulerAngles = new Vector3(90f, 0, 0);
@@ -122,6 +129,53 @@ public static class ShowcaseScene
             new TerrainLayer(Texture.Checker(new Color(0.3f, 0.55f, 0.2f), new Color(0.26f, 0.5f, 0.18f), 64, 4), 4f),
             new TerrainLayer(Texture.Checker(new Color(0.85f, 0.72f, 0.5f), new Color(0.78f, 0.65f, 0.45f), 64, 8), 3f),
         ];
+    }
+
+    /// <summary>A 64×64-vertex cloth rewritten every frame: the dynamic-mesh path (4096 vertices, as skid marks use).</summary>
+    sealed class WavingFlag : Component
+    {
+        const int Side = 64;
+        readonly Vector3[] positions = new Vector3[Side * Side];
+        readonly Vector3[] normals = new Vector3[Side * Side];
+        Mesh? mesh;
+        float t;
+
+        protected override void Start()
+        {
+            var tris = new int[(Side - 1) * (Side - 1) * 6];
+            int k = 0;
+            for (int y = 0; y < Side - 1; y++)
+                for (int x = 0; x < Side - 1; x++)
+                {
+                    int a = y * Side + x, b = a + 1, c = a + Side, d = c + 1;
+                    // Clockwise seen from +z, the side the normals face.
+                    tris[k++] = a; tris[k++] = b; tris[k++] = c;
+                    tris[k++] = b; tris[k++] = d; tris[k++] = c;
+                }
+            Shape();
+            mesh = new Mesh("Flag") { Dynamic = true, Vertices = positions, Normals = normals, Triangles = tris };
+            GetComponent<MeshFilter>()!.Mesh = mesh;
+        }
+
+        protected override void OnFrame()
+        {
+            t += Time.DeltaTime;
+            Shape();
+            mesh?.MarkChanged(MeshChanges.Positions | MeshChanges.Normals);
+        }
+
+        void Shape()
+        {
+            for (int y = 0; y < Side; y++)
+                for (int x = 0; x < Side; x++)
+                {
+                    float u = x / (float)(Side - 1), v = y / (float)(Side - 1);
+                    float wave = MathF.Sin(u * 9f - t * 5f) * 0.4f * u;
+                    positions[y * Side + x] = new Vector3(u * 3f, 1f + v * 1.8f, wave);
+                    float slope = MathF.Cos(u * 9f - t * 5f) * 0.4f * u * 9f / 3f;
+                    normals[y * Side + x] = Vector3.Normalize(new Vector3(-slope, 0, 1f));
+                }
+        }
     }
 
     sealed class Spin : Component
