@@ -19,6 +19,8 @@ public static class BuildList
         runtime.Scenes.Add(Dev.RenderBenchScenes.PropsName, Dev.RenderBenchScenes.BuildProps);
         runtime.Scenes.Add(Dev.AudioAnimBenchScene.Name, Dev.AudioAnimBenchScene.Build);
         runtime.Scenes.Add(Dev.BikeProvingGround.Name, Dev.BikeProvingGround.Build);
+        runtime.Scenes.Add(Dev.BikeShowroom.CloseName, Dev.BikeShowroom.BuildClose);
+        runtime.Scenes.Add(Dev.BikeShowroom.PosesName, Dev.BikeShowroom.BuildPoses);
         Dev.PhysicsBenchScene.Register(runtime);
         runtime.Scenes.Add(Dev.TrackPreviewScene.Name, Dev.TrackPreviewScene.Build);
         runtime.Scenes.Add(Dev.TrackPreviewScene.OvalName, Dev.TrackPreviewScene.BuildOval);

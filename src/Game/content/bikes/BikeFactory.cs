@@ -113,7 +113,7 @@ public static class BikeFactory
         var rightGrip = Point(bars.Transform, "GripRight", new Vector3(0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, -90));
 
         var lightGroup = new Entity("BrakeLights", ct);
-        lightGroup.Transform.LocalPosition = new Vector3(0f, 0.93f, -0.86f);
+        lightGroup.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.83f);
         var lamp = new Entity("BrakeLight", lightGroup.Transform);
         lamp.AddComponent<MeshFilter>().Mesh = brakeLightMesh;
         lamp.AddComponent<MeshRenderer>().Material = brakeLight;
@@ -130,7 +130,7 @@ public static class BikeFactory
         var rightPeg = Point(ct, "PegRight", new Vector3(0.2f, 0.4f, -0.16f), Quaternion.Identity);
         var look3 = Point(ct, "LookTarget", new Vector3(0f, 1.2f, 6f), Quaternion.Identity);
         var suit = new Material(Color.White, MaterialMode.OpaqueLit, RiderFactory.SuitTexture(look.Suit, look.SuitTrim)) { Name = "rider" };
-        var rider = RiderFactory.Build(ct, new Vector3(0f, -0.12f, -0.3f), new RiderTargets(leftGrip, rightGrip, leftPeg, rightPeg, look3), suit);
+        var rider = RiderFactory.Build(ct, new Vector3(0f, 0.1f, -0.34f), new RiderTargets(leftGrip, rightGrip, leftPeg, rightPeg, look3), suit);
 
         // Camera points: a fixed point behind and beside the bike, and the rider's eyes (leaning with him).
         Point(rt, ChaseCameraPointName, new Vector3(1.1f, 1.5f, -3.2f), MathX.Euler(12f, -12f, 0f))
@@ -261,66 +261,54 @@ public static class BikeFactory
         var chrome = new Color(0.8f, 0.82f, 0.85f);
         var black = new Color(0.06f, 0.06f, 0.07f);
 
-        // Painted: tank, tail, fairing with its nose, front mudguard, belly pan.
+        // Painted: tank, upper and lower fairing, tail, front mudguard.
         b.SubMesh = Paint;
-        b.Wedge(new Vector3(0, 0.98f, 0.16f), new Vector3(0.36f, 0.22f, 0.46f), 0.26f, 0.2f, 0.03f);
-        b.Wedge(new Vector3(0, 0.94f, -0.64f), new Vector3(0.26f, 0.14f, 0.36f), 0.3f, 0.16f, -0.05f);
-        b.Placement = Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateTranslation(0, 0.98f, 0.5f);
-        b.Wedge(Vector3.Zero, new Vector3(0.46f, 0.42f, 0.3f), 0.22f, 0.26f);
-        b.Placement = Matrix4x4.Identity;
-        b.Wedge(new Vector3(0, 0.8f, 0.62f), new Vector3(0.22f, 0.16f, 0.2f), 0.12f, 0.08f, 0.04f);
-        b.Wedge(new Vector3(0, 0.66f, FrontZ + 0.02f), new Vector3(0.16f, 0.04f, 0.5f), 0.14f, 0.03f, 0.05f);
-        b.Wedge(new Vector3(0, 0.36f, 0.12f), new Vector3(0.36f, 0.12f, 0.6f), 0.3f, 0.1f, -0.04f);
+        b.Wedge(new Vector3(0, 0.99f, 0.17f), new Vector3(0.36f, 0.22f, 0.44f), 0.26f, 0.18f, 0.03f);
+        b.Wedge(new Vector3(0, 0.97f, 0.55f), new Vector3(0.44f, 0.36f, 0.22f), 0.2f, 0.24f, 0.05f);
+        b.Wedge(new Vector3(0, 0.6f, 0.32f), new Vector3(0.4f, 0.3f, 0.46f), 0.26f, 0.2f, 0.06f);
+        b.Wedge(new Vector3(0, 1.0f, -0.64f), new Vector3(0.2f, 0.12f, 0.36f), 0.3f, 0.12f, 0.05f);
+        b.Wedge(new Vector3(0, 0.7f, FrontZ + 0.02f), new Vector3(0.15f, 0.04f, 0.46f), 0.13f, 0.03f, 0.04f);
 
-        // Metal: frame spars, engine, swingarm, forks, exhaust, seat, screen, lights.
+        // Metal: seat, frame, engine, swingarm, forks, exhaust, screen, lights.
         b.SubMesh = Metal;
+        b.Color = black;
+        b.Wedge(new Vector3(0, 0.955f, -0.3f), new Vector3(0.27f, 0.07f, 0.42f), 0.3f, 0.07f, 0.01f);
         b.Color = frameColor;
-        foreach (float x in new[] { -0.15f, 0.15f })
+        foreach (float x in new[] { -0.14f, 0.14f })
         {
-            b.Placement = Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateTranslation(x, 0.78f, 0.12f);
-            b.Box(Vector3.Zero, new Vector3(0.05f, 0.1f, 0.8f));
-            b.Placement = Matrix4x4.CreateRotationX(-0.16f) * Matrix4x4.CreateTranslation(x * 0.8f, 0.42f, -0.45f);
-            b.Box(Vector3.Zero, new Vector3(0.05f, 0.08f, 0.52f));
+            b.Beam(new Vector3(x * 0.7f, 1.0f, 0.44f), new Vector3(x, 0.55f, -0.2f), 0.05f, 0.11f);
+            b.Beam(new Vector3(x * 0.8f, 0.45f, -0.2f), new Vector3(x * 0.8f, WheelRadius, RearZ), 0.04f, 0.08f);
         }
-        b.Placement = Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(0, 0.8f, -0.42f);
-        b.Box(Vector3.Zero, new Vector3(0.2f, 0.06f, 0.4f));
-        b.Placement = Matrix4x4.Identity;
+        b.Beam(new Vector3(0, 0.88f, -0.15f), new Vector3(0, 0.96f, -0.78f), 0.14f, 0.04f);
         b.Color = engineColor;
-        b.Box(new Vector3(0, 0.52f, 0.06f), new Vector3(0.3f, 0.3f, 0.42f));
-        b.Wedge(new Vector3(0, 0.72f, 0.1f), new Vector3(0.26f, 0.14f, 0.3f), 0.22f, 0.12f);
+        b.Box(new Vector3(0, 0.5f, 0.08f), new Vector3(0.3f, 0.3f, 0.42f));
+        b.Wedge(new Vector3(0, 0.72f, 0.14f), new Vector3(0.26f, 0.14f, 0.28f), 0.22f, 0.12f);
         b.Color = frameColor;
-        b.Cylinder(new Vector3(0, 0.5f, 0.08f), 0.12f, 0.34f, 10);
-        // Forks: raked stanchions from the steering head down to the front hub.
+        b.Cylinder(new Vector3(0, 0.48f, 0.1f), 0.12f, 0.34f, 10);
+        b.Cylinder(new Vector3(0, 0.45f, -0.2f), 0.035f, 0.3f, 8);
         b.Color = chrome;
-        var forkTop = new Vector3(0, 1.0f, 0.48f);
-        var hubFront = new Vector3(0, WheelRadius, FrontZ);
-        var forkAxis = forkTop - hubFront;
         foreach (float x in new[] { -0.09f, 0.09f })
-            b.Cylinder((forkTop + hubFront) * 0.5f + new Vector3(x, 0, 0), 0.028f, forkAxis.Length(), 8, forkAxis, caps: false);
+            b.Tube(new Vector3(x, 1.03f, 0.47f), new Vector3(x, WheelRadius, FrontZ), 0.028f, 8, caps: false);
         b.Color = frameColor;
         b.Cylinder(new Vector3(0, WheelRadius, FrontZ), 0.03f, 0.22f, 8);
         b.Cylinder(new Vector3(0, WheelRadius, RearZ), 0.03f, 0.24f, 8);
-        // Exhaust: header under the engine, silencer up beside the tail.
+        b.Box(new Vector3(0, 1.02f, 0.46f), new Vector3(0.24f, 0.04f, 0.08f));
+        // Exhaust: header under the engine into a silencer that rises beside the tail.
         b.Color = chrome;
-        b.Cylinder(new Vector3(0.12f, 0.34f, -0.1f), 0.035f, 0.4f, 8, new Vector3(0.1f, -0.2f, -1f), caps: false);
+        b.Tube(new Vector3(0.08f, 0.42f, 0.3f), new Vector3(0.12f, 0.3f, -0.12f), 0.032f, 8, caps: false);
+        b.Tube(new Vector3(0.12f, 0.3f, -0.12f), new Vector3(0.16f, 0.4f, -0.32f), 0.032f, 8, caps: false);
         b.Color = new Color(0.3f, 0.3f, 0.33f);
-        b.Cylinder(new Vector3(0.17f, 0.5f, -0.52f), 0.065f, 0.42f, 10, new Vector3(0, 0.3f, -1f));
-        b.Color = black;
-        b.Wedge(new Vector3(0, 0.93f, -0.3f), new Vector3(0.28f, 0.07f, 0.44f), 0.24f, 0.06f, -0.02f);
+        b.Tube(new Vector3(0.16f, 0.4f, -0.3f), new Vector3(0.18f, 0.56f, -0.74f), 0.065f, 10);
+        // Screen, headlight, indicators, number plate.
         b.Color = new Color(0.12f, 0.16f, 0.22f);
-        b.Placement = Matrix4x4.CreateRotationX(-0.9f) * Matrix4x4.CreateTranslation(0, 1.2f, 0.56f);
-        b.Box(Vector3.Zero, new Vector3(0.3f, 0.02f, 0.2f));
-        b.Placement = Matrix4x4.Identity;
+        b.Wedge(new Vector3(0, 1.2f, 0.52f), new Vector3(0.3f, 0.12f, 0.14f), 0.2f, 0.02f, -0.04f);
         b.Color = new Color(1f, 0.95f, 0.75f);
-        b.Box(new Vector3(0, 0.92f, 0.665f), new Vector3(0.16f, 0.07f, 0.02f));
+        b.Box(new Vector3(0, 0.93f, 0.665f), new Vector3(0.16f, 0.07f, 0.02f));
         b.Color = new Color(0.95f, 0.55f, 0.05f);
-        b.Box(new Vector3(-0.1f, 0.93f, -0.84f), new Vector3(0.04f, 0.03f, 0.03f));
-        b.Box(new Vector3(0.1f, 0.93f, -0.84f), new Vector3(0.04f, 0.03f, 0.03f));
-        // Rear mudguard and number plate.
+        b.Box(new Vector3(-0.1f, 0.96f, -0.82f), new Vector3(0.04f, 0.03f, 0.03f));
+        b.Box(new Vector3(0.1f, 0.96f, -0.82f), new Vector3(0.04f, 0.03f, 0.03f));
         b.Color = black;
-        b.Placement = Matrix4x4.CreateRotationX(0.6f) * Matrix4x4.CreateTranslation(0, 0.8f, -0.92f);
-        b.Box(Vector3.Zero, new Vector3(0.16f, 0.02f, 0.22f));
-        b.Placement = Matrix4x4.Identity;
+        b.Beam(new Vector3(0, 0.94f, -0.8f), new Vector3(0, 0.78f, -0.95f), 0.16f, 0.02f);
         return b.ToMesh("bike body");
     }
 

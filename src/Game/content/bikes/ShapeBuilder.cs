@@ -80,6 +80,24 @@ public sealed class ShapeBuilder
         Face(b0, b1, f1, f0);   // bottom
     }
 
+    /// <summary>A square-section beam from one point to another (frame tubes, swingarms).</summary>
+    public void Beam(Vector3 from, Vector3 to, float width, float height)
+    {
+        var axis = to - from;
+        float length = axis.Length();
+        if (length < 1e-5f) return;
+        var keep = Placement;
+        var turn = Matrix4x4.CreateFromQuaternion(Dustline.Engine.Core.MathX.LookRotation(axis / length,
+            MathF.Abs(axis.Y / length) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
+        Placement = turn * Matrix4x4.CreateTranslation((from + to) * 0.5f) * keep;
+        Box(Vector3.Zero, new Vector3(width, height, length));
+        Placement = keep;
+    }
+
+    /// <summary>A round tube from one point to another.</summary>
+    public void Tube(Vector3 from, Vector3 to, float radius, int segments, bool caps = true) =>
+        Cylinder((from + to) * 0.5f, radius, (to - from).Length(), segments, to - from, caps);
+
     /// <summary>A cylinder along the local x axis (wheels, hubs, axles) or, with <paramref name="axis"/>, along any axis.</summary>
     public void Cylinder(Vector3 center, float radius, float length, int segments, Vector3? axis = null, bool caps = true)
     {

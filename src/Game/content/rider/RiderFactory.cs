@@ -27,10 +27,12 @@ public static class RiderFactory
     /// <summary>The suit picture (the menu swaps it with the chosen bike).</summary>
     public static Texture SuitTexture(Color suit, Color trim)
     {
+        // The suit with a trim stripe down each part; the corners stay white for helmet, gloves and boots, which
+        // take their colour from the vertices (all four, so the picture's row order does not matter).
         var t = new Texture(32, 32) { Name = "rider suit" };
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 32; x++)
-                t.SetPixel(x, y, (x / 4 + y / 8) % 5 == 0 || x < 3 || x > 28 ? trim : suit);
+                t.SetPixel(x, y, (x < 4 || x >= 28) && (y < 4 || y >= 28) ? Color.White : x >= 12 && x < 20 ? trim : suit);
         t.Apply();
         return t;
     }
@@ -105,6 +107,9 @@ public static class RiderFactory
         return hand.Transform;
     }
 
+    static readonly System.Numerics.Vector4 SuitRegion = new(0.15f, 0.15f, 0.85f, 0.85f);
+    static readonly System.Numerics.Vector4 PlainRegion = new(0.01f, 0.01f, 0.08f, 0.08f);
+
     static void EnsureMeshes()
     {
         if (pelvis != null) return;
@@ -114,7 +119,7 @@ public static class RiderFactory
         var gloves = new Color(0.12f, 0.12f, 0.13f);
         Mesh Part(string name, Action<ShapeBuilder> build)
         {
-            var b = new ShapeBuilder { Color = suit };
+            var b = new ShapeBuilder { Color = suit, UvRect = SuitRegion };
             build(b);
             return b.ToMesh("rider " + name);
         }
@@ -125,10 +130,12 @@ public static class RiderFactory
             b.Wedge(new Vector3(0, 0.1f, 0) * k, new Vector3(0.4f, 0.28f, 0.22f) * k, 0.36f * k, 0.26f * k);
             // A back protector hump.
             b.Color = leather;
+            b.UvRect = PlainRegion;
             b.Box(new Vector3(0, 0.12f, -0.12f) * k, new Vector3(0.26f, 0.24f, 0.04f) * k);
         });
         helmet = Part("helmet", b =>
         {
+            b.UvRect = PlainRegion;
             b.Color = new Color(0.95f, 0.95f, 0.97f);
             b.Cylinder(new Vector3(0, 0.1f, 0) * k, 0.14f * k, 0.25f * k, 12);
             b.Wedge(new Vector3(0, 0.05f, 0.03f) * k, new Vector3(0.27f, 0.2f, 0.27f) * k, 0.22f * k, 0.14f * k, 0.02f * k);
@@ -143,21 +150,24 @@ public static class RiderFactory
         {
             b.Wedge(new Vector3(0, -0.13f, 0) * k, new Vector3(0.09f, 0.27f, 0.09f) * k, 0.09f * k, 0.09f * k);
             b.Color = gloves;
+            b.UvRect = PlainRegion;
             b.Box(new Vector3(0, -0.235f, 0) * k, new Vector3(0.1f, 0.06f, 0.1f) * k);     // gauntlet
         });
-        hand = Part("hand", b => { b.Color = gloves; b.Box(new Vector3(0, -0.045f, 0) * k, new Vector3(0.08f, 0.09f, 0.045f) * k); });
-        fingers = Part("fingers", b => { b.Color = gloves; b.Box(new Vector3(0, -0.04f, 0) * k, new Vector3(0.075f, 0.08f, 0.035f) * k); });
-        thumb = Part("thumb", b => { b.Color = gloves; b.Box(new Vector3(0, -0.03f, 0) * k, new Vector3(0.025f, 0.06f, 0.025f) * k); });
+        hand = Part("hand", b => { b.Color = gloves; b.UvRect = PlainRegion; b.Box(new Vector3(0, -0.045f, 0) * k, new Vector3(0.08f, 0.09f, 0.045f) * k); });
+        fingers = Part("fingers", b => { b.Color = gloves; b.UvRect = PlainRegion; b.Box(new Vector3(0, -0.04f, 0) * k, new Vector3(0.075f, 0.08f, 0.035f) * k); });
+        thumb = Part("thumb", b => { b.Color = gloves; b.UvRect = PlainRegion; b.Box(new Vector3(0, -0.03f, 0) * k, new Vector3(0.025f, 0.06f, 0.025f) * k); });
         upperLeg = Part("upper leg", b =>
         {
             b.Wedge(new Vector3(0, -0.21f, 0) * k, new Vector3(0.16f, 0.44f, 0.16f) * k, 0.13f * k, 0.44f * k);
             b.Color = leather;
+            b.UvRect = PlainRegion;
             b.Box(new Vector3(0, -0.41f, 0.07f) * k, new Vector3(0.12f, 0.08f, 0.04f) * k);   // knee slider
         });
         lowerLeg = Part("lower leg", b => b.Box(new Vector3(0, -0.2f, 0) * k, new Vector3(0.12f, 0.42f, 0.13f) * k));
         boot = Part("boot", b =>
         {
             b.Color = gloves;
+            b.UvRect = PlainRegion;
             b.Box(new Vector3(0, -0.02f, 0.04f) * k, new Vector3(0.11f, 0.09f, 0.26f) * k);
             b.Box(new Vector3(0, 0.06f, 0f) * k, new Vector3(0.125f, 0.12f, 0.14f) * k);
         });
