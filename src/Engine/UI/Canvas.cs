@@ -62,11 +62,9 @@ public sealed class UISystem
     Canvas[] sorted = new Canvas[8];
     internal readonly List<Hit> Hits = new(128);
     internal readonly List<Selectable> Selectables = new(64);
-    readonly List<Hit> canvasHits = new(64);
     IRenderBackend? backend;
     int screenW, screenH;
     long layoutFrame;
-    readonly Stack<Rect> clipStack = new();
 
     UISystem(Runtime runtime)
     {

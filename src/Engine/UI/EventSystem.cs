@@ -100,7 +100,7 @@ public sealed class EventSystem
     void ProcessPointers(UISystem ui)
     {
         foreach (var p in pointers.Values) p.Seen = false;
-        var input = Input.System;
+        var input = InputSystem.For(runtime);
         bool mouseDown = input.GetKey(KeyCode.MouseLeft);
         UpdatePointer(-1, input.MousePosition, mouseDown, input.GetKeyDown(KeyCode.MouseLeft), input.GetKeyUp(KeyCode.MouseLeft));
         for (int i = 0; i < input.TouchCount; i++)
@@ -226,7 +226,7 @@ public sealed class EventSystem
 
     void ProcessKeys(UISystem ui)
     {
-        var input = Input.System;
+        var input = InputSystem.For(runtime);
         Vector2 move = Vector2.Zero;
         if (input.GetKeyRepeat(KeyCode.UpArrow) || input.GetKeyDown(GamepadLayout.DpadUp)) move = new Vector2(0, -1);
         else if (input.GetKeyRepeat(KeyCode.DownArrow) || input.GetKeyDown(GamepadLayout.DpadDown)) move = new Vector2(0, 1);

@@ -7,7 +7,6 @@ using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 using RTexture = Raylib_cs.Texture2D;
-using RRect = Raylib_cs.Rectangle;
 
 namespace Dustline.Engine.Rendering.Raylib;
 
