@@ -36,7 +36,7 @@ public static class Physics
     {
         var w = World;
         w.Prepare();
-        return w.Rays.Cast(origin, direction, maxDistance, layerMask, ignoreTriggers, ignore?.Transform, null, -1, out hit);
+        return w.Rays.Cast(origin, direction, maxDistance, layerMask, ignoreTriggers, ignore?.Transform, out hit);
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -66,8 +66,6 @@ sealed class RayCaster
     int mask;
     bool ignoreTriggers;
     Transform? ignore;
-    RigidBody? ignoreBody;
-    int collideLayer;
     bool sawTriangle;
 
     readonly List<IDynamicTreeProxy> gathered = new(64);
@@ -87,9 +85,7 @@ sealed class RayCaster
         if (ignoreTriggers && c.IsTrigger) return false;
         int layer = c.LayerNow;
         if ((mask & (1 << layer)) == 0) return false;
-        if (ignoreBody != null && c.owner == ignoreBody) return false;
         if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
-        if (collideLayer >= 0 && !world.CanCollide(collideLayer, false, layer, c.owner == null)) return false;
         if (proxy is MeshTriangle) sawTriangle = true;
         return true;
     }
@@ -97,9 +93,8 @@ sealed class RayCaster
     // A ray that starts inside a shape reports distance 0 and no normal: that is the caster, not a hit.
     static bool Post(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
 
-    /// <param name="collideLayer">When 0..31, only colliders a body on that layer may touch count (wheels).</param>
     internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers,
-        Transform? ignore, RigidBody? ignoreBody, int collideLayer, out RaycastHit hit)
+        Transform? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
@@ -108,8 +103,6 @@ sealed class RayCaster
         mask = layerMask;
         this.ignoreTriggers = ignoreTriggers;
         this.ignore = ignore;
-        this.ignoreBody = ignoreBody;
-        this.collideLayer = collideLayer;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         var tree = world.Jitter.DynamicTree;
         sawTriangle = false;
@@ -124,7 +117,6 @@ sealed class RayCaster
             found = tree.RayCast(nudged, dir, max, pre, post, out proxy, out normal, out lambda);
         }
         this.ignore = null;
-        this.ignoreBody = null;
         if (!found || proxy is not IColliderShape cs) return false;
         hit.Collider = cs.Owner;
         hit.Distance = lambda;
@@ -136,7 +128,7 @@ sealed class RayCaster
     /// <summary>
     /// A wheel's short ray. Descending the whole tree for it every step costs more than the rest of the wheel, so
     /// the static shapes near the wheel are gathered once and tested directly, and the few bodies are tested one
-    /// by one. Same answer as <see cref="Cast"/> with triggers and the wheel's own body left out.
+    /// by one. Triggers and the wheel's own body are left out, and only what a body on <paramref name="layer"/> may touch counts.
     /// </summary>
     internal bool CastWheel(StaticNeighbourhood near, Vector3 origin, Vector3 dir, float length, RigidBody self, int layer, out RaycastHit hit)
     {

@@ -40,7 +40,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>Grows whenever static geometry is added or removed (wheels' gathered neighbourhoods go stale).</summary>
     internal int StaticGeneration { get; private set; }
-    readonly Stopwatch stepWatch = new();
 
     PhysicsWorld(Runtime runtime)
     {
@@ -55,7 +54,6 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     internal World Jitter => world;
-    internal Runtime Runtime => runtime;
     internal List<RigidBody> Bodies => bodies;
     internal List<Collider> TriggerColliders => triggers;
     internal readonly List<Terrain> Terrains = new(2);
@@ -73,7 +71,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         set { substeps = Math.Max(1, value); world.SubstepCount = substeps; }
     }
 
-    /// <summary>Fixed steps simulated so far, and the wall time of the last one (sync, wheels, solve, callbacks).</summary>
+    /// <summary>Fixed steps simulated so far, and the wall time of the last one: sync, wheels, solve, trigger and
+    /// contact detection (not the game's callbacks).</summary>
     public long StepCount { get; private set; }
     public TimeSpan LastStepTime { get; private set; }
 
