@@ -222,6 +222,31 @@ public class WheelColliderTests : PhysicsTest
     }
 
     [Fact]
+    public void RidingIsRepeatable()
+    {
+        static (Vector3, Quaternion, float)[] Ride()
+        {
+            var host = Rig.Host();
+            Rig.Ground(500f, 50);
+            var bikes = new[] { MakeBike(new Vector3(0f, 0.6f, 0f)), MakeBike(new Vector3(1.5f, 0.6f, 0f)) };
+            for (int i = 0; i < 300; i++)
+            {
+                foreach (var b in bikes)
+                {
+                    b.Rear.MotorTorque = i < 150 ? 600f : 0f;
+                    b.Front.SteerAngle = 10f * MathF.Sin(i * 0.05f);
+                    b.Rear.BrakeTorque = i > 220 ? 800f : 0f;
+                }
+                host.Run(1);
+            }
+            return bikes.Select(b => (b.Body.Transform.Position, b.Body.Transform.Rotation, b.Rear.Rpm)).ToArray();
+        }
+        var first = Ride();
+        Assert.True(first[0].Item1.Length() > 5f, "the bikes should have gone somewhere");
+        Assert.Equal(first, Ride());
+    }
+
+    [Fact]
     public void WheelSeesStaticGeometryAddedAndRemovedUnderIt()
     {
         var host = Rig.Host();
