@@ -9,7 +9,7 @@ public static class BuildList
 
     public static void Register(Runtime runtime)
     {
-        runtime.Scenes.Add("Placeholder", PlaceholderScene.Build);
+        runtime.Scenes.Add(FreeRideScene.Name, FreeRideScene.Build);
         // Development scenes for tools and tests; nothing in the game loads them.
         runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
         runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
@@ -24,14 +24,6 @@ public static class BuildList
         Dev.PhysicsBenchScene.Register(runtime);
         runtime.Scenes.Add(Dev.TrackPreviewScene.Name, Dev.TrackPreviewScene.Build);
         runtime.Scenes.Add(Dev.TrackPreviewScene.OvalName, Dev.TrackPreviewScene.BuildOval);
-    }
-}
-
-/// <summary>Stands at build index 0 until the game's own start-up scene exists.</summary>
-public static class PlaceholderScene
-{
-    public static void Build(Scene scene)
-    {
-        new Entity("Placeholder");
+        Dev.FreeRideViews.Register(runtime);
     }
 }
