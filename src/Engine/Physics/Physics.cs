@@ -29,13 +29,13 @@ public static class Physics
 
     /// <summary>
     /// The nearest collider along a ray. Rays starting inside a collider do not hit it. Bodies are seen where
-    /// the last physics step left them. <paramref name="ignore"/> skips an entity and everything under it (the caster).
+    /// the last physics step left them; static colliders where they are now. <paramref name="ignore"/> skips an entity and everything under it (the caster).
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.Everything, bool ignoreTriggers = false, Entity? ignore = null)
     {
         var w = World;
-        w.Prepare();
+        w.PrepareQuery();
         return w.Rays.Cast(origin, direction, maxDistance, layerMask, ignoreTriggers, ignore?.Transform, out hit);
     }
 

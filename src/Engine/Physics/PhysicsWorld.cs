@@ -381,22 +381,25 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         Contacts.Deliver();
     }
 
-    /// <summary>Brings the Jitter world up to date with the components: queued changes, moved colliders, layer changes.</summary>
-    internal void Prepare()
+    /// <summary>Before a query: queued changes applied, static colliders where their transforms are.</summary>
+    internal void PrepareQuery()
     {
         Flush();
         bool moved = false;
         foreach (var c in statics)
         {
             var t = c.Transform;
-            if (t.Version != c.syncedVersion)
-            {
-                c.syncedVersion = t.Version;
-                if (t.Position != c.syncedPosition || t.Rotation != c.syncedRotation) { Queue(c); moved = true; }
-            }
-            if (c.LayerNow != c.syncedLayer) c.syncedLayer = c.LayerNow;
+            if (t.Version == c.syncedVersion) continue;
+            c.syncedVersion = t.Version;
+            if (t.Position != c.syncedPosition || t.Rotation != c.syncedRotation) { Queue(c); moved = true; }
         }
         if (moved) Flush();
+    }
+
+    /// <summary>Before a step: as for a query, plus colliders moved on their bodies and layer changes.</summary>
+    internal void Prepare()
+    {
+        PrepareQuery();
         foreach (var b in bodies)
         {
             var bt = b.Transform;
