@@ -7,21 +7,39 @@ using Dustline.Game.Content;
 namespace Dustline.Sim;
 
 /// <summary>
-/// Runs a scene in a real window (under a virtual screen in scripts): frame cost including the
-/// present, draw calls, draw-list build time, and screenshots at chosen frames.
+/// Runs scenes in a real window (under a virtual screen in scripts): frame cost including the
+/// present, draw calls, draw-list build time, and screenshots at chosen frames. Several scenes
+/// ("--scene A,B,C") run back to back in the same window, each for --frames frames, so their costs
+/// compare under the same conditions; each one's ratio to the first is reported.
 /// </summary>
 public static class WindowRun
 {
+    public sealed class SceneFigures
+    {
+        public string Scene { get; set; } = "";
+        public int Frames { get; set; }
+        public int WarmupFrames { get; set; }
+        public double MeanFrameMs { get; set; }
+        public double MedianFrameMs { get; set; }
+        public double P99FrameMs { get; set; }
+        public double MedianRatioToFirst { get; set; }
+        public double MeanDrawCalls { get; set; }
+        public double MeanDrawListMicroseconds { get; set; }
+        public double BytesPerFrame { get; set; }
+        public long MaxBytesInAFrame { get; set; }
+        public int[] GcCounts { get; set; } = [];
+    }
+
     public sealed class Report
     {
         public string Scene { get; set; } = "";
         public string GlRenderer { get; set; } = "";
         public int Quality { get; set; }
         public bool Msaa { get; set; }
-        public int Frames { get; set; }
-        public int WarmupFrames { get; set; }
         public int Width { get; set; }
         public int Height { get; set; }
+        public int Frames { get; set; }
+        public int WarmupFrames { get; set; }
         public double MeanFrameMs { get; set; }
         public double MedianFrameMs { get; set; }
         public double P99FrameMs { get; set; }
@@ -30,10 +48,12 @@ public static class WindowRun
         public double BytesPerFrame { get; set; }
         public long MaxBytesInAFrame { get; set; }
         public int[] GcCounts { get; set; } = [];
+        /// <summary>One entry per scene when several ran.</summary>
+        public List<SceneFigures>? Scenes { get; set; }
         public List<string> Screenshots { get; set; } = new();
+        public AutopilotRun.Report? Autopilot { get; set; }
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
-        public AutopilotRun.Report? Autopilot { get; set; }
     }
 
     public static Report Run(SimCommand.Options o)
@@ -44,27 +64,28 @@ public static class WindowRun
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
+        var names = o.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var report = new Report { Scene = o.Scene, Errors = errors, Quality = o.Quality, Msaa = o.Msaa };
         var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
         {
             FixedFrameTime = o.Dt,
-            MaxFrames = o.Frames,
+            MaxFrames = (long)o.Frames * names.Length,
             TargetFps = 0,
             ShowFps = false,
             Antialiasing = o.Msaa,
         };
-        if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
-        {
-            errors.Add($"scene '{o.Scene}' is not in the build list");
-            return report;
-        }
-        int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 120);
-        var times = new double[o.Frames];
-        var bytes = new long[o.Frames];
-        var calls = new int[o.Frames];
-        var build = new double[o.Frames];
+        foreach (var n in names)
+            if (host.Runtime.Scenes.IndexOf(n) < 0) errors.Add($"scene '{n}' is not in the build list");
+        if (names.Length == 0 || errors.Count > 0) return report;
+
+        int frames = o.Frames;
+        int total = frames * names.Length;
+        var times = new double[total];
+        var bytes = new long[total];
+        var calls = new int[total];
+        var build = new double[total];
+        var gc = new int[names.Length + 1, 3];
         long last = 0, lastBytes = 0;
-        int[] gcStart = new int[3];
         var renderer = Renderer.For(host.Runtime);
         renderer.QualityLevel = o.Quality;
         host.AfterRender = frame =>
@@ -81,13 +102,12 @@ public static class WindowRun
         {
             long now = Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
-            if (frame == warmup) { gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)]; }
-            if (frame > 0 && frame < times.Length)
+            if (frame > 0 && frame < total)
             {
                 times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
                 bytes[frame] = b - lastBytes;
             }
-            if (frame < calls.Length)
+            if (frame < total)
             {
                 calls[frame] = renderer.LastFrame.DrawCalls;
                 build[frame] = renderer.LastFrame.BuildMicroseconds;
@@ -100,27 +120,58 @@ public static class WindowRun
                 report.Width = renderer.ScreenWidth;
                 report.Height = renderer.ScreenHeight;
             }
+            if ((frame + 1) % frames == 0)
+            {
+                int done = (int)((frame + 1) / frames);
+                for (int g = 0; g < 3; g++) gc[done, g] = GC.CollectionCount(g);
+                if (done < names.Length) host.Runtime.Scenes.Load(names[done]);
+            }
         };
+        for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
-        report.ExitCode = host.Run(o.Scene);
+        report.ExitCode = host.Run(names[0]);
         report.Autopilot = pilot?.ToReport();
-        int from = Math.Clamp(Math.Max(1, warmup), 0, Math.Max(0, o.Frames - 1));
-        var steady = times.AsSpan(from).ToArray();
-        Array.Sort(steady);
-        report.Frames = o.Frames;
-        report.WarmupFrames = from;
-        if (steady.Length > 0)
+
+        int warmup = Math.Clamp(o.Warmup >= 0 ? o.Warmup : Math.Min(frames / 5, 120), 1, Math.Max(1, frames - 1));
+        var figures = new List<SceneFigures>();
+        for (int s = 0; s < names.Length; s++)
         {
-            report.MeanFrameMs = Math.Round(steady.Average(), 3);
-            report.MedianFrameMs = Math.Round(steady[steady.Length / 2], 3);
-            report.P99FrameMs = Math.Round(steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))], 3);
-            report.MeanDrawCalls = Math.Round(calls.AsSpan(from).ToArray().Average(), 1);
-            report.MeanDrawListMicroseconds = Math.Round(build.AsSpan(from).ToArray().Average(), 1);
-            var steadyBytes = bytes.AsSpan(from).ToArray();
-            report.BytesPerFrame = Math.Round(steadyBytes.Average(), 1);
-            report.MaxBytesInAFrame = steadyBytes.Max();
+            int from = s * frames + warmup, to = (s + 1) * frames;
+            if (from >= to) continue;
+            var steady = times[from..to];
+            Array.Sort(steady);
+            var steadyBytes = bytes[from..to];
+            figures.Add(new SceneFigures
+            {
+                Scene = names[s],
+                Frames = frames,
+                WarmupFrames = warmup,
+                MeanFrameMs = Math.Round(steady.Average(), 3),
+                MedianFrameMs = Math.Round(steady[steady.Length / 2], 3),
+                P99FrameMs = Math.Round(steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))], 3),
+                MeanDrawCalls = Math.Round(calls[from..to].Average(), 1),
+                MeanDrawListMicroseconds = Math.Round(build[from..to].Average(), 1),
+                BytesPerFrame = Math.Round(steadyBytes.Average(), 1),
+                MaxBytesInAFrame = steadyBytes.Max(),
+                GcCounts = [gc[s + 1, 0] - gc[s, 0], gc[s + 1, 1] - gc[s, 1], gc[s + 1, 2] - gc[s, 2]],
+            });
         }
-        report.GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]];
+        if (figures.Count > 0)
+        {
+            foreach (var f in figures) f.MedianRatioToFirst = Math.Round(f.MedianFrameMs / figures[0].MedianFrameMs, 2);
+            var first = figures[0];
+            report.Frames = frames;
+            report.WarmupFrames = warmup;
+            report.MeanFrameMs = first.MeanFrameMs;
+            report.MedianFrameMs = first.MedianFrameMs;
+            report.P99FrameMs = first.P99FrameMs;
+            report.MeanDrawCalls = first.MeanDrawCalls;
+            report.MeanDrawListMicroseconds = first.MeanDrawListMicroseconds;
+            report.BytesPerFrame = first.BytesPerFrame;
+            report.MaxBytesInAFrame = first.MaxBytesInAFrame;
+            report.GcCounts = first.GcCounts;
+            if (figures.Count > 1) report.Scenes = figures;
+        }
         if (report.ExitCode != 0) errors.Add($"window run exited with {report.ExitCode}");
         return report;
     }
