@@ -14,12 +14,25 @@ public sealed class BikeGround
     public readonly Motorbike_Controller Bike;
     public readonly List<string> Errors = new();
 
-    public BikeGround()
+    public BikeGround(bool player = true, bool start = true)
     {
+        // Singletons left by earlier tests' runtimes would switch on race-only steps here.
+        RaceManager.instance = null;
+        RaceUI.instance = null;
+        ReplayManager.instance = null;
+        SoundManager.instance = null;
         Log.ToConsole = false;
         Log.LineWritten += (level, line) => { if (level >= LogLevel.Error) Errors.Add(line); };
-        Bike = BikeProvingGround.BuildGround(measure: false);
-        Host.Run(50);
+        Bike = BikeProvingGround.BuildGround(measure: false, player);
+        // Without a start the test may change the bike's settings before its first frame.
+        if (start) Host.Run(50);
+    }
+
+    /// <summary>Puts the bike at a speed (in its unit) along its heading and lets the controller see it.</summary>
+    public void SetSpeed(float speed)
+    {
+        Bike.rigid!.Velocity = T.Forward * (speed / Bike.SpeedFactor);
+        Host.Step();
     }
 
     public Transform T => Bike.Transform;

@@ -21,7 +21,7 @@ public static class BikeProvingGround
     public static void Build(Scene scene) => BuildGround(measure: true);
 
     /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
-    public static Motorbike_Controller BuildGround(bool measure)
+    public static Motorbike_Controller BuildGround(bool measure, bool player = true)
     {
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
@@ -35,7 +35,9 @@ public static class BikeProvingGround
         SurfaceSetup.AddSurfaceTable(null);
         SurfaceSetup.AddSkidmarks(null);
 
-        var bike = BikeFactory.CreateInScene("PlayerBike", BikeLook.Player, isPlayer: true, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+        var bike = player
+            ? BikeFactory.CreateInScene("PlayerBike", BikeLook.Player, isPlayer: true, new Vector3(0f, 0.02f, 0f), Quaternion.Identity)
+            : BikeFactory.CreateInScene("OpponentBike", BikeLook.Opponents[0], isPlayer: false, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         var controller = bike.GetComponent<Motorbike_Controller>()!;
         controller.controllable = true;
 
