@@ -119,7 +119,7 @@ public class FreeRideDirector : Component
         }
         var canvas = UIFactory.Canvas("FreeRideHud", 40);
         speedText = UIFactory.Text(canvas.Transform, "Speed", "", 40f, TextAnchor.MiddleRight);
-        speedText.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 330), new Vector2(300, 60));
+        speedText.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 420), new Vector2(300, 60));
         hintText = UIFactory.Text(canvas.Transform, "Keys", "", 18f, TextAnchor.UpperLeft);
         hintText.Color = new Color(1f, 1f, 1f, 0.8f);
         hintText.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 30));
