@@ -29,9 +29,9 @@ public static class TrackPreviewScene
     public sealed class FlyAlong : Component
     {
         public TrackManager? track;
-        public float speed = 40f;
+        public float speed = 60f;
         public float height = 6f;
-        public float start = -40f;
+        public float start = -110f;
         float travelled;
 
         protected override void OnLateFrame()

@@ -124,9 +124,10 @@ public static class TrackTerrain
                 float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
                 float above = td.GetHeight(x, z) + origin.Y - floor;
                 float rock = Smooth(1.5f, 5f, above);
-                td.SetWeight(x, z, TrackSurfaces.SandLayer, (1f - rock) * sand);
-                td.SetWeight(x, z, TrackSurfaces.DirtLayer, (1f - rock) * (1f - sand));
-                td.SetWeight(x, z, TrackSurfaces.RockLayer, rock);
+                Sharpen((1f - rock) * sand, (1f - rock) * (1f - sand), rock, out float ws, out float wd, out float wr);
+                td.SetWeight(x, z, TrackSurfaces.SandLayer, ws);
+                td.SetWeight(x, z, TrackSurfaces.DirtLayer, wd);
+                td.SetWeight(x, z, TrackSurfaces.RockLayer, wr);
             }
 
         var e = new Entity("Terrain", root.Transform);
@@ -144,6 +145,21 @@ public static class TrackTerrain
         ];
         int chunks = (int)MathF.Ceiling((res - 1) / (float)TerrainRenderer.ChunkCells);
         return (terrain, new Ground { Data = td, Origin = origin }, chunks * chunks);
+    }
+
+    /// <summary>
+    /// Narrows the blends between layers: software drawing pays a texture read for every layer that shows
+    /// in a pixel, so most of the ground should show one.
+    /// </summary>
+    static void Sharpen(float a, float b, float c, out float wa, out float wb, out float wc)
+    {
+        a = a * a * a; b = b * b * b; c = c * c * c;
+        float sum = a + b + c;
+        a /= sum; b /= sum; c /= sum;
+        const float cut = 0.08f;
+        wa = a < cut ? 0f : a; wb = b < cut ? 0f : b; wc = c < cut ? 0f : c;
+        sum = wa + wb + wc;
+        wa /= sum; wb /= sum; wc /= sum;
     }
 
     static float Smooth(float a, float b, float v)
