@@ -31,6 +31,10 @@ sealed class PlacedShape : TransformedShape, IColliderShape
     public readonly System.Numerics.Vector3 Offset;
     public readonly System.Numerics.Quaternion Turn;
 
+    /// <summary>Boxes of a static trigger, worked out on first use.</summary>
+    public JBoundingBox WorldBox, LocalBox;
+    public bool BoxesCached;
+
     /// <summary>Moves the shape when its collider's entity moved relative to the body.</summary>
     public void Place(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, JVector centerOfMass)
     {

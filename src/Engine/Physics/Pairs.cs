@@ -147,11 +147,27 @@ sealed class TriggerTracker : PairTracker
             foreach (var ts in t.shapes!)
             {
                 PoseOf(t, out var tOri, out var tPos, out var tDisp);
-                ts.CalculateBoundingBox(tOri, tPos, out var tBox);
                 if (t.owner == null)
                 {
-                    // A cheap look in the trigger's own frame first: a turned gate's world box is far bigger than the gate.
-                    ts.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var localBox);
+                    // Static triggers never move (moving one rebuilds it), so their boxes are worked out once.
+                    // A cheap look in the trigger's own frame comes first: a turned gate's world box is far bigger than the gate.
+                    JBoundingBox tBox, localBox;
+                    if (ts is PlacedShape placed)
+                    {
+                        if (!placed.BoxesCached)
+                        {
+                            placed.CalculateBoundingBox(tOri, tPos, out placed.WorldBox);
+                            placed.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out placed.LocalBox);
+                            placed.BoxesCached = true;
+                        }
+                        tBox = placed.WorldBox;
+                        localBox = placed.LocalBox;
+                    }
+                    else
+                    {
+                        ts.CalculateBoundingBox(tOri, tPos, out tBox);
+                        ts.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out localBox);
+                    }
                     var toLocal = JQuaternion.Conjugate(tOri);
                     foreach (var m in movers)
                     {
@@ -162,6 +178,7 @@ sealed class TriggerTracker : PairTracker
                 }
                 else
                 {
+                    ts.CalculateBoundingBox(tOri, tPos, out var tBox);
                     var swept = Sweep(tBox, tDisp);
                     candidates.Clear();
                     World.Jitter.DynamicTree.Query(candidates, swept);
