@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Rendering;
@@ -41,6 +42,30 @@ public sealed class MeshRenderer : Component
             if (filter == null || filter.IsDestroyed) filter = GetComponent<MeshFilter>();
             return filter?.Mesh;
         }
+    }
+
+    [NoCopy] int boundsTransformVersion = -1, boundsMeshVersion = -1;
+    [NoCopy] Mesh? boundsMesh;
+    [NoCopy] Vector3 worldCentre;
+    [NoCopy] float worldRadius;
+
+    /// <summary>A sphere around the drawn mesh in world space, recomputed only when the transform or mesh changes.</summary>
+    internal void WorldBounds(Mesh mesh, in Matrix4x4 world, out Vector3 centre, out float radius)
+    {
+        int tv = Transform.Version;
+        if (mesh != boundsMesh || mesh.Version != boundsMeshVersion || tv != boundsTransformVersion)
+        {
+            boundsMesh = mesh;
+            boundsMeshVersion = mesh.Version;
+            boundsTransformVersion = tv;
+            worldCentre = Vector3.Transform(mesh.BoundsCenter, world);
+            // The world matrix's rows are the scaled axes: the longest bounds the sphere's growth.
+            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+            worldRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(axis);
+        }
+        centre = worldCentre;
+        radius = worldRadius;
     }
 
     protected override void OnEnable() => Renderer.For(Entity.Runtime).Add(this);

@@ -183,11 +183,7 @@ public sealed class Renderer
             var mats = r.Materials;
             if (mesh == null || mats.Length == 0 || mesh.Vertices.Length == 0) continue;
             var world = r.Transform.LocalToWorld;
-            var centre = Vector3.Transform(mesh.BoundsCenter, world);
-            // The world matrix's rows are the scaled axes: the longest bounds the sphere's growth.
-            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(axis);
+            r.WorldBounds(mesh, world, out var centre, out float radius);
             var local = Vector3.Transform(centre - camPos, invRot);
             if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
             int subs = mesh.SubMeshCount;

@@ -42,6 +42,27 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Culling_follows_moves_of_the_prop_its_parent_and_its_mesh()
+    {
+        var (host, backend, _) = World();
+        var parent = new Entity("Parent");
+        var prop = Prop(new Vector3(0, 0, 10), Primitives.Cube(), new Material { Name = "m" });
+        prop.Transform.SetParent(parent.Transform);
+        host.Step();
+        Assert.Single(backend.Meshes);
+        parent.Transform.Position = new Vector3(0, 0, -30);   // the prop now stands behind the camera
+        backend.Clear();
+        host.Step();
+        Assert.Empty(backend.Meshes);
+        var mesh = prop.GetComponent<MeshFilter>()!.Mesh!;
+        var grown = mesh.Vertices.Select(v => v * 100f).ToArray();
+        mesh.Vertices = grown;   // big enough to reach back in front
+        backend.Clear();
+        host.Step();
+        Assert.Single(backend.Meshes);
+    }
+
+    [Fact]
     public void Culling_mask_and_disabled_renderers_hide_props()
     {
         var (host, backend, cam) = World();
