@@ -86,4 +86,45 @@ public class BikeRidingTests(ITestOutputHelper output)
         Assert.True(maxPitch < 5f && maxRoll < 0.5f, $"pitch {maxPitch} roll {maxRoll}");
         Assert.Empty(g.Errors);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(-0.5f)]
+    public void SteeringTurnsAndLeansTheChassisThenSettlesStraightWithoutWobble(float steer)
+    {
+        var g = new BikeGround();
+        g.Bike.motorInput = 1f;
+        g.Host.RunUntil(() => g.Speed >= 60f, 1000);
+        g.Bike.motorInput = 0.4f;
+        float heading0 = g.T.EulerAngles.Y;
+        g.Bike.steerInput = steer;
+        float deepest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            g.Host.Step();
+            deepest = MathF.Max(deepest, MathF.Abs(g.Bike.lean));
+            Assert.True(MathF.Abs(MathX.DeltaAngle(0f, g.T.EulerAngles.Z)) < 0.5f, "the body itself never rolls");
+        }
+        float turned = MathX.DeltaAngle(heading0, g.T.EulerAngles.Y);
+        Assert.True(MathF.Sign(turned) == MathF.Sign(steer) && MathF.Abs(turned) > 20f, $"turned {turned}");
+        // Turning right leans right (negative roll of the chassis); at 60 mph the lean limit is 15°.
+        Assert.Equal(-MathF.Sign(steer), MathF.Sign(g.Bike.lean));
+        Assert.InRange(deepest, 8f, g.Bike.maxLeanAngle + 0.01f);
+        Assert.Equal(g.Bike.lean, MathX.DeltaAngle(0f, g.Bike.chassis!.Transform.LocalEulerAngles.Z), 2);
+
+        g.Bike.steerInput = 0f;
+        int signChanges = 0;
+        float lastYawRate = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            g.Host.Step();
+            float yawRate = Vector3.Dot(g.Bike.rigid!.AngularVelocity, g.T.Up);
+            if (MathF.Abs(yawRate) > 0.02f && MathF.Sign(yawRate) != MathF.Sign(lastYawRate) && lastYawRate != 0f) signChanges++;
+            if (MathF.Abs(yawRate) > 0.02f) lastYawRate = yawRate;
+        }
+        Assert.True(signChanges <= 1, $"{signChanges} swings of the heading");
+        Assert.True(MathF.Abs(g.Bike.lean) < 2f, $"lean {g.Bike.lean}");
+        Assert.True(g.Speed > 40f);
+        Assert.Empty(g.Errors);
+    }
 }
