@@ -59,10 +59,7 @@ public sealed class MeshRenderer : Component
             boundsMeshVersion = mesh.Version;
             boundsTransformVersion = tv;
             worldCentre = Vector3.Transform(mesh.BoundsCenter, world);
-            // The world matrix's rows are the scaled axes: the longest bounds the sphere's growth.
-            float axis = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-            worldRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Sqrt(axis);
+            worldRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * Renderer.MaxAxisScale(world);
         }
         centre = worldCentre;
         radius = worldRadius;

@@ -73,6 +73,10 @@ public sealed class Renderer
     internal void Add(Sky s) => AddOnce(skies, s);
     internal void Remove(Sky s) => skies.Remove(s);
 
+    /// <summary>Length of the longest scaled axis of a world matrix (its rows).</summary>
+    internal static float MaxAxisScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
     static void AddOnce<T>(List<T> list, T item)
     {
         if (!list.Contains(item)) list.Add(item);
@@ -228,15 +232,25 @@ public sealed class Renderer
     {
         b.BeginView(view);
         int mask = cam.CullingMask;
+        var invRot = Quaternion.Inverse(view.Rotation);
+        float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
+        DrawOpaque(b);
+        // Terrain after the props standing on it: depth testing then skips the ground they hide.
         for (int i = 0; i < terrains.Count; i++)
         {
             var t = terrains[i];
             if ((mask & (1 << t.Entity.Layer)) == 0) continue;
             var world = t.Transform.LocalToWorld;
             var chunks = t.Chunks;
-            for (int c = 0; c < chunks.Count; c++) b.DrawTerrain(chunks[c], world, t.Layers);
+            for (int c = 0; c < chunks.Count; c++)
+            {
+                var chunk = chunks[c];
+                var local = Vector3.Transform(Vector3.Transform(chunk.BoundsCenter, world) - view.Position, invRot);
+                float radius = (chunk.BoundsMax - chunk.BoundsMin).Length() * 0.5f * MaxAxisScale(world);
+                if (cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) b.DrawTerrain(chunk, world, t.Layers);
+            }
         }
-        DrawOpaque(b);
         // After the opaque world, the sky only fills what is still empty.
         if (view.Clear == CameraClear.Sky && skies.Count > 0)
         {

@@ -63,6 +63,22 @@ public class DrawListTests
     }
 
     [Fact]
+    public void Terrain_draws_after_props_and_only_the_chunks_in_view()
+    {
+        var (host, backend, cam) = World();
+        var src = new SimpleTerrainSource(new Vector3(256, 5, 256), 257, 4, 1);   // 4 × 4 chunks of 64 m
+        var terrain = new Entity("Terrain");
+        terrain.Transform.Position = new Vector3(-128, -2, -128);
+        terrain.AddComponent<TerrainRenderer>().Source = src;
+        Prop(new Vector3(0, 0, 10), Primitives.Cube(), new Material { Name = "rock" });
+        cam.FarClip = 1000f;
+        host.Step();
+        int chunks = backend.Calls.Count(c => c == "terrain");
+        Assert.InRange(chunks, 2, 12);   // the ones ahead of the camera, never the whole 16
+        Assert.True(backend.Calls.IndexOf("mesh rock") < backend.Calls.IndexOf("terrain"));
+    }
+
+    [Fact]
     public void Culling_mask_and_disabled_renderers_hide_props()
     {
         var (host, backend, cam) = World();
