@@ -307,6 +307,8 @@ public sealed class RigidBody : Component
         if ((locks & RotationLocks.Z) != 0) ZeroAxis(ref inv, 2);
         var invSym = new JSymmetricMatrix(inv.M11, inv.M12, inv.M13, inv.M22, inv.M23, inv.M33);
         b.SetMassInertia(invSym, 1f / mass, true);
+        // The body's origin moved with the centre of mass; place it from the transform (which may have just moved).
+        b.Orientation = Transform.Rotation;
         b.Position = Transform.Position + Vector3.Transform(center, Transform.Rotation);
         syncedVersion = Transform.Version;
     }

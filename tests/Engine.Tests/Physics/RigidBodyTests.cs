@@ -157,6 +157,21 @@ public class RigidBodyTests : PhysicsTest
     }
 
     [Fact]
+    public void ATurnSetTogetherWithAMassChangeIsKept()
+    {
+        var host = Rig.Host();
+        var box = Rig.Box("Box", Vector3.Zero, new Vector3(1f, 1f, 3f));
+        box.UseGravity = false;
+        host.Run(2);
+        box.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+        box.Mass = 5f;
+        box.CenterOfMass = new Vector3(0f, 0f, 1f);
+        host.Run(1);
+        Assert.Equal(90f, box.Transform.EulerAngles.Y, 2);
+        Assert.True(Vector3.Distance(Vector3.UnitX, box.WorldCenterOfMass) < 1e-3f, $"{box.WorldCenterOfMass}");
+    }
+
+    [Fact]
     public void DynamicMovePositionPlacesTheBodyAtTheNextStep()
     {
         var host = Rig.Host();
