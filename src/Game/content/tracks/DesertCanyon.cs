@@ -63,6 +63,17 @@ public static partial class TrackCatalog
         t.Straight(460f, 1f);
         t.Width = 13f;
         t.Turn(144f, 120f, 0f);
+
+        // Braking markers before the hairpin (its entry is 880 m in), on both sides.
+        for (int k = 1; k <= 3; k++)
+        {
+            data.Props.Add(new PropPlacement(PropKind.MarkerBoard, 880f - k * 100f, -5.5f, k));
+            data.Props.Add(new PropPlacement(PropKind.MarkerBoard, 880f - k * 100f, 5.5f, k));
+        }
+        // A few landmarks: boulders on the crest's shoulders, a cactus stand at the hairpin.
+        data.Props.Add(new PropPlacement(PropKind.Boulder, 1120f, -14f, 1.6f));
+        data.Props.Add(new PropPlacement(PropKind.Boulder, 1150f, 16f, 1.3f));
+        for (int k = 0; k < 5; k++) data.Props.Add(new PropPlacement(PropKind.Cactus, 905f + k * 6f, 12f + k % 2 * 3f, 0.8f + k % 3 * 0.2f));
         return data;
     }
 }

@@ -19,6 +19,15 @@ public readonly record struct ControlPoint(
     BarrierSide Barriers = BarrierSide.None,
     float Clearance = -1f);
 
+public enum PropKind { Rock, Boulder, Cactus, Shrub, Chevron, MarkerBoard }
+
+/// <summary>
+/// A prop placed by hand: at a distance along the centre line (from the first control point) and a lateral
+/// offset from the road's edge (negative left, positive right). Size scales it; a marker board shows that
+/// many stripes.
+/// </summary>
+public readonly record struct PropPlacement(PropKind Kind, float Distance, float Lateral, float Size = 1f);
+
 /// <summary>How the ground around the road is shaped and coloured.</summary>
 public sealed class TerrainSettings
 {
@@ -84,6 +93,7 @@ public sealed class TrackData
     public float PropDensity = 6f;
     public int Seed = 1;
     public bool Grandstand = true;
+    public List<PropPlacement> Props = new();
     /// <summary>Props farther than this from the main camera are not drawn.</summary>
     public float PropDrawDistance = 520f;
 }

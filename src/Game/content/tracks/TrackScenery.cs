@@ -66,6 +66,8 @@ public static class TrackScenery
             }
         }
 
+        foreach (var prop in data.Props) Place(At, rng, data, curve, ground, prop);
+
         if (data.Grandstand) StartArea(At(curve.At(layout.FinishDistance).Centre), data, curve, layout);
 
         var parent = new Entity("Scenery", root.Transform);
@@ -84,6 +86,40 @@ public static class TrackScenery
                 parts++;
             }
         return parts;
+    }
+
+    static void Place(Func<Vector3, GeometryBuilder> at, Random rng, TrackData data, TrackCurve curve, Ground ground, PropPlacement prop)
+    {
+        ref var s = ref curve.At(prop.Distance);
+        float side = prop.Lateral < 0f ? -1f : 1f;
+        var p = s.Centre + s.Right * (side * s.Width * 0.5f + prop.Lateral);
+        p.Y = ground.Height(p);
+        var g = at(p);
+        float yaw = (float)rng.NextDouble() * 360f;
+        switch (prop.Kind)
+        {
+            case PropKind.Rock: Rock(g, rng, p, prop.Size, yaw); break;
+            case PropKind.Boulder: Rock(g, rng, p, 4f * prop.Size, yaw); break;
+            case PropKind.Cactus: Saguaro(g, rng, p, 5f * prop.Size, yaw); break;
+            case PropKind.Shrub: ShrubAt(g, rng, p); break;
+            case PropKind.Chevron: Chevron(g, p, s.Forward, s.Right, prop.Size < 0f ? -1f : 1f); break;
+            case PropKind.MarkerBoard: MarkerBoard(g, p, s.Forward, Math.Clamp((int)prop.Size, 1, 5)); break;
+        }
+    }
+
+    /// <summary>A braking marker: a white board with as many red stripes as hundreds of metres to the corner.</summary>
+    static void MarkerBoard(GeometryBuilder g, Vector3 p, Vector3 forward, int stripes)
+    {
+        var rot = MathX.LookRotation(new Vector3(-forward.X, 0f, -forward.Z));
+        var back = -Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z)) * 0.05f;
+        g.Box(0, p + Vector3.UnitY * 1f, new Vector3(0.15f, 2f, 0.15f), rot, Post);
+        var board = p + Vector3.UnitY * 2.6f;
+        g.Box(0, board, new Vector3(1.1f, 1.6f, 0.08f), rot, White);
+        for (int k = 0; k < stripes; k++)
+        {
+            float y = 0.7f - (k + 1) * 1.4f / (stripes + 1);
+            g.Box(0, board + back + Vector3.UnitY * y, new Vector3(0.9f, 0.14f, 0.02f), rot * MathX.Euler(0f, 0f, 25f), SignRed);
+        }
     }
 
     static bool NearRoad(TrackCurve curve, Vector3 p, float clearance, float verge)
@@ -262,7 +298,7 @@ public static class TrackScenery
         float backAt = start + rows * depth;
         var back = line.Centre + line.Right * (backAt + 0.2f);
         back.Y = floor + rows * rise + 2f;
-        g.Box(0, back, new Vector3(length, rows * rise + 4f, 0.4f) with { Y = (rows * rise + 4f) }, rot, Concrete * 0.9f);
+        g.Box(0, back, new Vector3(length, rows * rise + 4f, 0.4f), rot, Concrete * 0.9f);
         var roofAt = line.Centre + line.Right * (start + rows * depth * 0.5f);
         roofAt.Y = floor + rows * rise + 4.2f;
         g.Box(0, roofAt, new Vector3(length + 2f, 0.3f, rows * depth + 2f), rot * MathX.Euler(-6f, 0f, 0f), Roof);
