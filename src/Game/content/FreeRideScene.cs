@@ -122,7 +122,7 @@ public class FreeRideDirector : Component
         speedText.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 420), new Vector2(300, 60));
         hintText = UIFactory.Text(canvas.Transform, "Keys", "", 18f, TextAnchor.UpperLeft);
         hintText.Color = new Color(1f, 1f, 1f, 0.8f);
-        hintText.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 30));
+        hintText.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(20, -44), new Vector2(900, 30));
         cameras?.ActivatePlayerCamera();
         ApplyInputType();
     }

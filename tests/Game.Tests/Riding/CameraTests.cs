@@ -202,4 +202,73 @@ public class CameraTests : IDisposable
         }
         finally { Time.TimeScale = 1f; }
     }
+
+    [Fact]
+    public void ReplaySwitchingRunsReplayThenEveryPlayerViewThenReplay()
+    {
+        var rig = new Rig();
+        var playerCam = rig.PlayerCam.GetComponent<Camera>()!;
+        var replay = new Entity("ReplayCam").AddComponent<Camera>();
+        var cm = new Entity("CameraManager").AddComponent<CameraManager>();
+        cm.playerCamera = playerCam;
+        cm.cinematicCamera = replay;
+        rig.Host.Step();
+        cm.ActivateCinematicCamera();
+
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            cm.SwicthBetweenReplayCameras();
+            seen.Add(replay.Entity.ActiveSelf ? "replay" : rig.PlayerCam.cameraMode.ToString());
+        }
+        Assert.Equal(new[] { "Chase", "Fixed", "FirstPerson", "replay", "Chase" }, seen);
+        Assert.Equal(-1, rig.PlayerCam.index);
+    }
+
+    [Theory]
+    [InlineData(RaceState.StartingGrid, false)]
+    [InlineData(RaceState.Racing, true)]
+    [InlineData(RaceState.Paused, false)]
+    [InlineData(RaceState.Replay, false)]
+    public void MinimapShowsOnlyWhileRacing(RaceState state, bool shown)
+    {
+        var host = new HeadlessHost(1f / 50f);
+        var rm = new Entity("RaceManager").AddComponent<RaceManager>();
+        var minimap = new Entity("Minimap").AddComponent<Camera>();
+        minimap.Enabled = !shown;
+        new Entity("CameraManager").AddComponent<CameraManager>().minimapCamera = minimap;
+        rm.SwitchRaceState(state);
+        host.Run(2);
+        Assert.Equal(shown, minimap.Enabled);
+    }
+
+    [Fact]
+    public void MenuCameraDragFlingsTheOrbitAndTheWheelZoomsWithinLimits()
+    {
+        var host = new HeadlessHost(1f / 50f);
+        var input = InputSystem.UseScripted(host.Runtime);
+        var bike = new Entity("Bike").Transform;
+        var mc = new Entity("MenuCamera").AddComponent<MenuCamera>();
+        mc.target = bike;
+        host.Step();
+        Assert.Equal((-4f, 18f), (mc.velX, mc.velY));
+
+        input.SetButton("Fire2", true);
+        input.SetAxis("Mouse X", 1f);
+        input.SetAxis("Mouse Y", 10f);
+        host.Run(5);
+        Assert.Equal(-4f + 5 * 120f * 0.02f, mc.velX, 2);
+        Assert.Equal(-20f, mc.velY, 3); // held at the lower limit
+        Assert.InRange(mc.y, -20f, 80f);
+
+        input.SetButton("Fire2", false);
+        input.ClearAxis("Mouse X");
+        input.ClearAxis("Mouse Y");
+        mc.MouseOverRectTransform(false);
+        input.Scroll(-100f);
+        host.Run(400);
+        Assert.Equal(-4f + 5 * 120f * 0.02f, mc.velX, 2);
+        Assert.Equal(15f, mc.distance, 1);
+        Assert.Equal(15f, (mc.Transform.Position - bike.Position).Length(), 1);
+    }
 }
