@@ -82,6 +82,7 @@ public sealed class EventSystem
         selected = s;
         old?.RefreshState();
         s?.RefreshState();
+        if (s != null) s.GetComponentInParent<ScrollRect>()?.ScrollIntoView(s.GetComponent<RectTransform>());
     }
 
     internal void AddBackHandler(IBackHandler h) { backHandlers.Remove(h); backHandlers.Add(h); }

@@ -241,6 +241,26 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
         if (Content != null) lastPosition = Content.AnchoredPosition;
     }
 
+    /// <summary>Moves the content so a widget inside it shows whole in the viewport (keys and pads select off-screen rows).</summary>
+    public void ScrollIntoView(RectTransform? item)
+    {
+        if (Content == null || item == null || item == Content || !item.Transform.IsChildOf(Content.Transform)) return;
+        var view = (Viewport ?? GetComponent<RectTransform>())?.CanvasRect ?? default;
+        var r = item.CanvasRect;
+        var delta = Vector2.Zero;
+        if (Vertical)
+        {
+            if (r.YMax > view.YMax) delta.Y = view.YMax - r.YMax;
+            else if (r.Y < view.Y) delta.Y = view.Y - r.Y;
+        }
+        if (Horizontal)
+        {
+            if (r.XMax > view.XMax) delta.X = view.XMax - r.XMax;
+            else if (r.X < view.X) delta.X = view.X - r.X;
+        }
+        if (delta != Vector2.Zero) MoveBy(delta);
+    }
+
     /// <summary>0 at the top … 1 at the bottom of the content's travel (vertical), from the last layout.</summary>
     public float VerticalNormalizedPosition
     {

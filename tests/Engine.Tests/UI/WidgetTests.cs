@@ -141,6 +141,29 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Selecting_a_row_below_the_viewport_scrolls_it_into_view()
+    {
+        var f = new UiFixture();
+        var sv = UIFactory.ScrollView(f.Root, "Levels", new Vector2(300, 100), 400);
+        var rows = new List<Button>();
+        for (int i = 0; i < 8; i++)
+        {
+            var b = UIFactory.Button(sv.Content!.Transform, "Row " + i, "Row " + i, new Vector2(200, 40));
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -i * 50f), new Vector2(200, 40), new Vector2(0.5f, 1));
+            rows.Add(b);
+        }
+        var es = EventSystem.For(f.Host.Runtime);
+        f.Settle();
+        es.Select(rows[0]);
+        for (int i = 0; i < 3; i++) f.Tap(KeyCode.DownArrow);
+        Assert.Same(rows[3], es.Selected);
+        f.Settle();
+        var view = sv.GetComponent<RectTransform>()!.ScreenRect;
+        var row = rows[3].GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(row.Y >= view.Y - 0.5f && row.YMax <= view.YMax + 0.5f, $"{row} not inside {view}");
+    }
+
+    [Fact]
     public void Masked_content_outside_the_viewport_takes_no_click()
     {
         var f = new UiFixture();
