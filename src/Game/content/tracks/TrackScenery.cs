@@ -290,18 +290,18 @@ public static class TrackScenery
         {
             var c = line.Centre + line.Right * (start + (r + 0.5f) * depth);
             c.Y = floor + (r + 0.5f) * rise;
-            g.Box(0, c, new Vector3(length, (r + 1) * rise, depth), rot, Concrete);
+            g.Box(0, c, new Vector3(depth, (r + 1) * rise, length), rot, Concrete);
             var seatAt = line.Centre + line.Right * (start + (r + 0.3f) * depth);
             seatAt.Y = floor + (r + 1) * rise + 0.2f;
-            g.Box(0, seatAt, new Vector3(length - 1f, 0.4f, 0.5f), rot, Seats[r % Seats.Length]);
+            g.Box(0, seatAt, new Vector3(0.5f, 0.4f, length - 1f), rot, Seats[r % Seats.Length]);
         }
         float backAt = start + rows * depth;
         var back = line.Centre + line.Right * (backAt + 0.2f);
         back.Y = floor + rows * rise + 2f;
-        g.Box(0, back, new Vector3(length, rows * rise + 4f, 0.4f), rot, Concrete * 0.9f);
+        g.Box(0, back, new Vector3(0.4f, rows * rise + 4f, length), rot, Concrete * 0.9f);
         var roofAt = line.Centre + line.Right * (start + rows * depth * 0.5f);
         roofAt.Y = floor + rows * rise + 4.2f;
-        g.Box(0, roofAt, new Vector3(length + 2f, 0.3f, rows * depth + 2f), rot * MathX.Euler(-6f, 0f, 0f), Roof);
+        g.Box(0, roofAt, new Vector3(rows * depth + 2f, 0.3f, length + 2f), rot * MathX.Euler(0f, 0f, 6f), Roof);
         for (int k = 0; k <= 4; k++)
         {
             var post = line.Centre + line.Right * (start - 0.5f) + fwd * (-length * 0.5f + k * length / 4f);
