@@ -93,7 +93,7 @@ public static class FreeRideScene
 
 /// <summary>
 /// Free-ride keys: M switches between the desktop controls and the on-screen ones, T between touch and tilt
-/// steering, 1/2/3 pick the player, replay or orbit camera. Shows the speed.
+/// steering, G auto throttle, 1/2/3 pick the player, replay or orbit camera. Shows the speed.
 /// </summary>
 public class FreeRideDirector : Component
 {
@@ -137,6 +137,12 @@ public class FreeRideDirector : Component
                 Dustline.Engine.Storage.Prefs.GetString("MobileControlType", "Tilt") == "Touch" ? "Tilt" : "Touch");
             ApplyInputType();
         }
+        // One pointer cannot both tilt and hold the throttle on a desktop, so free ride can open it for you.
+        if (Input.GetKeyDown(KeyCode.G) && player != null)
+        {
+            player.autoAcceleration = !player.autoAcceleration;
+            ApplyInputType();
+        }
         if (Input.GetKeyDown(KeyCode.Digit1)) cameras?.ActivatePlayerCamera();
         if (Input.GetKeyDown(KeyCode.Digit2)) cameras?.ActivateCinematicCamera();
         if (Input.GetKeyDown(KeyCode.Digit3) && orbitCamera != null) cameras?.ActivateStartingGridCamera();
@@ -162,7 +168,7 @@ public class FreeRideDirector : Component
         if (hintText != null)
             hintText.Value = player.inputType == InputTypes.Desktop
                 ? "arrows/WASD ride   shift nitro   V camera   M on-screen controls   1 2 3 chase/replay/orbit view"
-                : "on-screen controls (mouse)   T touch/tilt steering   M keyboard";
+                : "on-screen controls (mouse)   T touch/tilt steering   G auto throttle " + (player.autoAcceleration ? "on" : "off") + "   M keyboard";
     }
 
     void ShowSpeed()

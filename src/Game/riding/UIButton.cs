@@ -12,7 +12,8 @@ public enum ButtonAction { Accelerate = 0, Brake = 1, Handbrake = 2, SteerLeft =
 /// </summary>
 public class UIButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    static readonly Color PressedTint = new(0.7f, 0.7f, 0.7f);
+    // Brighter and more solid while held, so a finger (or the mouse) sees the press on a see-through button.
+    static readonly Color PressedTint = new(2.2f, 2.2f, 2.2f, 1.5f);
 
     public ButtonAction buttonAction = ButtonAction.Accelerate;
     public float inputValue;
