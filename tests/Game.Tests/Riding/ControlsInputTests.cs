@@ -121,4 +121,23 @@ public class ControlsInputTests : IDisposable
         Assert.False(button.buttonPressed);
         Assert.Equal(0f, button.inputValue);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InputManagerSurvivesSceneLoadsOnlyWhenAsked(bool keep)
+    {
+        var host = new HeadlessHost(0.02f, r =>
+        {
+            r.Scenes.Add("Race", _ => new Entity("InputManager").AddComponent<InputManager>().dontDestroyOnLoad = keep);
+            r.Scenes.Add("Menu", _ => new Entity("Menu"));
+        });
+        host.Load("Race");
+        host.Run(2);
+        var im = InputManager.instance!;
+        host.Load("Menu");
+        host.Run(2);
+        Assert.Equal(keep, !im.IsDestroyed);
+        Assert.Equal(keep, Entity.Find("InputManager") != null);
+    }
 }
