@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Content;
 
 namespace Dustline.Sim;
@@ -24,6 +25,7 @@ public static class SimCommand
         public bool Autopilot;
         public int Quality = 2;
         public bool Msaa;
+        public bool NullBackend;
         public List<(string Path, long At)> Shots = new();
     }
 
@@ -45,6 +47,7 @@ public static class SimCommand
                 case "--autopilot": o.Autopilot = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--msaa": o.Msaa = true; break;
+                case "--null-backend": o.NullBackend = true; break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
@@ -52,7 +55,7 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     return 0;
                 default:
@@ -92,6 +95,8 @@ public static class SimCommand
         public double MedianFrameMs { get; set; }
         public double P99FrameMs { get; set; }
         public double MaxFrameMs { get; set; }
+        /// <summary>With --null-backend: the renderer's culling and sorting per frame.</summary>
+        public double? MeanDrawListMicroseconds { get; set; }
         public double BytesPerFrame { get; set; }
         public long MaxBytesInAFrame { get; set; }
         public int[] GcCounts { get; set; } = [];
@@ -114,6 +119,10 @@ public static class SimCommand
             return new Report { Scene = o.Scene, Errors = errors };
         }
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        // Draws into nothing: the renderer's own per-frame work (culling, sorting, UI layout) gets measured.
+        var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
+        if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
+        double drawListMicroseconds = 0;
         host.Load(o.Scene);
         int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
         var times = new double[o.Frames];
@@ -124,9 +133,11 @@ public static class SimCommand
         for (int f = 0; f < o.Frames && !host.Runtime.QuitRequested; f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            nullBackend?.NewFrame();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
+            if (f >= warmup) drawListMicroseconds += Renderer.For(host.Runtime).LastFrame.BuildMicroseconds;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
             times[f] = (t1 - t0) * 1000.0 / freq;
         }
@@ -148,6 +159,7 @@ public static class SimCommand
             MaxFrameMs = Math.Round(steady[^1], 4),
             BytesPerFrame = Math.Round(steadyBytes.Average(), 1),
             MaxBytesInAFrame = steadyBytes.Max(),
+            MeanDrawListMicroseconds = nullBackend != null ? Math.Round(drawListMicroseconds / n, 1) : null,
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
             Errors = errors,
             Autopilot = pilot?.ToReport(),
