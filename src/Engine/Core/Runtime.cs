@@ -37,10 +37,28 @@ public sealed class Runtime
     /// <summary>Makes a fresh runtime and makes it current.</summary>
     public static Runtime CreateNew()
     {
+        current?.Shutdown();
         var r = new Runtime();
         Current = r;
         return r;
     }
+
+    /// <summary>
+    /// Ends this runtime's world: every entity, kept ones included, is disabled and destroyed, so nothing
+    /// of it (a singleton, say) outlives it into the next runtime.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (isShutDown) return;
+        isShutDown = true;
+        foreach (var scene in new[] { Scenes.Active, Scenes.Kept })
+        {
+            scene.IsLive = false;
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        }
+    }
+
+    bool isShutDown;
 
     public Clock Clock { get; } = new();
     public DelayedCalls Calls { get; }

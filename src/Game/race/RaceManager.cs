@@ -66,6 +66,12 @@ public partial class RaceManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A singleton of an unloaded scene must not be taken for the next scene's.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Stores the state; the HUD, when there is one, shows the state's panels.</summary>
     public void SwitchRaceState(RaceState state)
     {

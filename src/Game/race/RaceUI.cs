@@ -10,6 +10,12 @@ public partial class RaceUI : Component
     public SpeedBlur? MotionObject;
 
     protected override void OnCreate() => instance = this;
+
+    // A singleton of an unloaded scene must not be taken for the next scene's.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 }
 
 /// <summary>The speed-blur screen effect: a strength from 0 to 1 and the air-streak object it switches.</summary>

@@ -9,6 +9,12 @@ public partial class ReplayManager : Component
     public ReplayState replayState = ReplayState.NONE;
 
     protected override void OnCreate() => instance = this;
+
+    // A singleton of an unloaded scene must not be taken for the next scene's.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 }
 
 /// <summary>Drives a time-trial ghost from a recorded lap; <see cref="play"/> is set while it plays back.</summary>

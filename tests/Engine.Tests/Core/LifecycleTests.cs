@@ -169,3 +169,20 @@ public class LifecycleTests
         Assert.Throws<ArgumentException>(() => a.Tag = "NoSuchTag");
     }
 }
+
+public class RuntimeShutdownTests
+{
+    [Fact]
+    public void ANewRuntimeEndsThePreviousOnesWorldKeptEntitiesIncluded()
+    {
+        new HeadlessHost(0.02f);
+        var plain = new Entity("plain").AddComponent<Probe>();
+        var kept = new Entity("kept").AddComponent<Probe>();
+        Entity.KeepAcrossLoads(kept.Entity);
+        new HeadlessHost(0.02f);
+        Assert.Equal(":destroy", plain.Journal[^1]);
+        Assert.Equal(":destroy", kept.Journal[^1]);
+        Assert.True(kept.IsDestroyed);
+        Assert.Null(Entity.Find("kept"));
+    }
+}
