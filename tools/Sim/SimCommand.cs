@@ -23,6 +23,7 @@ public static class SimCommand
         public int Warmup = -1;
         public bool Window;
         public bool Autopilot;
+        public bool LogLines;
         public int Quality = 2;
         public bool Msaa;
         public bool NullBackend;
@@ -45,6 +46,7 @@ public static class SimCommand
                 case "--report": o.Json = Next() == "json"; break;
                 case "--window": o.Window = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--log": o.LogLines = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--msaa": o.Msaa = true; break;
                 case "--null-backend": o.NullBackend = true; break;
@@ -55,7 +57,7 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     return 0;
                 default:
@@ -102,6 +104,8 @@ public static class SimCommand
         public int[] GcCounts { get; set; } = [];
         public List<string> Errors { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
+        /// <summary>Every plain log line, with --log (scenes that measure something log their figures).</summary>
+        public List<string>? Log { get; set; }
     }
 
     public static Report RunHeadless(Options o)
@@ -119,6 +123,8 @@ public static class SimCommand
             return new Report { Scene = o.Scene, Errors = errors };
         }
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        var lines = o.LogLines ? new List<string>() : null;
+        if (lines != null) Log.LineWritten += (level, line) => { if (level == LogLevel.Info) lock (lines) lines.Add(line); };
         // Draws into nothing: the renderer's own per-frame work (culling, sorting, UI layout) gets measured.
         var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
         if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
@@ -163,6 +169,7 @@ public static class SimCommand
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
             Errors = errors,
             Autopilot = pilot?.ToReport(),
+            Log = lines,
         };
     }
 }

@@ -129,6 +129,13 @@ public class FreeRideDirector : Component
 
     protected override void OnFrame()
     {
+        // No countdown starts the engine here: start it once the bike has set up its sound.
+        var bike = player?.bike_controller;
+        if (bike != null && bike.Ronce && bike.engineAudioSource?.Clip != null)
+        {
+            bike.Ronce = false;
+            bike.engineAudioSource.Play();
+        }
         if (Input.GetKeyDown(KeyCode.M) && player != null)
             SetInputType(player.inputType == InputTypes.Desktop ? InputTypes.Mobile : InputTypes.Desktop);
         if (Input.GetKeyDown(KeyCode.T) && player != null && player.inputType != InputTypes.Desktop)

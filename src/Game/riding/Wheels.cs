@@ -99,7 +99,8 @@ public class Wheels : Component
     protected override void OnFrame()
     {
         if (surfaceManager == null) return;
-        if (skidAudioSource != null && !skidAudioSource.IsPlaying) skidAudioSource.Play();
+        // The clip comes from the surface under the wheel; until one is known there is nothing to start.
+        if (skidAudioSource != null && skidAudioSource.Clip != null && !skidAudioSource.IsPlaying) skidAudioSource.Play();
         if (wheelCollider != null) wheelCollider.GetGroundHit(out wheelHit);
         else wheelHit = default;
 

@@ -35,6 +35,8 @@ public class ControlsFreeRideTests : IDisposable
         Assert.True((bike.Transform.Position - grid.Position).Length() < 1.5f);
 
         Assert.Single(Entity.FindAll<AudioListener>());
+        // Nobody counts down in free ride, so the scene starts the engine itself.
+        Assert.True(pc.bike_controller!.engineAudioSource!.IsPlaying);
         Assert.True(SoundManager.instance!.bgmAudio!.IsPlaying);
         var cam = Entity.FindFirst<PlayerCamera>()!;
         Assert.Same(cam.Transform, CameraManager.instance!.audioListener!.Transform.Parent);
