@@ -97,6 +97,7 @@ public static class TrackBuilder
             node.Transform.LocalPosition = nodes[k];
             node.Transform.LocalRotation = MathX.LookRotation(nodes[(k + 1) % count] - nodes[k]);
         }
+        path.AddComponent<WaypointCircuit>();
         return path;
     }
 
