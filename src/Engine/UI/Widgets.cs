@@ -383,7 +383,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     public float ItemHeight { get; set; } = 36f;
     public Color ListColor { get; set; } = new(0.15f, 0.16f, 0.2f, 0.97f);
     public Color ItemTextColor { get; set; } = Color.White;
-    [NoCopy] Entity? list;
+    [NoCopy] Entity? list, blocker;
 
     public int Value
     {
@@ -422,11 +422,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         var own = GetComponent<RectTransform>();
         if (canvas == null || own == null) return;
         var r = own.CanvasRect;
+        // A clear sheet over the whole canvas under the list: a click beside the list closes it.
+        blocker = new Entity("Dropdown Blocker", canvas.Transform);
+        blocker.AddComponent<RectTransform>().Stretch();
+        blocker.AddComponent<Image>().Color = Color.Clear;
+        blocker.AddComponent<DropdownBlocker>().Owner = this;
         list = new Entity("Dropdown List", canvas.Transform);
         var lrt = list.AddComponent<RectTransform>();
         lrt.Place(Vector2.Zero, new Vector2(r.X, r.Y), new Vector2(r.Width, ItemHeight * Options.Count), new Vector2(0, 1));
         list.AddComponent<Image>().Color = ListColor;
-        list.AddComponent<DropdownBlocker>().Owner = this;
         for (int i = 0; i < Options.Count; i++)
         {
             var item = new Entity("Item " + i + ": " + Options[i], list.Transform);
@@ -455,6 +459,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         var l = list;
         list = null;
         Entity.Destroy(l);
+        if (blocker != null) Entity.Destroy(blocker);
+        blocker = null;
         EventSystem.For(Entity.Runtime).Select(this);
     }
 
@@ -464,11 +470,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         Hide();
     }
 
-    /// <summary>Lets the open list answer "back" by closing.</summary>
-    sealed class DropdownBlocker : Component, IBackHandler
+    /// <summary>Closes the open list on "back" or on a click beside it.</summary>
+    sealed class DropdownBlocker : Component, IBackHandler, IPointerClickHandler
     {
         public Dropdown? Owner;
         public bool OnBack() => Owner?.OnBack() ?? false;
+        public void OnPointerClick(PointerEvent e) => Owner?.Hide();
         protected override void OnEnable() => EventSystem.For(Entity.Runtime).AddBackHandler(this);
         protected override void OnDisable() => EventSystem.For(Entity.Runtime).RemoveBackHandler(this);
     }

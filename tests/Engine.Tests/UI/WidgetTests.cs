@@ -81,6 +81,14 @@ public class WidgetTests
         f.Host.Step();
         Assert.False(d.IsExpanded);
         Assert.Null(f.Root.Find("Dropdown List"));
+        f.Click(d);
+        f.Click(new Vector2(20, 20));   // beside the list: closes it and reaches nothing else
+        f.Host.Step();
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+        Assert.Null(f.Root.Find("Dropdown Blocker"));
+        f.Click(below);
+        Assert.Equal(1, belowClicks);
     }
 
     [Fact]
