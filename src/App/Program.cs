@@ -1,13 +1,23 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Race;
 
 Log.OpenFile(AppPaths.DataFolder);
 var host = new WindowedHost(BuildList.ProductName, BuildList.Register);
+bool freeRide = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames" && i + 1 < args.Length && long.TryParse(args[++i], out var n)) host.MaxFrames = n;
+    else if (args[i] == "--free-ride") freeRide = true;
 }
-int code = host.Run();
+int code;
+if (freeRide) code = host.Run(FreeRideScene.Name);
+else
+{
+    // Until the menu exists: the settings it writes for level 1, then straight into the race.
+    RaceLaunch.Write(new RaceLaunch.Settings());
+    code = host.Run(RaceScene.Name);
+}
 Log.CloseFile();
 return code;

@@ -64,8 +64,6 @@ public partial class RaceManager : Component
     public List<Transform> spawnpoints = new();
     public Entity? mainplayer;
 
-    protected override void OnCreate() => instance = this;
-
     // A singleton of an unloaded scene must not be taken for the next scene's.
     protected override void OnDestroy()
     {

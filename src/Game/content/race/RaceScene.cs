@@ -1,0 +1,176 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
+using Dustline.Game.Content.Bikes;
+using Dustline.Game.Content.Sound;
+using Dustline.Game.Content.Tracks;
+using Tarn;
+
+namespace Dustline.Game.Content.Race;
+
+/// <summary>
+/// The race scene: a level manager holding one track root per level (all off at load), the preference loader,
+/// the ground surfaces and controls, and the race container (off at load) with the race manager and replay,
+/// ranking, cameras, sound and the HUD's countdown. The level manager switches the chosen track on, then the
+/// container.
+/// </summary>
+public static class RaceScene
+{
+    public const string Name = "Race";
+
+    /// <summary>The tracks by level: level n races on entry n − 1.</summary>
+    public static TrackData[] Levels() => [WithFullGrid(TrackCatalog.DesertCanyon()), TrackCatalog.CoastalCircuit()];
+
+    /// <summary>Twelve slots, so a full field of eleven opponents fits on the grid.</summary>
+    static TrackData WithFullGrid(TrackData data)
+    {
+        data.GridSlots = Math.Max(data.GridSlots, 12);
+        return data;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var levelObject = new Entity("Levelmanager");
+        var levels = levelObject.AddComponent<Levelmanager>();
+        var tracks = Levels();
+        levels.AllMyTracks = new TrackManager[tracks.Length];
+        for (int i = 0; i < tracks.Length; i++)
+            levels.AllMyTracks[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
+
+        new Entity("DataLoader").AddComponent<DataLoader>();
+
+        var surfaces = new Entity("Surfaces");
+        SurfaceSetup.AddSurfaceTable(surfaces.Transform, TerrainLayers());
+        SurfaceSetup.AddSkidmarks(surfaces.Transform);
+        new Entity("InputManager").AddComponent<InputManager>();
+        ControlPanels.Build();
+
+        var minimap = new Entity("MiniMapCamera").AddComponent<Camera>();
+        minimap.Orthographic = true;
+        minimap.Depth = 5f;
+        minimap.FarClip = 2000f;
+        minimap.Viewport = new Rect(0.78f, 0.03f, 0.2f, 0.26f);
+        minimap.Clear = CameraClear.DepthOnly;
+        minimap.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        minimap.Enabled = false;
+        levels.MiniCamera = minimap;
+
+        BuildHelpPages(levels);
+
+        var container = new Entity("RaceContainer");
+        container.SetActive(false);
+        levels.MainContainer = container;
+        BuildRaceContainer(container.Transform, levels, minimap);
+    }
+
+    static void BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
+    {
+        // First in the container, so the replay camera has its points before anything asks for it.
+        new Entity("ReplayCameraPoints", container).AddComponent<ReplayCameraPoints>();
+
+        var raceObject = new Entity("RaceManager", container);
+        var rm = raceObject.AddComponent<RaceManager>();
+        raceObject.AddComponent<ReplayManager>();
+        levels.RaceMObj = rm;
+        rm.loadRacePreferences = true;
+        rm.playerCar = RaceTemplates.Player();
+        for (int i = 0; i < BikeLook.Opponents.Length; i++) rm.opponentCars.Add(RaceTemplates.Opponent(i));
+        rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f));
+        rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", new Color(0.95f, 0.3f, 0.2f));
+        rm.racerName = RaceTemplates.NameTag();
+        rm.WinEffect = new Entity("WinEffect", container);
+        rm.WinEffect.SetActive(false);
+
+        var sound = new Entity("SoundManager", container).AddComponent<SoundManager>();
+        GameSounds.Configure(sound);
+
+        var playerCam = CameraEntity("PlayerCamera", container);
+        playerCam.Entity.AddComponent<PlayerCamera>();
+        var replayCam = CameraEntity("ReplayCamera", container);
+        replayCam.Entity.AddComponent<CinematicCamera>();
+        replayCam.Entity.SetActive(false);
+        var gridCam = CameraEntity("StartingGridCamera", container);
+        gridCam.Entity.AddComponent<OrbitAroundCamera>();
+        gridCam.Entity.SetActive(false);
+
+        var cm = new Entity("CameraManager", container).AddComponent<CameraManager>();
+        cm.playerCamera = playerCam;
+        cm.cinematicCamera = replayCam;
+        cm.startingGridCamera = gridCam;
+        cm.minimapCamera = minimap;
+
+        var hud = UIFactory.Canvas("RaceUI", 60);
+        hud.Transform.SetParent(container, false);
+        var ui = hud.Entity.AddComponent<RaceUI>();
+        var countdown = UIFactory.Text(hud.Transform, "CountDown", "", 120f);
+        countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(600, 180));
+        countdown.Color = new Color(1f, 0.85f, 0.2f);
+        ui.CountDownText = countdown;
+    }
+
+    static void BuildHelpPages(Levelmanager levels)
+    {
+        var canvas = UIFactory.Canvas("HelpCanvas", 70);
+        var overlay = UIFactory.Element(canvas.Transform, "Helppage");
+        overlay.Stretch();
+        overlay.Entity.SetActive(false);
+        levels.Helppage = overlay.Entity;
+
+        (string Title, string Body)[] pages =
+        [
+            ("CIRCUIT", "Race every lap against the field. Finish in the top three to earn the level's reward."),
+            ("SPEED TRAP", "Hit the speed traps as fast as you can: your speeds add up, the highest total wins."),
+            ("CHECKPOINTS", "The clock runs down. Every checkpoint adds time: reach the finish before it hits zero."),
+            ("ELIMINATION", "Every thirty seconds the last rider is out. Be the last one riding."),
+            ("LAP KNOCKOUT", "At the end of each lap the last rider is knocked out. Survive every lap."),
+        ];
+        levels.HelpPages = new Entity?[pages.Length];
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(640, 200));
+            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 36f);
+            title.Color = UIFactory.AccentColor;
+            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 50));
+            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 22f);
+            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(600, 70));
+            var close = UIFactory.Button(panel.Transform, "Close", "OK", new Vector2(140, 44));
+            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(140, 44));
+            close.OnClick.AddListener(() => levels.ClosePop(null));
+            panel.Entity.SetActive(false);
+            levels.HelpPages[i] = panel.Entity;
+        }
+    }
+
+    static IReadOnlyList<(string, Asset?, bool)> TerrainLayers()
+    {
+        var layers = new List<(string, Asset?, bool)>();
+        var textures = new Asset?[] { TrackTextures.Sand, TrackTextures.Dirt, TrackTextures.Rock };
+        for (int i = 0; i < TrackSurfaces.TerrainLayers.Length; i++)
+            layers.Add((TrackSurfaces.TerrainLayers[i], i < textures.Length ? textures[i] : null, false));
+        return layers;
+    }
+
+    static Camera CameraEntity(string name, Transform parent)
+    {
+        var cam = new Entity(name, parent).AddComponent<Camera>();
+        cam.FarClip = 1500f;
+        return cam;
+    }
+}
+
+/// <summary>Hands the replay camera the camera points of the track the level manager switched on.</summary>
+public class ReplayCameraPoints : Component
+{
+    protected override void OnCreate()
+    {
+        var levels = Levelmanager.mee;
+        var points = levels != null && MenuManager.CurrentLevel - 1 < levels.AllMyTracks.Length
+            ? levels.AllMyTracks[MenuManager.CurrentLevel - 1].CinematicCamParent
+            : null;
+        if (points == null) return;
+        foreach (var cam in Entity.FindAll<CinematicCamera>(includeInactive: true))
+            cam.CameraPositionsParent = points.Transform;
+    }
+}

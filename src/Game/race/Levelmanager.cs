@@ -1,0 +1,79 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+
+namespace Tarn;
+
+/// <summary>
+/// Sets a race scene up for the level the player picked: switches that level's track on, hands its path,
+/// grid and checkpoints to the race manager, frames the minimap, picks speed traps or checkpoints, opens
+/// the race type's help page, and only then switches the race machinery on.
+/// </summary>
+public class Levelmanager : Component
+{
+    public static Levelmanager? mee;
+
+    public Entity? MainContainer;
+    public RaceManager? RaceMObj;
+    public Camera? MiniCamera;
+    public TrackManager[] AllMyTracks = [];
+    /// <summary>[0] Circuit, [1] SpeedTrap, [2] Checkpoints, [3] Elimination, [4] LapKnockout.</summary>
+    public Entity?[] HelpPages = [];
+    public Entity? Helppage;
+
+    protected override void Start()
+    {
+        mee = this;
+        string raceType = Prefs.GetString("RaceType");
+        Log.Info(MenuManager.CurrentLevel + " race type  : " + raceType);
+
+        var track = AllMyTracks[MenuManager.CurrentLevel - 1];
+        track.Entity.SetActive(true);
+
+        if (RaceMObj != null)
+        {
+            RaceMObj.pathContainer = track.mPathContainer?.Transform;
+            RaceMObj.spawnpointContainer = track.SpawnPointObj?.Transform;
+            RaceMObj.checkpointContainer = track.MainChecpointkParent?.Transform;
+        }
+
+        if (MiniCamera != null)
+        {
+            MiniCamera.OrthographicSize = track.MiniMapCameraSize;
+            MiniCamera.Transform.LocalPosition = track.MiniCamPos;
+        }
+
+        bool speedTrap = raceType == "SpeedTrap";
+        track.SpeedTrapObj?.SetActive(speedTrap);
+        track.CheckPointObj?.SetActive(!speedTrap);
+
+        int page = HelpPageIndex(raceType);
+        if (page >= 0 && page < HelpPages.Length && HelpPages[page] is { } help)
+        {
+            help.Transform.Parent?.Entity.SetActive(true);
+            help.SetActive(true);
+        }
+
+        Enablelevelengine();
+    }
+
+    /// <summary>Which help page a stored race type opens; -1 for none (time trial, drift, anything else).</summary>
+    public static int HelpPageIndex(string raceType) => raceType switch
+    {
+        "Circuit" => 0,
+        "SpeedTrap" => 1,
+        "Checkpoints" => 2,
+        "Elimination" => 3,
+        "LapKnockout" => 4,
+        _ => -1,
+    };
+
+    public void Enablelevelengine()
+    {
+        Log.Info("-----------------------> spwn point.....");
+        MainContainer?.SetActive(true);
+    }
+
+    /// <summary>The help page's close button; the argument is ignored.</summary>
+    public void ClosePop(object? _) => Helppage?.SetActive(false);
+}
