@@ -49,8 +49,8 @@ public sealed class Material : Asset
     }
 
     /// <summary>
-    /// A material for a shader asked for by name, as content written for other engines does
-    /// ("Transparent/Diffuse", "Unlit/Texture", "Particles/Additive"); unknown names are lit opaque.
+    /// A material for a shader asked for by name ("Transparent/Diffuse", "Sparks/Additive",
+    /// "Unlit/Colour"): the words in the name pick the mode; other names are lit opaque.
     /// </summary>
     public static Material ForShader(string shaderName)
     {

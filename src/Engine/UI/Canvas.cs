@@ -12,7 +12,7 @@ public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
     /// <summary>0 matches the window's width, 1 its height, values between blend the two.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float HeightWeight { get; set; } = 0.5f;
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
     /// <summary>Drawn after every ordinary canvas (toasts, dialogs, ad screens).</summary>
@@ -32,7 +32,7 @@ public sealed class Canvas : Component
     {
         float w = MathF.Max(1, screenWidth), h = MathF.Max(1, screenHeight);
         float lw = MathF.Log2(w / ReferenceResolution.X), lh = MathF.Log2(h / ReferenceResolution.Y);
-        ScaleFactor = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+        ScaleFactor = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(HeightWeight, 0f, 1f));
         Size = new Vector2(w / ScaleFactor, h / ScaleFactor);
     }
 

@@ -22,7 +22,7 @@ public abstract class Graphic : Component
 }
 
 public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+public enum FillMethod { Horizontal, Vertical, Radial }
 
 /// <summary>A coloured rectangle or a texture (a render texture too), optionally partly filled.</summary>
 public sealed class Image : Graphic

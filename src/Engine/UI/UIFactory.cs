@@ -77,7 +77,7 @@ public static class UIFactory
         var t = rt.Entity.AddComponent<Toggle>();
         t.TargetGraphic = box;
         t.Graphic = check;
-        t.SetIsOnWithoutNotify(isOn);
+        t.SetIsOnQuietly(isOn);
         var text = Label(rt.Transform, label, 22f, TextAnchor.MiddleLeft);
         text.GetComponent<RectTransform>()!.OffsetMin = new Vector2(46, 0);
         return t;
@@ -101,7 +101,7 @@ public static class UIFactory
         s.HandleRect = hrt;
         s.MinValue = min;
         s.MaxValue = max;
-        s.SetValueWithoutNotify(value);
+        s.SetValueQuietly(value);
         return s;
     }
 

@@ -6,11 +6,11 @@ using Dustline.Engine.Rendering;
 namespace Dustline.Engine.UI;
 
 /// <summary>Tints for a selectable's states, multiplied into its target graphic's colour.</summary>
-public struct ColorBlock
+public struct StateColors
 {
     public Color Normal, Highlighted, Pressed, Selected, Disabled;
 
-    public static ColorBlock Default => new()
+    public static StateColors Default => new()
     {
         Normal = Color.White,
         Highlighted = new Color(0.9f, 0.9f, 0.9f),
@@ -29,7 +29,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     [NoCopy] bool hovered, pressed;
 
     public Graphic? TargetGraphic { get; set; }
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
     /// <summary>A non-interactable widget shows the disabled tint and takes no clicks, values or selection.</summary>
     public bool Interactable
@@ -105,7 +105,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     }
 
     /// <summary>Sets the value without raising the change event (loading saved settings).</summary>
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetIsOnQuietly(bool value) => Set(value, false);
 
     void Set(bool value, bool notify)
     {
@@ -140,7 +140,7 @@ public sealed class Slider : Selectable, IDragHandler, IMoveHandler
         set => Set(value, true);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
+    public void SetValueQuietly(float v) => Set(v, false);
 
     public float NormalizedValue
     {
@@ -391,7 +391,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         set => Set(value, true);
     }
 
-    public void SetValueWithoutNotify(int v) => Set(v, false);
+    public void SetValueQuietly(int v) => Set(v, false);
 
     public bool IsExpanded => list != null;
 

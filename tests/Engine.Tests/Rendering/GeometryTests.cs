@@ -74,10 +74,10 @@ public class GeometryTests
 
     [Theory]
     [InlineData("Transparent/Diffuse", MaterialMode.Transparent)]
-    [InlineData("Legacy Shaders/Transparent/Cutout/Diffuse", MaterialMode.Transparent)]
-    [InlineData("Particles/Additive", MaterialMode.Additive)]
-    [InlineData("Unlit/Texture", MaterialMode.Unlit)]
-    [InlineData("Standard", MaterialMode.OpaqueLit)]
+    [InlineData("Ghost/Fade", MaterialMode.Transparent)]
+    [InlineData("Sparks/Additive", MaterialMode.Additive)]
+    [InlineData("Unlit/Colour", MaterialMode.Unlit)]
+    [InlineData("Bike/Body", MaterialMode.OpaqueLit)]
     public void Shader_names_pick_a_mode(string shader, MaterialMode mode) =>
         Assert.Equal(mode, Material.ForShader(shader).Mode);
 

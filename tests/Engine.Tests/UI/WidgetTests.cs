@@ -50,7 +50,7 @@ public class WidgetTests
         Assert.True(t.Graphic.Enabled);
         f.Tap(KeyCode.Return);
         Assert.False(t.IsOn);
-        t.SetIsOnWithoutNotify(true);
+        t.SetIsOnQuietly(true);
         Assert.Equal([true, false], seen);
     }
 
@@ -217,7 +217,7 @@ public class WidgetTests
         var f = new UiFixture();
         var img = UIFactory.Image(f.Root, "Dial", Color.White);
         img.Type = ImageType.Filled;
-        img.FillMethod = FillMethod.Radial360;
+        img.FillMethod = FillMethod.Radial;
         img.FillAmount = amount;
         var pts = new Vector2[12];
         var uvs = new Vector2[12];
@@ -241,7 +241,7 @@ public class WidgetTests
         var f = new UiFixture();
         var img = UIFactory.Image(f.Root, "Dial", Color.White);
         img.Type = ImageType.Filled;
-        img.FillMethod = FillMethod.Radial360;
+        img.FillMethod = FillMethod.Radial;
         img.FillAmount = 0.25f;
         var pts = new Vector2[12];
         int n = img.RadialPolygon(new Rect(0, 0, 100, 100), pts, new Vector2[12]);

@@ -59,7 +59,7 @@ public static class ShowcaseUI
         Row(slider, 44f);
         slider.OnValueChanged.AddListener(v => status.Value = $"Slider {v:0}");
         var dropdown = UIFactory.Dropdown(panel.Transform, "Dropdown", "Low", "Medium", "High");
-        dropdown.SetValueWithoutNotify(2);
+        dropdown.SetValueQuietly(2);
         Row(dropdown);
         dropdown.OnValueChanged.AddListener(v => { Quality.Level = v; status.Value = "Quality " + Quality.Names[v]; });
         var field = UIFactory.InputField(panel.Transform, "Name Field", "Player name");
@@ -85,7 +85,7 @@ public static class ShowcaseUI
         bar.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(260, 22));
         var dial = UIFactory.Image(root, "Dial", new Color(0.3f, 0.8f, 0.4f, 0.9f));
         dial.Type = ImageType.Filled;
-        dial.FillMethod = FillMethod.Radial360;
+        dial.FillMethod = FillMethod.Radial;
         dial.FillAmount = 0.62f;
         dial.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(20, 60), new Vector2(120, 120));
         var needle = UIFactory.Image(dial.Transform, "Needle", new Color(0.95f, 0.2f, 0.15f));
