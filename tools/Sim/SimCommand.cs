@@ -28,11 +28,15 @@ public static class SimCommand
         public bool Msaa;
         public bool NullBackend;
         public List<(string Path, long At)> Shots = new();
+        /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
+        public RaceRun? Race;
     }
 
     public static int Run(string[] args)
     {
         var o = new Options();
+        var race = new RaceRun();
+        bool isRace = false, framesGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -40,7 +44,11 @@ public static class SimCommand
             switch (a)
             {
                 case "--scene": o.Scene = Next(); break;
-                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
+                case "--race": isRace = true; break;
+                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty":
+                    RaceRun.TryParse(a, Next(), race.Settings);
+                    break;
                 case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": o.Json = Next() == "json"; break;
@@ -59,6 +67,7 @@ public static class SimCommand
                 case "--help":
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");
@@ -69,6 +78,12 @@ public static class SimCommand
         {
             Console.Error.WriteLine("--scene NAME is required");
             return 2;
+        }
+        if (isRace)
+        {
+            o.Race = race;
+            // A race runs until the player's result is shown, within ten simulated minutes unless told otherwise.
+            if (!framesGiven) o.Frames = (int)MathF.Ceiling(600f / o.Dt);
         }
         if (o.Shots.Exists(s => s.At < 0))
         {
@@ -104,6 +119,7 @@ public static class SimCommand
         public int[] GcCounts { get; set; } = [];
         public List<string> Errors { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
+        public RaceRun.Report? Race { get; set; }
         /// <summary>Every plain log line, with --log (scenes that measure something log their figures).</summary>
         public List<string>? Log { get; set; }
     }
@@ -123,6 +139,7 @@ public static class SimCommand
             return new Report { Scene = o.Scene, Errors = errors };
         }
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        o.Race?.Prepare();
         var lines = o.LogLines ? new List<string>() : null;
         if (lines != null) Log.LineWritten += (level, line) => { if (level == LogLevel.Info) lock (lines) lines.Add(line); };
         // Draws into nothing: the renderer's own per-frame work (culling, sorting, UI layout) gets measured.
@@ -136,8 +153,12 @@ public static class SimCommand
         int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
+        int ran = 0, framesOver = 0;
         for (int f = 0; f < o.Frames && !host.Runtime.QuitRequested; f++)
         {
+            // A second past the result, so the report shows the state the player is left in.
+            if (o.Race != null && RaceRun.IsOver() && ++framesOver > (int)(1f / o.Dt)) break;
+            ran++;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             nullBackend?.NewFrame();
             long t0 = Stopwatch.GetTimestamp();
@@ -148,14 +169,22 @@ public static class SimCommand
             times[f] = (t1 - t0) * 1000.0 / freq;
         }
         wall.Stop();
-        int n = Math.Max(1, o.Frames - warmup);
-        var steady = times.AsSpan(Math.Min(warmup, o.Frames - 1)).ToArray();
+        var raceReport = o.Race?.ToReport(host.Runtime, pilot);
+        o.Race?.CleanUp();
+        if (ran < o.Frames)
+        {
+            times = times[..Math.Max(1, ran)];
+            bytes = bytes[..Math.Max(1, ran)];
+            warmup = Math.Min(warmup, Math.Max(0, ran - 1));
+        }
+        int n = Math.Max(1, times.Length - warmup);
+        var steady = times.AsSpan(Math.Min(warmup, times.Length - 1)).ToArray();
         Array.Sort(steady);
-        var steadyBytes = bytes.AsSpan(Math.Min(warmup, o.Frames - 1)).ToArray();
+        var steadyBytes = bytes.AsSpan(Math.Min(warmup, bytes.Length - 1)).ToArray();
         return new Report
         {
             Scene = o.Scene,
-            Frames = o.Frames,
+            Frames = times.Length,
             SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             WarmupFrames = warmup,
@@ -169,6 +198,7 @@ public static class SimCommand
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
             Errors = errors,
             Autopilot = pilot?.ToReport(),
+            Race = raceReport,
             Log = lines,
         };
     }

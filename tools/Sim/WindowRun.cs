@@ -129,8 +129,10 @@ public static class WindowRun
         };
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        o.Race?.Prepare();
         report.ExitCode = host.Run(names[0]);
         report.Autopilot = pilot?.ToReport();
+        o.Race?.CleanUp();
 
         int warmup = Math.Clamp(o.Warmup >= 0 ? o.Warmup : Math.Min(frames / 5, 120), 1, Math.Max(1, frames - 1));
         var figures = new List<SceneFigures>();

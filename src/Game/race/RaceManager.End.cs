@@ -51,7 +51,7 @@ public partial class RaceManager
         };
         if (racer.Entity.Tag == Tags.Player)
         {
-            racer.Entity.Send("AIMode");
+            racer.AIMode();
             (title, reason) = _raceType switch
             {
                 RaceType.Elimination => ("ELIMINATED", "You were eliminated from the race."),

@@ -1,17 +1,9 @@
-using Dustline.Engine.Core;
-
 namespace Tarn;
 
 public partial class RaceManager
 {
-    void RefreshRanks() { }
+    /// <summary>The racer in the last ranked position (null before anyone is ranked).</summary>
+    public Statistics? GetLastPlace() => RankManager.instance?.LastPlace();
 
-    static float RouteLength(Transform path)
-    {
-        var nodes = Descendants(path);
-        float total = 0f;
-        for (int i = 0; i < nodes.Count; i++)
-            total += System.Numerics.Vector3.Distance(nodes[i].Position, nodes[(i + 1) % nodes.Count].Position);
-        return total;
-    }
+    static void RefreshRanks() => RankManager.instance?.RefreshRacerCount();
 }

@@ -91,7 +91,8 @@ public partial class RaceManager
             var towards = next.Position - nodes[i].Position;
             if (towards.LengthSquared() > 1e-8f) nodes[i].Rotation = MathX.LookRotation(Vector3.Normalize(towards));
         }
-        raceDistance = RouteLength(pathContainer);
+        var distances = pathContainer.GetComponent<WaypointCircuit>()?.distances;
+        raceDistance = distances is { Length: > 0 } ? distances[^1] : 0f;
     }
 
     /// <summary>v clamped to [1, m], logged as "m total result : v".</summary>
@@ -281,7 +282,8 @@ public partial class RaceManager
         if (racer == null) return;
         var pc = racer.GetComponent<PlayerControl>();
         if (pc != null) pc.Enabled = false;
-        racer.Send("DisableAI");
+        var ai = racer.GetComponent<OpponentControl>();
+        if (ai != null) ai.Enabled = false;
         var stats = racer.GetComponent<Statistics>();
         if (stats != null) stats.finishedRace = true;
     }

@@ -82,6 +82,8 @@ public static class RaceScene
         rm.WinEffect = new Entity("WinEffect", container);
         rm.WinEffect.SetActive(false);
 
+        new Entity("RankManager", container).AddComponent<RankManager>();
+
         var sound = new Entity("SoundManager", container).AddComponent<SoundManager>();
         GameSounds.Configure(sound);
 

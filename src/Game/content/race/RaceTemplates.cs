@@ -13,6 +13,7 @@ public static class RaceTemplates
     {
         var bike = BikeFactory.CreatePlayerTemplate();
         bike.AddComponent<Statistics>();
+        bike.AddComponent<ProgressTracker>();
         var pc = bike.GetComponent<PlayerControl>() ?? bike.AddComponent<PlayerControl>();
         pc.inputType = InputTypes.Desktop;
         return bike;
@@ -23,6 +24,7 @@ public static class RaceTemplates
     {
         var bike = BikeFactory.CreateOpponentTemplate(variant);
         bike.AddComponent<Statistics>();
+        bike.AddComponent<ProgressTracker>();
         return bike;
     }
 

@@ -1,0 +1,123 @@
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Storage;
+using Dustline.Game.Content.Race;
+using Tarn;
+
+namespace Dustline.Sim;
+
+/// <summary>
+/// A race run: writes the race settings into a temporary preference store the way the menu does, loads the
+/// race scene and reports each racer's result, the respawns and the race state at the end.
+/// </summary>
+public sealed class RaceRun
+{
+    public sealed class RacerReport
+    {
+        public string Name { get; set; } = "";
+        public bool Player { get; set; }
+        public int Rank { get; set; }
+        public int Laps { get; set; }
+        public string BestLap { get; set; } = "";
+        public double BestLapSeconds { get; set; }
+        public string TotalTime { get; set; } = "";
+        public double TotalSeconds { get; set; }
+        public bool Finished { get; set; }
+        public bool KnockedOut { get; set; }
+    }
+
+    public sealed class Report
+    {
+        public int Level { get; set; }
+        public string RaceType { get; set; } = "";
+        public string Difficulty { get; set; } = "";
+        public int TotalLaps { get; set; }
+        public int TotalRacers { get; set; }
+        public string State { get; set; } = "";
+        public bool RaceStarted { get; set; }
+        public bool RaceCompleted { get; set; }
+        public double SimulatedSeconds { get; set; }
+        public int Respawns { get; set; }
+        public List<RacerReport> Racers { get; set; } = new();
+    }
+
+    public RaceLaunch.Settings Settings { get; } = new();
+    string? folder;
+
+    /// <summary>Points the store at a fresh temporary folder and writes the race's settings there.</summary>
+    public void Prepare()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "dustline-sim-race-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        Prefs.Close();
+        AppPaths.OverrideDataFolder(folder);
+        RaceLaunch.Write(Settings);
+    }
+
+    public void CleanUp()
+    {
+        Prefs.Close();
+        if (folder == null) return;
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Over once the player's result is shown: the state has moved on from racing.</summary>
+    public static bool IsOver()
+    {
+        var rm = RaceManager.instance;
+        return rm != null && rm._raceState is RaceState.Complete or RaceState.KnockedOut;
+    }
+
+    public Report ToReport(Runtime runtime, AutopilotRun? pilot)
+    {
+        var report = new Report
+        {
+            Level = Settings.Level,
+            SimulatedSeconds = Math.Round(runtime.Clock.Time, 2),
+            Respawns = pilot?.ToReport().Respawns ?? 0,
+        };
+        var rm = RaceManager.instance;
+        if (rm != null)
+        {
+            report.RaceType = rm._raceType.ToString();
+            report.Difficulty = rm.aiDifficulty.ToString();
+            report.TotalLaps = rm.totalLaps;
+            report.TotalRacers = rm.totalRacers;
+            report.State = rm._raceState.ToString();
+            report.RaceStarted = rm.raceStarted;
+            report.RaceCompleted = rm.raceCompleted;
+        }
+        foreach (var s in Entity.FindAll<Statistics>())
+        {
+            report.Racers.Add(new RacerReport
+            {
+                Name = s.racerDetails.racerName,
+                Player = s.Entity.Tag == Tags.Player,
+                Rank = s.rank,
+                Laps = Math.Max(0, s.lap - 1),
+                BestLap = s.bestLapCounter > 0f ? RaceManager.FormatTime(s.bestLapCounter) : "--:--:--",
+                BestLapSeconds = Math.Round(s.bestLapCounter, 2),
+                TotalTime = RaceManager.FormatTime(s.totalTimeCounter),
+                TotalSeconds = Math.Round(s.totalTimeCounter, 2),
+                Finished = s.finishedRace,
+                KnockedOut = s.knockedOut,
+            });
+        }
+        report.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
+        return report;
+    }
+
+    public static bool TryParse(string option, string value, RaceLaunch.Settings s)
+    {
+        switch (option)
+        {
+            case "--level": s.Level = int.Parse(value, CultureInfo.InvariantCulture); return true;
+            case "--type": s.Type = Enum.Parse<RaceType>(value); return true;
+            case "--opponents": s.Opponents = int.Parse(value, CultureInfo.InvariantCulture); return true;
+            case "--laps": s.Laps = int.Parse(value, CultureInfo.InvariantCulture); return true;
+            case "--difficulty": s.Difficulty = Enum.Parse<AiDifficulty>(value); return true;
+            default: return false;
+        }
+    }
+}
