@@ -36,6 +36,12 @@ public class RankManager : Component
         for (int k = racerRanks.Count; k < RankerCapacity; k++) racerRanks.Add(new Ranker());
     }
 
+    // A singleton of an unloaded scene must not be taken for the next scene's.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start() => CallRepeating(nameof(SetCarRank), 0.1f, 0.5f);
 
     /// <summary>Counts the racers again and drops the knocked-out ones from the standings.</summary>
