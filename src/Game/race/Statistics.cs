@@ -170,7 +170,7 @@ public partial class Statistics : Component
                 if (rm._raceType == RaceType.Checkpoints)
                 {
                     knockedOut = true;
-                    rm.Entity.Send("KnockoutRacer", this);
+                    rm.KnockoutRacer(this);
                 }
                 else if (rm._raceType == RaceType.Drift) FinishRace();
             }
@@ -247,7 +247,7 @@ public partial class Statistics : Component
 
         var ranks = RankManager.instance;
         if (rm._raceType == RaceType.LapKnockout && ranks != null && rank == ranks.currentRacers - 1)
-            rm.Entity.Send("KnockoutRacer", ranks.LastPlace());
+            rm.KnockoutRacer(ranks.LastPlace());
     }
 
     public void CheckForBestTime()
@@ -292,7 +292,7 @@ public partial class Statistics : Component
     {
         if (rm == null || !rm.enableGhostVehicle || GetComponent<GhostVehicle>() == null) return;
         Send(keepLap ? "CacheValues" : "UseCachedValues");
-        rm.Entity.Send("CreateGhostVehicle", Entity);
+        rm.CreateGhostVehicle(Entity);
         Send("ClearValues");
     }
 
@@ -338,12 +338,12 @@ public partial class Statistics : Component
         if (IsPlayer)
         {
             PlyerRankAfterRace = rank;
-            rm?.Entity.Send("EndRace", rank);
+            rm?.EndRace(rank);
         }
         Log.Info("fimished race " + Entity);
         if (rm == null) return;
         if (rm.continueAfterFinish) AIMode();
-        else rm.Entity.Send("DisableRacerInput", Entity);
+        else rm.DisableRacerInput(Entity);
     }
 
     /// <summary>Hands the bike to the opponent AI.</summary>
