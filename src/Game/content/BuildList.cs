@@ -9,7 +9,6 @@ public static class BuildList
 
     public static void Register(Runtime runtime)
     {
-        Dustline.Engine.Core.TextResources.AddAssembly(typeof(BuildList).Assembly);
         runtime.Scenes.Add(FreeRideScene.Name, FreeRideScene.Build);
         runtime.Scenes.Add(Race.RaceScene.Name, Race.RaceScene.Build);
         // Development scenes for tools and tests; nothing in the game loads them.

@@ -178,6 +178,7 @@ public partial class RaceManager
         var racers = Entity.FindAll<Statistics>();
         if (opponentNamesList.Count == 0)
         {
+            TextResources.AddAssembly(typeof(RaceManager).Assembly);
             opponentNames = TextResources.LoadLines("RacerNames");
             if (opponentNames == null)
                 Log.Info("Names not found! Please add a .txt file named 'RacerNames' with a list of names to /Resources folder.");
