@@ -135,7 +135,7 @@ public static class BikeFactory
         // Camera points: a fixed point behind and beside the bike, and the rider's eyes (leaning with him).
         Point(rt, ChaseCameraPointName, new Vector3(1.1f, 1.5f, -3.2f), MathX.Euler(12f, -12f, 0f))
             .Entity.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
-        Point(ct, FirstPersonCameraPointName, new Vector3(0f, 1.42f, 0.12f), MathX.Euler(6f, 0f, 0f))
+        Point(ct, FirstPersonCameraPointName, new Vector3(0f, 1.5f, 0.3f), MathX.Euler(10f, 0f, 0f))
             .Entity.AddComponent<ChildCameraPosition>().mode = CameraMode.FirstPerson;
 
         var c = root.AddComponent<Motorbike_Controller>();

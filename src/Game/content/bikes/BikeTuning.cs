@@ -14,8 +14,9 @@ public static class BikeTuning
     {
         c.centerOfMass = new Vector3(0f, 0.55f, 0f);
         c.engineTorque = 400f;
-        c.brakeTorque = 700f;
-        c.brakeForce = 3800f;
+        // Enough to lock the rear wheel in a full stop, so a hard brake lays skid marks.
+        c.brakeTorque = 1300f;
+        c.brakeForce = 3400f;
         c.topSpeed = 150f;
     }
 
