@@ -33,6 +33,17 @@ public sealed class RouteAutopilot : Component
 
     Vector3 lastPosition;
     bool hasLast;
+    float distanceAtLastLap;
+    float routeLength = -1f;
+
+    float RouteLength()
+    {
+        if (routeLength >= 0f) return routeLength;
+        float sum = 0f;
+        for (int i = 1; i < route.Count; i++) sum += Vector3.Distance(route[i - 1], route[i]);
+        if (loop && route.Count > 1) sum += Vector3.Distance(route[^1], route[0]);
+        return routeLength = sum;
+    }
 
     public float MeanSpeed => frames == 0 ? 0f : (float)(speedSum / frames);
 
@@ -40,6 +51,7 @@ public sealed class RouteAutopilot : Component
     public void FollowChildrenOf(Transform container)
     {
         route.Clear();
+        routeLength = -1f;
         var all = new List<Entity>();
         container.Entity.GetDescendants(all, includeSelf: false);
         foreach (var e in all) route.Add(e.Transform.Position);
@@ -106,7 +118,12 @@ public sealed class RouteAutopilot : Component
             float d = Vector3.DistanceSquared(pos, route[i]);
             if (d < bestD) { bestD = d; best = i; }
         }
-        if (loop && best < nearestIndex - route.Count / 2) lapsCompleted++;
+        // A wrap counts as a lap only after riding most of the route (a grid behind the line wraps at once).
+        if (loop && best < nearestIndex - route.Count / 2 && distanceRidden - distanceAtLastLap > RouteLength() * 0.5f)
+        {
+            lapsCompleted++;
+            distanceAtLastLap = distanceRidden;
+        }
         nearestIndex = best;
     }
 
