@@ -142,6 +142,8 @@ public static class TrackBuilder
     /// <summary>Wanted road between two time checkpoints, and the speed their added time allows for.</summary>
     public const float CheckpointSpacing = 320f;
     public const float CheckpointPace = 30f;
+    /// <summary>Road from the line to the first time checkpoint: a bike off the grid gets there on the starting clock.</summary>
+    public const float FirstCheckpoint = 150f;
 
     static void BuildCheckpoints(TrackManager track, Entity root, TrackData data, TrackCurve curve, TrackLayout layout)
     {
@@ -152,14 +154,17 @@ public static class TrackBuilder
         track.SpeedTrapObj = speedTraps;
         track.CheckPointObj = timed;
 
-        int gaps = data.TimeCheckpoints > 0 ? data.TimeCheckpoints + 1 : Math.Max(2, (int)MathF.Round(curve.Length / CheckpointSpacing));
-        float gap = curve.Length / gaps;
-        for (int k = 1; k < gaps; k++)
+        int count = data.TimeCheckpoints > 0 ? data.TimeCheckpoints : Math.Max(2, (int)MathF.Round(curve.Length / CheckpointSpacing)) - 1;
+        float first = MathF.Min(FirstCheckpoint, curve.Length / (count + 1));
+        float gap = (curve.Length - first) / count;
+        for (int k = 0; k < count; k++)
         {
-            var e = Gate("TimeCheckpoint" + k.ToString("D2"), timed.Transform, data, curve, layout.FinishDistance + k * gap, 4f);
+            var e = Gate("TimeCheckpoint" + (k + 1).ToString("D2"), timed.Transform, data, curve, layout.FinishDistance + first + k * gap, 4f);
             var cp = e.AddComponent<Checkpoint>();
             cp.checkpointType = CheckpointType.TimeCheckpoint;
-            cp.timeToAdd = MathF.Ceiling(gap / CheckpointPace);
+            // Enough for the road to the next checkpoint; the last one's reaches over the line to the next lap's first.
+            float road = k < count - 1 ? gap : gap + first;
+            cp.timeToAdd = MathF.Ceiling(road / CheckpointPace);
         }
 
         // A speed trap near the end of each long straight, where the bikes are fastest.
