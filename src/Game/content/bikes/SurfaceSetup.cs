@@ -12,7 +12,7 @@ namespace Dustline.Game.Content.Bikes;
 /// </summary>
 public static class SurfaceSetup
 {
-    public const string Asphalt = "Asphalt", Sand = "Sand", Dirt = "Dirt";
+    public const string Asphalt = Tracks.TrackSurfaces.Asphalt, Sand = Tracks.TrackSurfaces.Sand, Dirt = Tracks.TrackSurfaces.Dirt;
 
     public static SurfaceManager AddSurfaceTable(Transform? parent, IReadOnlyList<(string Name, Asset? Texture, bool OnRoad)>? terrainLayers = null)
     {
