@@ -27,15 +27,16 @@ public static class StaticBatching
     public static List<MeshRenderer> Combine(Entity root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // Gathered by the active flags themselves, so a scene can batch while it is still being built.
         var sources = new List<MeshRenderer>();
-        root.GetComponentsInChildren(sources);
+        root.GetComponentsInChildren(sources, includeInactive: true);
         var toRoot = root.Transform.WorldToLocal;
         var batches = new Dictionary<Material, List<Batch>>();
         var order = new List<Material>();
         foreach (var r in sources)
         {
             var mesh = r.DrawnMesh;
-            if (!r.Enabled || mesh == null || mesh.Vertices.Length == 0 || r.Materials.Length == 0) continue;
+            if (!r.Enabled || !ActiveUnder(r.Entity, root) || mesh == null || mesh.Vertices.Length == 0 || r.Materials.Length == 0) continue;
             var m = r.Transform.LocalToWorld * toRoot;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -71,6 +72,16 @@ public static class StaticBatching
             }
         }
         return made;
+    }
+
+    static bool ActiveUnder(Entity e, Entity root)
+    {
+        for (var t = e.Transform; t != null; t = t.Parent)
+        {
+            if (!t.Entity.ActiveSelf) return false;
+            if (t.Entity == root) return true;
+        }
+        return true;
     }
 
     static void Append(Batch b, Mesh mesh, int[] tris, in Matrix4x4 m, in Matrix4x4 normalMatrix, bool mirrored)

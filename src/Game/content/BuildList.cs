@@ -18,6 +18,7 @@ public static class BuildList
         runtime.Scenes.Add(Dev.ShowcaseScene.Name, Dev.ShowcaseScene.Build);
         runtime.Scenes.Add(Dev.RenderBenchScenes.EmptyName, Dev.RenderBenchScenes.BuildEmpty);
         runtime.Scenes.Add(Dev.RenderBenchScenes.PropsName, Dev.RenderBenchScenes.BuildProps);
+        runtime.Scenes.Add(Dev.RenderBenchScenes.MergedPropsName, Dev.RenderBenchScenes.BuildMergedProps);
         runtime.Scenes.Add(Dev.AudioAnimBenchScene.Name, Dev.AudioAnimBenchScene.Build);
         runtime.Scenes.Add(Dev.BikeProvingGround.Name, Dev.BikeProvingGround.Build);
         runtime.Scenes.Add(Dev.BikeShowroom.CloseName, Dev.BikeShowroom.BuildClose);

@@ -55,6 +55,25 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void A_scene_builder_can_batch_before_its_scene_wakes_and_hidden_props_stay_out()
+    {
+        var host = new HeadlessHost(1f / 60f, r => r.Scenes.Add("Yard", _ =>
+        {
+            var root = new Entity("Yard");
+            var mat = new Material { Name = "stone" };
+            Prop(root.Transform, Primitives.Cube(), mat, Vector3.Zero);
+            Prop(root.Transform, Primitives.Cube(), mat, new Vector3(2, 0, 0));
+            var hidden = Prop(root.Transform, Primitives.Cube(), mat, new Vector3(4, 0, 0));
+            hidden.Entity.SetActive(false);
+            StaticBatching.Combine(root);
+        }));
+        host.Load("Yard");
+        host.Step();
+        var batch = Assert.Single(Entity.FindAll<MeshRenderer>(), r => r.Enabled);
+        Assert.Equal(2 * 24, batch.GetComponent<MeshFilter>()!.Mesh!.Vertices.Length);
+    }
+
+    [Fact]
     public void Mirrored_props_keep_their_faces_outwards()
     {
         var host = new HeadlessHost();

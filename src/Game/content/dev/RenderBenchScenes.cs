@@ -4,16 +4,22 @@ using Dustline.Engine.Rendering;
 
 namespace Dustline.Game.Content.Dev;
 
-/// <summary>Scenes for measuring drawing: nothing at all, and 3000 props over a ground.</summary>
+/// <summary>Scenes for measuring drawing: nothing at all, and 3000 props over a ground (instanced or merged).</summary>
 public static class RenderBenchScenes
 {
     public const string EmptyName = "RenderEmpty";
     public const string PropsName = "RenderProps";
+    public const string MergedPropsName = "RenderPropsMerged";
     public const int PropCount = 3000;
 
     public static void BuildEmpty(Scene scene) { }
 
-    public static void BuildProps(Scene scene)
+    /// <summary>The same props merged by static batching instead of instanced.</summary>
+    public static void BuildMergedProps(Scene scene) => StaticBatching.Combine(MakeProps());
+
+    public static void BuildProps(Scene scene) => MakeProps();
+
+    static Entity MakeProps()
     {
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 30f, -45f);
@@ -43,5 +49,6 @@ public static class RenderBenchScenes
             e.AddComponent<MeshFilter>().Mesh = cube;
             e.AddComponent<MeshRenderer>().Material = paints[i % paints.Length];
         }
+        return root;
     }
 }
