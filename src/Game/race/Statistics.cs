@@ -247,7 +247,7 @@ public partial class Statistics : Component
 
         var ranks = RankManager.instance;
         if (rm._raceType == RaceType.LapKnockout && ranks != null && rank == ranks.currentRacers - 1)
-            rm.KnockoutRacer(ranks.LastPlace());
+            rm.KnockoutRacer(rm.GetLastPlace());
     }
 
     public void CheckForBestTime()

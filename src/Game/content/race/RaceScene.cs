@@ -109,6 +109,9 @@ public static class RaceScene
         countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(600, 180));
         countdown.Color = new Color(1f, 0.85f, 0.2f);
         ui.CountDownText = countdown;
+        var info = UIFactory.Text(hud.Transform, "RaceInfo", "", 40f);
+        info.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(700, 60));
+        ui.raceInfo = info;
     }
 
     static void BuildHelpPages(Levelmanager levels)
