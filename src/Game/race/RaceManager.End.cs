@@ -1,22 +1,46 @@
 using System.Collections;
+using Dustline.Engine.Animation.Tweens;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
+using Dustline.Engine.UI;
 
 namespace Tarn;
 
 public partial class RaceManager
 {
+    static readonly (string Anim, float Speed)[] Celebrations = { ("actA", 1.0f), ("actB", 1.5f), ("actC", 1.5f) };
+
+    // The elimination timer.
+    protected override void OnFrame()
+    {
+        if (_raceType != RaceType.Elimination || !raceStarted || _raceState == RaceState.Complete) return;
+        eliminationCounter -= Time.DeltaTime;
+        if (eliminationCounter > 0f) return;
+        eliminationCounter = eliminationTime;
+        var ranks = RankManager.instance;
+        if (ranks != null && ranks.currentRacers >= 2) KnockoutRacer(GetLastPlace());
+        for (int i = eliminationList.Count - 1; i >= 0; i--)
+        {
+            var r = eliminationList[i];
+            if (r == null || r.IsDestroyed || r.knockedOut) eliminationList.RemoveAt(i);
+        }
+        if (eliminationList.Count == 1 && eliminationList[0].Entity.Tag == Tags.Player) eliminationList[0].FinishRace();
+    }
+
     /// <summary>Called once by the player's statistics when the player finishes.</summary>
     public void EndRace(int rank)
     {
         StartRoutine(EndOfRace(rank));
         raceCompleted = true;
         Log.Info("end race " + rank);
+        HudCalls.Call(RaceUI.instance, "SetRewardText", MenuManager.CurrentLevelReward, rank);
         StopReplayRecording();
         Log.Info(MenuManager.CurrentLevel + " unlocked level before " + Prefs.GetInt("UnlockedLevels"));
         if (rank <= 3)
         {
             WinEffect?.SetActive(true);
+            // Replaying an older level unlocks nothing.
             if (MenuManager.CurrentLevel == Prefs.GetInt("UnlockedLevels"))
                 Prefs.SetInt("UnlockedLevels", Prefs.GetInt("UnlockedLevels") + 1);
         }
@@ -25,16 +49,36 @@ public partial class RaceManager
 
     IEnumerator EndOfRace(int rank)
     {
-        bool podium = rank >= 1 && rank <= 3;
+        bool podium = rank <= 3;
+        var hud = RaceUI.instance;
+        HudCalls.Call(hud, "DisableRacePanelChildren");
+        HudCalls.Call(hud, "SetFinishedText", podium ? "RACE COMPLETED" : "You lost the race");
         var sm = SoundManager.instance;
         if (!podium) sm?.PlaySound("failsound", true);
         else
         {
+            var (anim, speed) = Celebrations[random.Next(Celebrations.Length)];
+            HudCalls.Call(hud, "ChangeAnim", anim, speed);
             sm?.PlaySound("winSound", true);
             StopAnims = true;
         }
         yield return new WaitSeconds(3f);
+        if (autoStartReplay) StartAutoReplay();
         SwitchRaceState(podium ? RaceState.Complete : RaceState.KnockedOut);
+    }
+
+    /// <summary>Plays the race back by itself once there is something recorded.</summary>
+    void StartAutoReplay()
+    {
+        var replay = GetComponent<ReplayManager>() ?? ReplayManager.instance;
+        if (replay == null || HudCalls.Get(replay, "TotalFrames") is not int frames || frames < 1) return;
+        var hud = RaceUI.instance;
+        if (hud != null && Messages.HasMethod(hud.GetType(), "ScreenFadeOut")) hud.StartRoutine("ScreenFadeOut", 0.5f);
+        _raceState = RaceState.Replay;
+        replay.replayState = ReplayState.Playing;
+        CameraManager.instance?.ActivateCinematicCamera();
+        // Every racer is recorded from the start.
+        foreach (var racer in Entity.FindAll<Statistics>()) DisableRacerInput(racer.Entity);
     }
 
     /// <summary>Takes a racer out of the race; the player's race then ends in <see cref="RaceState.KnockedOut"/>.</summary>
@@ -49,8 +93,10 @@ public partial class RaceManager
             RaceType.LapKnockout => " knocked out.",
             _ => " timed out.",
         };
-        if (racer.Entity.Tag == Tags.Player)
+        bool player = racer.Entity.Tag == Tags.Player;
+        if (player)
         {
+            // The bike rides on behind the failure screen.
             racer.AIMode();
             (title, reason) = _raceType switch
             {
@@ -58,19 +104,45 @@ public partial class RaceManager
                 RaceType.LapKnockout => ("KNOCKED OUT", "You were knocked out of the race."),
                 _ => ("TIMED OUT", "You ran out of time."),
             };
+            var hud = RaceUI.instance;
+            hud?.ShowRaceInfo("you" + suffix, 2f, Color.White);
             StopAnims = true;
+            HudCalls.Call(hud, "ChangeAnim", "OneLegControlAnim", 1.0f);
+            HintPanel()?.SetActive(true);
             CallLater(nameof(AfterDelayFail), 2f);
+            Tween.Value(this, 0.1f, 1.0f, 0.5f, nameof(ChangeVal));
         }
-        else if (showRaceInfoMessages) SetRacerLayer(racer.Transform, "IgnoreCollision");
+        if (showRaceInfoMessages)
+        {
+            RaceUI.instance?.ShowRaceInfo(racer.racerDetails.racerName + suffix, 2f, Color.White);
+            if (!player) SetRacerLayer(racer.Transform, "IgnoreCollision");
+        }
         Log.Info(racer.racerDetails.racerName + suffix);
         RefreshRanks();
+    }
+
+    /// <summary>The failure hint's fill, stepped by its tweens: fills, holds a second, empties and hides.</summary>
+    public void ChangeVal(float value)
+    {
+        var image = HintFailImage();
+        if (image != null) image.FillAmount = value;
+        if (value == 1.0f) Tween.Value(this, 0.92f, 0f, 0.5f, nameof(ChangeVal), delay: 1f);
+        else if (value == 0f) HintPanel()?.SetActive(false);
     }
 
     public void AfterDelayFail()
     {
         SwitchRaceState(RaceState.KnockedOut);
+        HudCalls.Call(RaceUI.instance, "SetFailRace", title, reason);
         StopReplayRecording();
     }
 
-    void StopReplayRecording() => Entity.Send("StopRecording");
+    static Image? HintFailImage() => HudCalls.Get(RaceUI.instance, "HintFailImage") as Image;
+
+    static Entity? HintPanel() => HintFailImage()?.Transform.Parent?.Entity;
+
+    void StopReplayRecording()
+    {
+        if (GetComponent<ReplayManager>() != null) Entity.Send("StopRecording");
+    }
 }
