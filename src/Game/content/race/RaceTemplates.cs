@@ -25,6 +25,9 @@ public static class RaceTemplates
         var bike = BikeFactory.CreateOpponentTemplate(variant);
         bike.AddComponent<Statistics>();
         bike.AddComponent<ProgressTracker>();
+        bike.AddComponent<OpponentControl>();
+        // Computer riders fire nitro at the track's nitro triggers.
+        bike.GetComponent<Motorbike_Controller>()!.enableNitro = true;
         return bike;
     }
 
