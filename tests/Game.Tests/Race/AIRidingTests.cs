@@ -1,0 +1,215 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using Tarn;
+using Xunit;
+
+namespace Dustline.Game.Tests.Race;
+
+/// <summary>
+/// A computer rider in a small race on a long straight: the bike is never made controllable, so it stands
+/// where it is put, which is what a rider pinned against something looks like to its control.
+/// </summary>
+public class AIRidingTests
+{
+    static OpponentControl AddRider(ProgressRig rig, Vector3 at, string name = "Rider")
+    {
+        var stats = rig.AddRacer(name, at, body: true);
+        stats.Entity.AddComponent<Motorbike_Controller>();
+        var ai = stats.Entity.AddComponent<OpponentControl>();
+        ai.random = new Random(5);
+        return ai;
+    }
+
+    static Entity Wall(Vector3 at)
+    {
+        var wall = new Entity("Wall");
+        wall.Transform.Position = at;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 4f, 1f);
+        return wall;
+    }
+
+    static float RaceTime(ProgressRig rig, float raceStart) => (float)rig.Host.Runtime.Clock.Time - raceStart;
+
+    [Fact]
+    public void PinnedAgainstAWallBacksOffAfterThreeSecondsForThree()
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        var bike = ai.bike_controller!;
+        Wall(new Vector3(0f, 0f, 58f));
+        rig.StartRace();
+        float start = (float)rig.Host.Runtime.Clock.Time;
+
+        float began = -1f, ended = -1f;
+        while (ended < 0f && RaceTime(rig, start) < 9f)
+        {
+            rig.Host.Step();
+            if (ai.reverse && began < 0f)
+            {
+                began = RaceTime(rig, start);
+                Assert.True(ai.somethingFront);
+            }
+            else if (!ai.reverse && began >= 0f) ended = RaceTime(rig, start);
+            if (ai.reverse && began >= 0f && RaceTime(rig, start) - began > 0.1f)
+            {
+                // Full brake and the chase steering mirrored.
+                Assert.Equal(0f, bike.motorInput);
+                Assert.Equal(1f, bike.brakeInput);
+                Assert.Equal(-ai.newSteer, bike.steerInput, 5);
+            }
+        }
+        Assert.InRange(began, 2.95f, 3.15f);
+        Assert.InRange(ended - began, 2.95f, 3.15f);
+        Assert.Equal(0f, ai.reverseTimer);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(4f)]
+    public void StandingWithNothingAheadIsRespawnedAfterRespawnTime(float respawnTime)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        ai.respawnTime = respawnTime;
+        rig.StartRace();
+        float start = (float)rig.Host.Runtime.Clock.Time;
+
+        while (RaceTime(rig, start) < respawnTime - 0.1f)
+        {
+            rig.Host.Step();
+            Assert.False(ai.reverse);
+            Assert.Equal(50f, ai.Transform.Position.Z, 2);
+        }
+        while (RaceTime(rig, start) < respawnTime + 0.2f) rig.Host.Step();
+        // Put back above the last passed node, the start of the straight.
+        Assert.Equal(0f, ai.Transform.Position.Z, 1);
+        Assert.True(ai.Transform.Position.Y > 4f);
+        Assert.True(ai.stuckTimer < 0.5f);
+        Assert.False(ai.reverse);
+    }
+
+    [Fact]
+    public void NoStuckHandlingBeforeTheStartOrAfterTheFinish()
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        Wall(new Vector3(0f, 0f, 58f));
+        rig.Host.Step();
+        rig.Host.Run((int)(5f / ProgressRig.Dt));
+        Assert.Equal(0f, ai.stuckTimer);
+        Assert.False(ai.reverse);
+
+        rig.Race.raceStarted = true;
+        ai.stats!.finishedRace = true;
+        rig.Host.Run((int)(12f / ProgressRig.Dt));
+        Assert.Equal(0f, ai.stuckTimer);
+        Assert.Equal(50f, ai.Transform.Position.Z, 2);
+    }
+
+    // Where the racer being overtaken goes, and whether that ends the overtake at once (else it runs to its time limit).
+    [Theory]
+    [InlineData(0f, 75f, true)]   // more than 20 m ahead
+    [InlineData(1f, 42f, true)]   // behind and more than 5 m away
+    [InlineData(2f, 48.5f, false)] // behind but alongside, within 5 m
+    [InlineData(4f, 55f, false)]  // beside and ahead, within 20 m
+    public void AnOvertakeStartsOnARacerAheadAndEndsByDistanceOrTime(float x, float z, bool endsAtOnce)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        ai.maxOvertakeTime = 3f;
+        var other = rig.AddRacer("Other", new Vector3(0.2f, 0f, 60f), body: true);
+        rig.StartRace();
+        float start = (float)rig.Host.Runtime.Clock.Time;
+
+        while (!ai.overtakeNow && RaceTime(rig, start) < 2f) rig.Host.Step();
+        Assert.True(ai.overtakeNow);
+        float began = RaceTime(rig, start);
+        Assert.InRange(began, 0.95f, 1.15f);
+        Assert.Equal(AiState.Overtaking, ai.aiState);
+        Assert.Same(other.Transform, ai.overtakeTarget);
+        rig.Host.Step();
+        // The other racer is a little to the right: pass it on the left.
+        Assert.Equal(-ai.overtakeStrength, ai.avoidOffset);
+
+        other.Transform.Position = new Vector3(x, 0f, z);
+        rig.Host.Step();
+        rig.Host.Step();
+        if (endsAtOnce)
+        {
+            Assert.False(ai.overtakeNow);
+            Assert.Equal(AiState.FollowingPath, ai.aiState);
+            Assert.Equal(0f, ai.overtakeCounter);
+            return;
+        }
+        Assert.True(ai.overtakeNow);
+        while (ai.overtakeNow && RaceTime(rig, start) < 6f) rig.Host.Step();
+        Assert.False(ai.overtakeNow);
+        Assert.InRange(RaceTime(rig, start) - began, 2.9f, 3.2f);
+        Assert.Equal(AiState.FollowingPath, ai.aiState);
+    }
+
+    [Fact]
+    public void SensorsSteerAwayFromARacerAlongside()
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        rig.AddRacer("Right", new Vector3(1.8f, 0f, 50f), body: true);
+        rig.StartRace();
+        rig.Host.Run((int)(1.3f / ProgressRig.Dt));
+        Assert.True(ai.somethingRight);
+        Assert.False(ai.somethingLeft);
+        Assert.Equal(-0.5f * ai.avoidanceSensitivity, ai.avoidanceSteer, 5);
+    }
+
+    [Theory]
+    [InlineData(2f, true, false, true)]   // always fires
+    [InlineData(-1f, true, false, false)] // never fires
+    [InlineData(2f, false, false, false)] // a switched-off control fires nothing
+    [InlineData(2f, true, true, false)]   // nor does a knocked-out rider
+    public void NitroTriggersFireAFiveSecondBurst(float probability, bool enabled, bool knockedOut, bool fires)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        var bike = ai.bike_controller!;
+        var gate = rig.Gate("NitroTrigger", new Vector3(0f, 0f, 80f));
+        gate.Tag = Tags.NitroTrigger;
+        rig.StartRace();
+        ai.nitroProbability = probability;
+        ai.Enabled = enabled;
+        ai.stats!.knockedOut = knockedOut;
+
+        rig.Teleport(ai.stats, new Vector3(0f, 0f, 80f));
+        Assert.Equal(fires, bike.usingNitro);
+        if (!fires) return;
+        rig.Host.Run((int)(4.6f / ProgressRig.Dt));
+        Assert.True(bike.usingNitro);
+        rig.Host.Run((int)(0.6f / ProgressRig.Dt));
+        Assert.False(bike.usingNitro);
+    }
+
+    [Fact]
+    public void BrakeZonesHoldTheirSpeedWhileInside()
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var ai = AddRider(rig, new Vector3(0f, 0f, 50f));
+        var zone = rig.Gate("Brakezone", new Vector3(0f, 0f, 200f));
+        zone.AddComponent<Brakezone>().targetSpeed = 45f;
+        rig.StartRace();
+        rig.Host.Run(3);
+        float free = ai.topSpeed;
+        Assert.True(free > 45f);
+
+        rig.Teleport(ai.stats!, new Vector3(0f, 0f, 200f));
+        rig.Host.Run(3);
+        Assert.True(ai.brakezone);
+        Assert.Equal(45f, ai.brakeSpeed);
+        Assert.Equal(45f, ai.topSpeed);
+
+        rig.Teleport(ai.stats!, new Vector3(0f, 0f, 400f));
+        rig.Host.Run(3);
+        Assert.False(ai.brakezone);
+        Assert.Equal(45f, ai.brakeSpeed);
+        Assert.Equal(free, ai.topSpeed);
+    }
+}
