@@ -36,6 +36,7 @@ public static class SimCommand
     {
         var o = new Options();
         var race = new RaceRun();
+        var soak = new RaceSoak();
         bool isRace = false, framesGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -49,6 +50,7 @@ public static class SimCommand
                 case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty":
                     RaceRun.TryParse(a, Next(), race.Settings);
                     break;
+                case "--races" or "--levels" or "--types": soak.TryParse(a, Next()); isRace = true; break;
                 case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": o.Json = Next() == "json"; break;
@@ -68,6 +70,7 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --races N [--levels 1,2] [--types Circuit,Elimination,...] [race options]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");
@@ -84,6 +87,12 @@ public static class SimCommand
             o.Race = race;
             // A race runs until the player's result is shown, within ten simulated minutes unless told otherwise.
             if (!framesGiven) o.Frames = (int)MathF.Ceiling(600f / o.Dt);
+        }
+        if (soak.Races > 0)
+        {
+            var soakReport = soak.Run(o, race);
+            Console.WriteLine(JsonSerializer.Serialize(soakReport, new JsonSerializerOptions { WriteIndented = true }));
+            return soakReport.FailedRaces == 0 ? 0 : 1;
         }
         if (o.Shots.Exists(s => s.At < 0))
         {

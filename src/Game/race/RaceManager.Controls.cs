@@ -35,6 +35,7 @@ public partial class RaceManager
     {
         if (!raceStarted || racer == null || node == null) return;
         StartRoutine(Respawning(racer, node, ignoreCollisionTime));
+        RacerRespawned?.Invoke(racer);
     }
 
     IEnumerator Respawning(Transform racer, Transform node, float ignoreCollisionTime)

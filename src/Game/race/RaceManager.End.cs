@@ -9,6 +9,9 @@ namespace Tarn;
 
 public partial class RaceManager
 {
+    /// <summary>Every respawn of a racer, for tools that watch races.</summary>
+    public event Action<Transform>? RacerRespawned;
+
     static readonly (string Anim, float Speed)[] Celebrations = { ("actA", 1.0f), ("actB", 1.5f), ("actC", 1.5f) };
 
     // The elimination timer.

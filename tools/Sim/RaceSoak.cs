@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game.Content;
+using Dustline.Game.Content.Race;
+using Tarn;
+
+namespace Dustline.Sim;
+
+/// <summary>
+/// Races back to back in one process, cycling through the given levels and race types: reports each race's
+/// failures, respawns per racer per lap and the managed memory left after it, and the frame cost overall.
+/// </summary>
+public sealed class RaceSoak
+{
+    public int Races;
+    public List<int> Levels = new();
+    public List<RaceType> Types = new();
+
+    public sealed class RacerLine
+    {
+        public string Name { get; set; } = "";
+        public bool Player { get; set; }
+        public int Rank { get; set; }
+        public int Laps { get; set; }
+        public int Respawns { get; set; }
+        public double RespawnsPerLap { get; set; }
+        public bool Finished { get; set; }
+        public bool KnockedOut { get; set; }
+        public double BestLapSeconds { get; set; }
+    }
+
+    public sealed class RaceLine
+    {
+        public int Index { get; set; }
+        public int Level { get; set; }
+        public string RaceType { get; set; } = "";
+        public string State { get; set; } = "";
+        /// <summary>The player's result was not shown within the frame budget.</summary>
+        public bool Stuck { get; set; }
+        public double SimulatedSeconds { get; set; }
+        public int Frames { get; set; }
+        public List<string> Errors { get; set; } = new();
+        public double MemoryAfterMB { get; set; }
+        public List<RacerLine> Racers { get; set; } = new();
+    }
+
+    public sealed class Report
+    {
+        public int Races { get; set; }
+        public int FailedRaces { get; set; }
+        public int StuckRaces { get; set; }
+        public int Errors { get; set; }
+        public double SimulatedSeconds { get; set; }
+        public double WallSeconds { get; set; }
+        public double TimesRealTime { get; set; }
+        public double MedianFrameMs { get; set; }
+        public double P99FrameMs { get; set; }
+        /// <summary>Bytes allocated per frame, leaving out each race's first seconds (loading, spawning).</summary>
+        public double BytesPerFrame { get; set; }
+        public double MaxRespawnsPerRacerPerLap { get; set; }
+        public double MemoryFirstMB { get; set; }
+        public double MemoryLastMB { get; set; }
+        public double MemoryMaxMB { get; set; }
+        public List<RaceLine> Each { get; set; } = new();
+    }
+
+    public bool TryParse(string option, string value)
+    {
+        switch (option)
+        {
+            case "--races": Races = int.Parse(value, CultureInfo.InvariantCulture); return true;
+            case "--levels":
+                foreach (var v in value.Split(',')) Levels.Add(int.Parse(v, CultureInfo.InvariantCulture));
+                return true;
+            case "--types":
+                foreach (var v in value.Split(',')) Types.Add(Enum.Parse<RaceType>(v));
+                return true;
+            default: return false;
+        }
+    }
+
+    public Report Run(SimCommand.Options o, RaceRun race)
+    {
+        var errors = new List<string>();
+        Log.ToConsole = false;
+        Log.LineWritten += (level, line) =>
+        {
+            if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
+        };
+        var host = new HeadlessHost(o.Dt, BuildList.Register);
+        if (o.Autopilot) AutopilotRun.Attach(host.Runtime);
+        race.Prepare();
+        int settle = (int)MathF.Ceiling(10f / o.Dt);
+        var times = new List<double>();
+        long steadyBytes = 0, steadyFrames = 0;
+        var report = new Report { Races = Races };
+        var respawns = new Dictionary<Transform, int>();
+        Action<Transform> onRespawn = t => respawns[t] = respawns.GetValueOrDefault(t) + 1;
+        var wall = Stopwatch.StartNew();
+        for (int r = 0; r < Races; r++)
+        {
+            var s = race.Settings;
+            if (Levels.Count > 0) s.Level = Levels[r % Levels.Count];
+            if (Types.Count > 0) s.Type = Types[r % Types.Count];
+            RaceLaunch.Write(s);
+            errors.Clear();
+            respawns.Clear();
+            double start = host.Runtime.Clock.Time;
+            host.Load(o.Scene);
+            var rm = RaceManager.instance;
+            if (rm != null) rm.RacerRespawned += onRespawn;
+            int frames = 0, framesOver = 0;
+            bool over = false;
+            for (; frames < o.Frames; frames++)
+            {
+                if (IsDone(s.Type) && ++framesOver > (int)(1f / o.Dt)) { over = true; break; }
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                if (frames >= settle)
+                {
+                    times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                    steadyBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                    steadyFrames++;
+                }
+            }
+            var line = new RaceLine
+            {
+                Index = r + 1,
+                Level = s.Level,
+                RaceType = s.Type.ToString(),
+                State = rm?._raceState.ToString() ?? "no race manager",
+                Stuck = !over,
+                Frames = frames,
+                SimulatedSeconds = Math.Round(host.Runtime.Clock.Time - start, 2),
+                Errors = new List<string>(errors),
+            };
+            foreach (var st in Entity.FindAll<Statistics>())
+            {
+                int laps = Math.Max(0, st.lap - 1);
+                int n = respawns.GetValueOrDefault(st.Transform);
+                line.Racers.Add(new RacerLine
+                {
+                    Name = st.racerDetails.racerName,
+                    Player = st.Entity.Tag == Tags.Player,
+                    Rank = st.rank,
+                    Laps = laps,
+                    Respawns = n,
+                    RespawnsPerLap = Math.Round(n / (double)Math.Max(1, laps), 2),
+                    Finished = st.finishedRace,
+                    KnockedOut = st.knockedOut,
+                    BestLapSeconds = Math.Round(st.bestLapCounter, 2),
+                });
+                report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
+            }
+            line.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
+            line.MemoryAfterMB = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1);
+            report.Each.Add(line);
+            report.SimulatedSeconds += line.SimulatedSeconds;
+            if (line.Stuck) report.StuckRaces++;
+            if (line.Stuck || line.Errors.Count > 0) report.FailedRaces++;
+            report.Errors += line.Errors.Count;
+            Console.Error.WriteLine($"race {r + 1}/{Races}: level {s.Level} {s.Type} {line.State} in {line.SimulatedSeconds} s, " +
+                $"{line.Errors.Count} errors, {line.MemoryAfterMB} MB");
+        }
+        wall.Stop();
+        race.CleanUp();
+        times.Sort();
+        report.SimulatedSeconds = Math.Round(report.SimulatedSeconds, 1);
+        report.WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2);
+        report.TimesRealTime = Math.Round(report.SimulatedSeconds / Math.Max(1e-6, report.WallSeconds), 1);
+        if (times.Count > 0)
+        {
+            report.MedianFrameMs = Math.Round(times[times.Count / 2], 4);
+            report.P99FrameMs = Math.Round(times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))], 4);
+        }
+        report.BytesPerFrame = Math.Round(steadyBytes / (double)Math.Max(1, steadyFrames), 1);
+        if (report.Each.Count > 0)
+        {
+            report.MemoryFirstMB = report.Each[0].MemoryAfterMB;
+            report.MemoryLastMB = report.Each[^1].MemoryAfterMB;
+            foreach (var e in report.Each) report.MemoryMaxMB = Math.Max(report.MemoryMaxMB, e.MemoryAfterMB);
+        }
+        return report;
+    }
+
+    // A time trial has no end of its own: it is done once the player has ridden the laps asked for.
+    static bool IsDone(RaceType type)
+    {
+        if (RaceRun.IsOver()) return true;
+        var rm = RaceManager.instance;
+        if (type != RaceType.TimeTrial || rm == null) return false;
+        var player = rm.mainplayer?.GetComponent<Statistics>();
+        return player != null && player.lap > rm.totalLaps;
+    }
+}
