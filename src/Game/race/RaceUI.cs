@@ -17,10 +17,3 @@ public partial class RaceUI : Component
         if (instance == this) instance = null;
     }
 }
-
-/// <summary>The speed-blur screen effect: a strength from 0 to 1 and the air-streak object it switches.</summary>
-public partial class SpeedBlur : Component
-{
-    public float blurStrength;
-    public Entity? airStreak;
-}

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
 using Dustline.Game.Content.Bikes;
+using Dustline.Game.Content.Hud;
 using Dustline.Game.Content.Sound;
 using Dustline.Game.Content.Tracks;
 using Tarn;
@@ -112,6 +113,7 @@ public static class RaceScene
         var info = UIFactory.Text(hud.Transform, "RaceInfo", "", 40f);
         info.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(700, 60));
         ui.raceInfo = info;
+        HudEffects.Build(container, ui);
     }
 
     static void BuildHelpPages(Levelmanager levels)
@@ -161,6 +163,7 @@ public static class RaceScene
     {
         var cam = new Entity(name, parent).AddComponent<Camera>();
         cam.FarClip = 1500f;
+        cam.CullingMask = ~(1 << RaceTemplates.MinimapLayer);
         return cam;
     }
 }

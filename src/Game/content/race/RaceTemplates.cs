@@ -16,6 +16,7 @@ public static class RaceTemplates
         bike.AddComponent<ProgressTracker>();
         var pc = bike.GetComponent<PlayerControl>() ?? bike.AddComponent<PlayerControl>();
         pc.inputType = InputTypes.Desktop;
+        AddWaypointArrow(bike);
         return bike;
     }
 
@@ -31,28 +32,86 @@ public static class RaceTemplates
         return bike;
     }
 
-    static Mesh? markerMesh;
+    static Mesh? markerMesh, arrowMesh;
 
-    /// <summary>A small diamond floating above a racer.</summary>
+    /// <summary>The layer of the minimap's racer markers: the riding cameras leave it out.</summary>
+    public const int MinimapLayer = 8;
+
+    /// <summary>A flat diamond high over a racer, drawn for the minimap camera only.</summary>
     public static Entity Marker(string name, Color color)
     {
+        Layers.Define(MinimapLayer, "Minimap");
         var root = Entity.CreateTemplate(name);
-        var gem = new Entity("Gem", root.Transform);
-        gem.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        gem.Transform.LocalEulerAngles = new Vector3(45f, 0f, 45f);
-        gem.AddComponent<MeshFilter>().Mesh = markerMesh ??= Primitives.Cube(0.35f);
+        root.Layer = MinimapLayer;
+        root.AddComponent<RacerPointer>();
+        var gem = new Entity("Gem", root.Transform) { Layer = MinimapLayer };
+        gem.Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        gem.AddComponent<MeshFilter>().Mesh = markerMesh ??= Primitives.Box(new Vector3(9f, 0.5f, 9f));
         gem.AddComponent<MeshRenderer>().Material = new Material(color, MaterialMode.Unlit) { Name = name };
         return root;
     }
 
-    /// <summary>A floating name above a racer.</summary>
+    /// <summary>A name tag over an opponent: its place, its name and its distance to the player.</summary>
     public static Entity NameTag()
     {
         var root = Entity.CreateTemplate("RacerName");
-        var label = new Entity("Label", root.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
-        var text = label.AddComponent<Text3D>();
-        text.CharacterSize = 0.4f;
+        var tag = root.AddComponent<RacerName>();
+        tag.displayMode = DisplayMode.AlwaysDisplay;
+        tag.positionOffset = new Vector3(0f, 2.2f, 0f);
+        // The name first: the race manager writes it into the tag's first text before the tag wakes.
+        tag.racerName = Label(root, "Name", 0.36f, 0.18f, Color.White);
+        tag.racerPosition = Label(root, "Position", 0.55f, 0.62f, new Color(1f, 0.78f, 0.2f));
+        tag.racerDistance = Label(root, "Distance", 0.26f, -0.16f, new Color(0.75f, 0.85f, 1f));
         return root;
+    }
+
+    static Text3D Label(Entity root, string name, float size, float y, Color color)
+    {
+        var e = new Entity(name, root.Transform);
+        e.Transform.LocalPosition = new Vector3(0f, y, 0f);
+        var text = e.AddComponent<Text3D>();
+        text.CharacterSize = size;
+        text.Color = color;
+        return text;
+    }
+
+    /// <summary>The arrow over the player's bike that points along the route.</summary>
+    public static void AddWaypointArrow(Entity bike)
+    {
+        var arrow = new Entity("WaypointArrow", bike.Transform);
+        arrow.Transform.LocalPosition = new Vector3(0f, 2.3f, 0.6f);
+        var body = new Entity("Body", arrow.Transform);
+        body.AddComponent<MeshFilter>().Mesh = arrowMesh ??= ArrowMesh();
+        body.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 0.72f, 0.15f), MaterialMode.Unlit) { Name = "WaypointArrow" };
+        var pointer = bike.AddComponent<WaypointArrow>();
+        pointer.waypointArrow = arrow.Transform;
+    }
+
+    /// <summary>A flat chevron pointing along +z, seen from above and both sides.</summary>
+    static Mesh ArrowMesh()
+    {
+        Vector3[] outline =
+        [
+            new(0f, 0f, 0.45f), new(0.32f, 0f, 0.05f), new(0.12f, 0f, 0.05f), new(0.12f, 0f, -0.35f),
+            new(-0.12f, 0f, -0.35f), new(-0.12f, 0f, 0.05f), new(-0.32f, 0f, 0.05f),
+        ];
+        int[] fan = [0, 1, 2, 0, 2, 5, 0, 5, 6, 2, 3, 4, 2, 4, 5];
+        var verts = new Vector3[outline.Length * 2];
+        var normals = new Vector3[verts.Length];
+        var tris = new int[fan.Length * 2];
+        for (int i = 0; i < outline.Length; i++)
+        {
+            verts[i] = outline[i] + new Vector3(0f, 0.03f, 0f);
+            normals[i] = Vector3.UnitY;
+            verts[i + outline.Length] = outline[i] - new Vector3(0f, 0.03f, 0f);
+            normals[i + outline.Length] = -Vector3.UnitY;
+        }
+        for (int i = 0; i < fan.Length; i += 3)
+        {
+            // Both windings, so neither face is culled.
+            tris[i] = fan[i]; tris[i + 1] = fan[i + 1]; tris[i + 2] = fan[i + 2];
+            tris[fan.Length + i] = fan[i] + outline.Length; tris[fan.Length + i + 1] = fan[i + 2] + outline.Length; tris[fan.Length + i + 2] = fan[i + 1] + outline.Length;
+        }
+        return new Mesh("WaypointArrow") { Vertices = verts, Normals = normals, Triangles = tris };
     }
 }
