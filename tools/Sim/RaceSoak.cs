@@ -39,6 +39,8 @@ public sealed class RaceSoak
         public string State { get; set; } = "";
         /// <summary>The player's result was not shown within the frame budget.</summary>
         public bool Stuck { get; set; }
+        /// <summary>Racers still in the race that had not finished when the frame budget ran out.</summary>
+        public int Unfinished { get; set; }
         public double SimulatedSeconds { get; set; }
         public int Frames { get; set; }
         public List<string> Errors { get; set; } = new();
@@ -51,6 +53,7 @@ public sealed class RaceSoak
         public int Races { get; set; }
         public int FailedRaces { get; set; }
         public int StuckRaces { get; set; }
+        public int UnfinishedRacers { get; set; }
         public int Errors { get; set; }
         public double SimulatedSeconds { get; set; }
         public double WallSeconds { get; set; }
@@ -111,11 +114,13 @@ public sealed class RaceSoak
             host.Load(o.Scene);
             var rm = RaceManager.instance;
             if (rm != null) rm.RacerRespawned += onRespawn;
-            int frames = 0, framesOver = 0;
+            int frames = 0;
             bool over = false;
             for (; frames < o.Frames; frames++)
             {
-                if (IsDone(s.Type) && ++framesOver > (int)(1f / o.Dt)) { over = true; break; }
+                // The race goes on behind the result until every racer still in has finished too.
+                over |= IsDone(s.Type);
+                if (over && (s.Type == RaceType.TimeTrial || AllFinished())) break;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
@@ -154,6 +159,7 @@ public sealed class RaceSoak
                     KnockedOut = st.knockedOut,
                     BestLapSeconds = Math.Round(st.bestLapCounter, 2),
                 });
+                if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
             }
             line.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
@@ -161,10 +167,11 @@ public sealed class RaceSoak
             report.Each.Add(line);
             report.SimulatedSeconds += line.SimulatedSeconds;
             if (line.Stuck) report.StuckRaces++;
+            report.UnfinishedRacers += line.Unfinished;
             if (line.Stuck || line.Errors.Count > 0) report.FailedRaces++;
             report.Errors += line.Errors.Count;
             Console.Error.WriteLine($"race {r + 1}/{Races}: level {s.Level} {s.Type} {line.State} in {line.SimulatedSeconds} s, " +
-                $"{line.Errors.Count} errors, {line.MemoryAfterMB} MB");
+                $"{line.Errors.Count} errors, {line.Unfinished} unfinished, {line.MemoryAfterMB} MB");
         }
         wall.Stop();
         race.CleanUp();
@@ -185,6 +192,13 @@ public sealed class RaceSoak
             foreach (var e in report.Each) report.MemoryMaxMB = Math.Max(report.MemoryMaxMB, e.MemoryAfterMB);
         }
         return report;
+    }
+
+    static bool AllFinished()
+    {
+        foreach (var st in Entity.FindAll<Statistics>())
+            if (!st.finishedRace && !st.knockedOut) return false;
+        return true;
     }
 
     // A time trial has no end of its own: it is done once the player has ridden the laps asked for.
