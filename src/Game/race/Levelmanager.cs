@@ -27,7 +27,14 @@ public class Levelmanager : Component
         string raceType = Prefs.GetString("RaceType");
         Log.Info(MenuManager.CurrentLevel + " race type  : " + raceType);
 
-        var track = AllMyTracks[MenuManager.CurrentLevel - 1];
+        int index = MenuManager.CurrentLevel - 1;
+        if (index < 0 || index >= AllMyTracks.Length || AllMyTracks[index] == null)
+        {
+            // The menu offers only levels the scene has; anything else is a broken build, not a race.
+            Log.Error("no track for level " + MenuManager.CurrentLevel);
+            return;
+        }
+        var track = AllMyTracks[index];
         track.Entity.SetActive(true);
 
         if (RaceMObj != null)

@@ -45,13 +45,16 @@ public static class RaceScene
         SurfaceSetup.AddSurfaceTable(surfaces.Transform, TerrainLayers());
         SurfaceSetup.AddSkidmarks(surfaces.Transform);
         new Entity("InputManager").AddComponent<InputManager>();
-        ControlPanels.Build();
+        var controls = ControlPanels.Build();
+        // The player rides on the keyboard until the menu offers the on-screen controls; those switch themselves on.
+        controls.touchPanel?.SetActive(false);
+        controls.tiltPanel?.SetActive(false);
 
         var minimap = new Entity("MiniMapCamera").AddComponent<Camera>();
         minimap.Orthographic = true;
         minimap.Depth = 5f;
         minimap.FarClip = 2000f;
-        minimap.Viewport = new Rect(0.78f, 0.03f, 0.2f, 0.26f);
+        minimap.Viewport = new Rect(0.8f, 0.52f, 0.18f, 0.3f);
         minimap.Clear = CameraClear.DepthOnly;
         minimap.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         minimap.Enabled = false;
@@ -107,7 +110,7 @@ public static class RaceScene
         hud.Transform.SetParent(container, false);
         var ui = hud.Entity.AddComponent<RaceUI>();
         var countdown = UIFactory.Text(hud.Transform, "CountDown", "", 120f);
-        countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(600, 180));
+        countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(600, 180));
         countdown.Color = new Color(1f, 0.85f, 0.2f);
         ui.CountDownText = countdown;
         var info = UIFactory.Text(hud.Transform, "RaceInfo", "", 40f);
@@ -136,14 +139,14 @@ public static class RaceScene
         for (int i = 0; i < pages.Length; i++)
         {
             var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
-            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(640, 200));
-            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 36f);
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 170));
+            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 30f);
             title.Color = UIFactory.AccentColor;
-            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(600, 50));
-            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 22f);
-            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(600, 70));
-            var close = UIFactory.Button(panel.Transform, "Close", "OK", new Vector2(140, 44));
-            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(140, 44));
+            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(520, 44));
+            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 20f);
+            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(520, 60));
+            var close = UIFactory.Button(panel.Transform, "Close", "OK", new Vector2(120, 38));
+            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(120, 38));
             close.OnClick.AddListener(() => levels.ClosePop(null));
             panel.Entity.SetActive(false);
             levels.HelpPages[i] = panel.Entity;

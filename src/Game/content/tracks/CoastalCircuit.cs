@@ -25,7 +25,7 @@ public static partial class TrackCatalog
         };
         data.Terrain.Margin = 200f;
         data.Terrain.Resolution = 257;
-        data.Terrain.WallHeight = 9f;
+        data.Terrain.WallHeight = 5f;
         data.Terrain.WallRun = 70f;
         data.Terrain.Roll = 1.5f;
         data.Terrain.Clearance = 34f;
@@ -33,11 +33,12 @@ public static partial class TrackCatalog
         data.Look = new TrackLook
         {
             Zenith = new Color(0.16f, 0.42f, 0.78f),
-            Horizon = new Color(0.72f, 0.84f, 0.9f),
-            Ground = new Color(0.7f, 0.64f, 0.5f),
+            Horizon = new Color(0.78f, 0.88f, 0.94f),
+            // Below the horizon, past the dunes: the sea.
+            Ground = new Color(0.12f, 0.34f, 0.5f),
             FogColor = new Color(0.7f, 0.8f, 0.86f),
-            FogStart = 220f,
-            FogEnd = 900f,
+            FogStart = 300f,
+            FogEnd = 1400f,
             Ambient = new Color(0.46f, 0.48f, 0.52f),
             SunColor = new Color(1f, 0.97f, 0.9f),
             SunEuler = new Vector3(55f, 30f, 0f),
