@@ -27,5 +27,6 @@ public static class BuildList
         runtime.Scenes.Add(Dev.TrackPreviewScene.Name, Dev.TrackPreviewScene.Build);
         runtime.Scenes.Add(Dev.TrackPreviewScene.OvalName, Dev.TrackPreviewScene.BuildOval);
         Dev.FreeRideViews.Register(runtime);
+        Dev.SpeedBlurBench.Register(runtime);
     }
 }

@@ -15,8 +15,17 @@ public static class HudEffects
 
     public static SpeedBlur Build(Transform parent, RaceUI ui)
     {
+        var blur = BuildBlur(parent);
+        ui.MotionObject = blur;
+        BuildCounter(parent);
+        return blur;
+    }
+
+    /// <summary>The speed blur's canvas: the streak band and the air-streak lines (off).</summary>
+    public static SpeedBlur BuildBlur(Transform? parent)
+    {
         var canvas = UIFactory.Canvas("SpeedBlurCanvas", BlurSortOrder);
-        canvas.Transform.SetParent(parent, false);
+        if (parent != null) canvas.Transform.SetParent(parent, false);
 
         var band = UIFactory.Image(canvas.Transform, "SpeedBlur", new Color(1f, 1f, 1f, 0f), SpeedBlur.StreakTexture(256, lines: false));
         band.RaycastTarget = false;
@@ -31,9 +40,6 @@ public static class HudEffects
         streak.Entity.AddComponent<AirStreak>();
         streak.Entity.SetActive(false);
         blur.airStreak = streak.Entity;
-        ui.MotionObject = blur;
-
-        BuildCounter(parent);
         return blur;
     }
 

@@ -81,6 +81,8 @@ public static class RaceTemplates
         var arrow = new Entity("WaypointArrow", bike.Transform);
         arrow.Transform.LocalPosition = new Vector3(0f, 2.3f, 0.6f);
         var body = new Entity("Body", arrow.Transform);
+        // Tip raised, so the chase camera sees the chevron's face rather than its edge.
+        body.Transform.LocalEulerAngles = new Vector3(-35f, 0f, 0f);
         body.AddComponent<MeshFilter>().Mesh = arrowMesh ??= ArrowMesh();
         body.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 0.72f, 0.15f), MaterialMode.Unlit) { Name = "WaypointArrow" };
         var pointer = bike.AddComponent<WaypointArrow>();
