@@ -25,6 +25,7 @@ public sealed class RaceRun
         public double TotalSeconds { get; set; }
         public bool Finished { get; set; }
         public bool KnockedOut { get; set; }
+        public int Respawns { get; set; }
     }
 
     public sealed class Report
@@ -38,12 +39,24 @@ public sealed class RaceRun
         public bool RaceStarted { get; set; }
         public bool RaceCompleted { get; set; }
         public double SimulatedSeconds { get; set; }
+        /// <summary>Every racer's respawns together.</summary>
         public int Respawns { get; set; }
         public List<RacerReport> Racers { get; set; } = new();
     }
 
     public RaceLaunch.Settings Settings { get; } = new();
     string? folder;
+    readonly Dictionary<Entity, int> respawns = new();
+    RaceManager? watched;
+
+    /// <summary>Counts respawns per racer; call every frame (the race manager appears when the race scene wakes).</summary>
+    public void Watch()
+    {
+        var rm = RaceManager.instance;
+        if (rm == null || rm == watched) return;
+        watched = rm;
+        rm.RacerRespawned += racer => respawns[racer.Entity] = respawns.GetValueOrDefault(racer.Entity) + 1;
+    }
 
     /// <summary>Points the store at a fresh temporary folder and writes the race's settings there.</summary>
     public void Prepare()
@@ -69,13 +82,12 @@ public sealed class RaceRun
         return rm != null && rm._raceState is RaceState.Complete or RaceState.KnockedOut;
     }
 
-    public Report ToReport(Runtime runtime, AutopilotRun? pilot)
+    public Report ToReport(Runtime runtime)
     {
         var report = new Report
         {
             Level = Settings.Level,
             SimulatedSeconds = Math.Round(runtime.Clock.Time, 2),
-            Respawns = pilot?.ToReport().Respawns ?? 0,
         };
         var rm = RaceManager.instance;
         if (rm != null)
@@ -102,7 +114,9 @@ public sealed class RaceRun
                 TotalSeconds = Math.Round(s.totalTimeCounter, 2),
                 Finished = s.finishedRace,
                 KnockedOut = s.knockedOut,
+                Respawns = respawns.GetValueOrDefault(s.Entity),
             });
+            report.Respawns += respawns.GetValueOrDefault(s.Entity);
         }
         report.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
         return report;

@@ -166,6 +166,7 @@ public static class SimCommand
         for (int f = 0; f < o.Frames && !host.Runtime.QuitRequested; f++)
         {
             // A second past the result, so the report shows the state the player is left in.
+            o.Race?.Watch();
             if (o.Race != null && RaceRun.IsOver() && ++framesOver > (int)(1f / o.Dt)) break;
             ran++;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -178,7 +179,7 @@ public static class SimCommand
             times[f] = (t1 - t0) * 1000.0 / freq;
         }
         wall.Stop();
-        var raceReport = o.Race?.ToReport(host.Runtime, pilot);
+        var raceReport = o.Race?.ToReport(host.Runtime);
         o.Race?.CleanUp();
         if (ran < o.Frames)
         {

@@ -198,7 +198,7 @@ public partial class RaceManager
                 }
                 if (showRacerNames && racerName != null) AttachMarker(racerName, racer, "RacerName");
                 if (showRacerPointers && opponentPointer != null) AttachMarker(opponentPointer, racer, "RacerPointer");
-                e.Send("SetDifficulty", aiDifficulty);
+                racer.GetComponent<OpponentControl>()?.SetDifficulty(aiDifficulty);
             }
             else
             {
