@@ -170,7 +170,8 @@ public class ProgressStatisticsTests
         rig.StartRace();
         rig.Host.RunSeconds(1f);
         racer.NewLap();
-        Assert.Equal("Final Lap!", rig.Hud.raceInfoValue);
+        // The lap's best-time message may hold the line; the final-lap one then waits its turn.
+        Assert.Contains("Final Lap!", rig.Hud.raceInfos.Append(rig.Hud.raceInfoValue));
         Assert.False(racer.finishedRace);
         Assert.Equal(0f, racer.lapTimeCounter);
 
@@ -261,7 +262,8 @@ public class ProgressStatisticsTests
         Assert.Equal(19.5f, Prefs.GetFloat("BestTimeFloat" + ProgressRig.SceneName));
         Assert.Equal("00:19:50", Prefs.GetString("BestTime" + ProgressRig.SceneName));
         Assert.Equal("New best time!", rig.Hud.raceInfoValue);
-        rig.Host.RunSeconds(2.1f);
+        // Two seconds on the line, then about half a second of fading out.
+        rig.Host.RunSeconds(2.6f);
         Assert.Equal("", rig.Hud.raceInfoValue);
     }
 

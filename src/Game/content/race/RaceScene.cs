@@ -106,16 +106,13 @@ public static class RaceScene
         cm.startingGridCamera = gridCam;
         cm.minimapCamera = minimap;
 
-        var hud = UIFactory.Canvas("RaceUI", 60);
-        hud.Transform.SetParent(container, false);
-        var ui = hud.Entity.AddComponent<RaceUI>();
-        var countdown = UIFactory.Text(hud.Transform, "CountDown", "", 120f);
-        countdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 230), new Vector2(600, 180));
-        countdown.Color = new Color(1f, 0.85f, 0.2f);
-        ui.CountDownText = countdown;
-        var info = UIFactory.Text(hud.Transform, "RaceInfo", "", 40f);
-        info.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(700, 60));
-        ui.raceInfo = info;
+        // The minimap camera draws into a texture that the HUD shows bottom left.
+        var mapTexture = new RenderTexture(256, 256) { Name = "Minimap" };
+        minimap.TargetTexture = mapTexture;
+        minimap.Viewport = new Rect(0f, 0f, 1f, 1f);
+        minimap.Clear = CameraClear.SolidColor;
+        minimap.BackgroundColor = new Color(0.12f, 0.13f, 0.11f);
+        var ui = HudBuilder.Build(container, mapTexture);
         HudEffects.Build(container, ui);
     }
 

@@ -1,0 +1,34 @@
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Game.Content.Hud;
+
+/// <summary>The HUD's round shapes, drawn once in white with soft edges so images tint them.</summary>
+public static class HudArt
+{
+    const int Size = 128;
+
+    static Texture? disc, ring, coin;
+
+    public static Texture Disc => disc ??= Round("HudDisc", r => 1f - Edge(r, 1f));
+
+    /// <summary>A band near the rim, for the speedometer scale.</summary>
+    public static Texture Ring => ring ??= Round("HudRing", r => Edge(r, 0.84f) * (1f - Edge(r, 1f)));
+
+    public static Texture Coin => coin ??= Round("HudCoin", r => (1f - Edge(r, 1f)) * (r > 0.62f && r < 0.74f ? 0.55f : 1f));
+
+    // 0 inside the radius, 1 outside, blended over about one texel.
+    static float Edge(float r, float radius) => Math.Clamp((r - radius) * Size * 0.5f + 0.5f, 0f, 1f);
+
+    static Texture Round(string name, Func<float, float> alpha)
+    {
+        var t = new Texture(Size, Size) { Name = name, Repeat = false };
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float dx = (x + 0.5f) / Size * 2f - 1f, dy = (y + 0.5f) / Size * 2f - 1f;
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, alpha(MathF.Sqrt(dx * dx + dy * dy))));
+            }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,568 @@
+using System.Collections;
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+using Dustline.Engine.UI;
+
+namespace Tarn;
+
+public partial class RaceUI
+{
+    const string NoTime = "--:--:--";
+    const int GridPlayerRow = 5;
+
+    [NoCopy] RaceManager? followed;
+    [NoCopy] string bestTimeKey = "";
+    // Every number the HUD shows is formatted only when it changed.
+    [NoCopy] readonly NumberText rankText = new(), lapText = new(), speedText = new(), gearText = new();
+    [NoCopy] readonly NumberText driftTotalText = new(), driftCurrentText = new(), driftMultText = new();
+    [NoCopy] float eliminationShown = float.NaN;
+    [NoCopy] string eliminationText = "";
+
+    protected override void Start()
+    {
+        if (fadeOnStart && screenFade != null) StartRoutine(ScreenFadeOut(fadeSpeed));
+        if (raceInfo == null) raceInfo = racingUI.raceInfo;
+        if (CountDownText == null) CountDownText = racingUI.countdown;
+        bestTimeKey = "BestTime" + Runtime.Current.Scenes.ActiveName;
+        ClearTexts();
+        ConfigureForRaceType();
+        Follow();
+        UpdateUIPanels();
+        CallLater(nameof(TakePlayerBike), 3f);
+    }
+
+    protected override void OnDisable()
+    {
+        if (followed != null) followed.StateSwitched -= OnStateSwitched;
+        followed = null;
+    }
+
+    void Follow()
+    {
+        var rm = RaceManager.instance;
+        if (rm == followed) return;
+        if (followed != null) followed.StateSwitched -= OnStateSwitched;
+        followed = rm;
+        if (rm != null) rm.StateSwitched += OnStateSwitched;
+    }
+
+    void OnStateSwitched(RaceState state) => UpdateUIPanels();
+
+    public void TakePlayerBike()
+    {
+        if (player != null) Player_biker = player.GetComponent<Motorbike_Controller>();
+    }
+
+    void ClearTexts()
+    {
+        foreach (var row in startingGrid)
+        {
+            SetText(row.position, "");
+            SetText(row.name, "");
+            SetText(row.vehicleName, "");
+        }
+        for (int i = 0; i < racingUI.inRaceStandings.Count; i++) SetText(racingUI.inRaceStandings[i].position, Small(i + 1));
+        foreach (var row in raceResults)
+        {
+            SetText(row.position, "");
+            SetText(row.name, "");
+            SetText(row.vehicleName, "");
+            SetText(row.bestLapTime, "");
+            SetText(row.totalTime, "");
+        }
+        SetText(racingUI.countdown, "");
+        SetText(racingUI.raceInfo, "");
+        SetText(racingUI.finishedText, "");
+        SetText(rewardTexts.rewardCurrency, "");
+        SetText(rewardTexts.RacePosTxt, "");
+        SetText(rewardTexts.RacePosTxtlf, "");
+    }
+
+    void ConfigureForRaceType()
+    {
+        var rm = RaceManager.instance;
+        bool drift = rm != null && rm._raceType == RaceType.Drift;
+        Show(driftUI.driftPanel, drift);
+        Show(raceResultsPanel, !drift);
+        Show(driftResultsPanel, drift);
+        if (drift)
+        {
+            SetText(driftUI.goldPoints, rm!.goldDriftPoints.ToString("N0", CultureInfo.InvariantCulture));
+            SetText(driftUI.silverPoints, rm.silverDriftPoints.ToString("N0", CultureInfo.InvariantCulture));
+            SetText(driftUI.bronzePoints, rm.bronzeDriftPoints.ToString("N0", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Shows the panels of the race manager's current state.</summary>
+    public void UpdateUIPanels()
+    {
+        var rm = RaceManager.instance;
+        if (rm == null) return;
+        var state = rm._raceState;
+        Show(startingGridPanel, state == RaceState.StartingGrid);
+        Show(racePanel, state == RaceState.Racing);
+        Show(pausePanel, state == RaceState.Paused);
+        Show(raceCompletePanel, state == RaceState.Complete);
+        Show(failRacePanel, state == RaceState.KnockedOut);
+        Show(replayPanel, state == RaceState.Replay);
+        if (state == RaceState.Complete && !ReplayManager.ComingfromReplay) RequestInterstitial();
+        else if (state == RaceState.KnockedOut)
+        {
+            FailTimes++;
+            RequestInterstitial();
+            Log.Info(" failed " + FailTimes);
+        }
+    }
+
+    static void RequestInterstitial() => Entity.Find("AdManager")?.Send("ShowInterstitialAd");
+
+    protected override void OnFrame()
+    {
+        Follow();
+        if (player == null)
+        {
+            var found = Entity.FindWithTag(Tags.Player);
+            if (found == null) return;
+            player = found.GetComponent<Statistics>();
+            Player_biker = found.GetComponent<Motorbike_Controller>();
+            driftpointcontroller = found.GetComponent<DriftPointController>();
+            return;
+        }
+        var rm = RaceManager.instance;
+        if (rm != null)
+        {
+            UpdateRaceTexts(rm, player);
+            switch (rm._raceState)
+            {
+                case RaceState.StartingGrid: UpdateStartingGrid(); break;
+                case RaceState.Racing: UpdateStandings(rm); UpdateWrongWay(player); break;
+                case RaceState.Complete:
+                    if (rm._raceType == RaceType.Drift) UpdateDriftResults(player);
+                    else UpdateRaceResults(rm);
+                    break;
+                case RaceState.Replay:
+                    if (ReplayManager.instance != null) SetFill(progressBar, ReplayManager.instance.ReplayPercent);
+                    break;
+            }
+        }
+        if (Player_biker != null)
+        {
+            UpdateSpeedometer(Player_biker);
+            if (!RaceManager.StopAnims) UpdateRiderAnimation(Player_biker, rm);
+        }
+    }
+
+    void UpdateRaceTexts(RaceManager rm, Statistics p)
+    {
+        var type = rm._raceType;
+        int racers = RankManager.instance != null ? RankManager.instance.currentRacers : 0;
+        string best = Prefs.GetString(bestTimeKey, NoTime);
+        string prev = p.prevLapTime.Length > 0 ? p.prevLapTime : NoTime;
+        var ui = racingUI;
+        SetText(ui.rank, type == RaceType.Drift ? "" : rankText.Fraction(p.rank, racers));
+        SetText(ui.bestLapTime, best);
+        switch (type)
+        {
+            case RaceType.TimeTrial:
+                SetText(ui.lap, lapText.Whole(p.lap));
+                SetText(ui.currentLapTime, p.currentLapTime);
+                SetText(ui.previousLapTime, prev);
+                SetText(ui.totalTime, p.totalRaceTime);
+                break;
+            case RaceType.Checkpoints:
+                SetText(ui.lap, lapText.Fraction(p.checkpoint, p.checkpoints.Count * rm.totalLaps));
+                SetText(ui.currentLapTime, p.currentLapTime);
+                SetText(ui.previousLapTime, "");
+                SetText(ui.totalTime, "");
+                break;
+            case RaceType.Elimination:
+                if (rm.eliminationCounter != eliminationShown)
+                {
+                    eliminationShown = rm.eliminationCounter;
+                    eliminationText = RaceManager.FormatTime(eliminationShown);
+                }
+                SetText(ui.lap, lapText.Fraction(p.lap, rm.totalLaps));
+                SetText(ui.currentLapTime, eliminationText);
+                SetText(ui.previousLapTime, prev);
+                SetText(ui.totalTime, p.totalRaceTime);
+                break;
+            default:
+                SetText(ui.lap, lapText.Fraction(p.lap, rm.totalLaps));
+                SetText(ui.currentLapTime, p.currentLapTime);
+                SetText(ui.previousLapTime, prev);
+                SetText(ui.totalTime, p.totalRaceTime);
+                break;
+        }
+        if (type == RaceType.Drift && driftpointcontroller != null)
+        {
+            var d = driftpointcontroller;
+            SetText(driftUI.totalDriftPoints, driftTotalText.Points((int)d.totalDriftPoints, "", " Pts"));
+            SetText(driftUI.currentDriftPoints, d.currentDriftPoints > 0f ? driftCurrentText.Points((int)d.currentDriftPoints, "+ ", " Pts") : "");
+            SetText(driftUI.driftMultiplier, d.driftMultiplier >= 2f ? driftMultText.Points((int)d.driftMultiplier, "x ", "") : "");
+        }
+    }
+
+    Statistics? RankedStats(int i)
+    {
+        var rk = RankManager.instance;
+        if (rk == null || i >= rk.racerRanks.Count) return null;
+        return rk.racerRanks[i].racer?.GetComponent<Statistics>();
+    }
+
+    static int TotalRacers => RankManager.instance != null ? RankManager.instance.totalRacers : 0;
+
+    void UpdateStartingGrid()
+    {
+        var refColor = racingUI.RefColor;
+        for (int i = 0; i < TotalRacers; i++)
+        {
+            var stats = RankedStats(i);
+            if (stats == null) break;
+            string name = stats.racerDetails.racerName;
+            if (i < startingGrid.Count)
+            {
+                var row = startingGrid[i];
+                SetText(row.position, Small(stats.rank));
+                SetText(row.name, name);
+                SetText(row.vehicleName, stats.racerDetails.vehicleName);
+                SetRowBackground(row, refColor[row.name?.Value == "You" ? 1 : 0]);
+            }
+            if (name == "You" && stats.rank > GridPlayerRow)
+            {
+                StoredPos = stats.rank;
+                if (GridPlayerRow < startingGrid.Count) SetText(startingGrid[GridPlayerRow].name, name);
+            }
+        }
+        if (StoredPos < 100 && GridPlayerRow < startingGrid.Count)
+        {
+            var row = startingGrid[GridPlayerRow];
+            SetText(row.name, "You");
+            SetText(row.position, Small(StoredPos));
+            SetRowBackground(row, refColor[0]);
+        }
+    }
+
+    static void SetRowBackground(RacerInfoUI row, Color c)
+    {
+        var img = row.name?.Transform.Parent?.GetComponent<Image>();
+        if (img != null) img.Color = c;
+    }
+
+    void UpdateStandings(RaceManager rm)
+    {
+        int total = TotalRacers;
+        if (total < 2) return;
+        var rows = racingUI.inRaceStandings;
+        for (int i = 0; i < total && i < rows.Count; i++)
+        {
+            var stats = RankedStats(i);
+            if (stats == null) break;
+            var row = rows[i];
+            SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
+            var c = stats.Entity.Tag == Tags.Player ? racingUI.playerColor : racingUI.normalColor;
+            if (row.position != null) row.position.Color = c;
+            if (row.name != null) row.name.Color = c;
+        }
+    }
+
+    static string RacerLabel(RacerInfoUI row, Statistics stats, bool speedTrap)
+    {
+        string name = stats.racerDetails.racerName;
+        if (!speedTrap) return name;
+        if (!ReferenceEquals(row.labelName, name) || row.labelSpeed != stats.speedRecord)
+        {
+            row.labelName = name;
+            row.labelSpeed = stats.speedRecord;
+            row.label = name + " [" + stats.speedRecord.ToString(CultureInfo.InvariantCulture) + " mph]";
+        }
+        return row.label;
+    }
+
+    void UpdateWrongWay(Statistics p)
+    {
+        SetText(racingUI.wrongwayText, p.goingWrongway ? "Wrong Way!" : "");
+        if (racingUI.wrongwayImage != null) Show(racingUI.wrongwayImage.Entity, p.goingWrongway);
+    }
+
+    void UpdateRaceResults(RaceManager rm)
+    {
+        int n = Math.Max(1, Math.Min(TotalRacers, 6));
+        for (int i = 0; i < n && i < raceResults.Count; i++)
+        {
+            var stats = RankedStats(i);
+            if (stats == null) break;
+            var row = raceResults[i];
+            SetText(row.position, Small(stats.rank));
+            SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
+            SetText(row.totalTime, stats.knockedOut ? "Knocked Out" : stats.finishedRace ? stats.totalRaceTime : "Running...");
+            SetText(row.bestLapTime, stats.bestLapTime.Length > 0 ? stats.bestLapTime : NoTime);
+            SetText(row.vehicleName, stats.racerDetails.vehicleName);
+        }
+    }
+
+    void UpdateDriftResults(Statistics p)
+    {
+        var d = driftpointcontroller;
+        var r = driftResults;
+        if (d != null && r.totalPoints != null && r.totalPoints.Value.Length == 0)
+        {
+            // The race is over, so the figures no longer change.
+            SetText(r.totalPoints, "Total Points : " + d.totalDriftPoints.ToString("N0", CultureInfo.InvariantCulture));
+            SetText(r.bestDrift, "Best Drift : " + d.bestDrift.ToString("N0", CultureInfo.InvariantCulture) + " pts");
+            SetText(r.longestDrift, "Longest Drift : " + d.longestDrift.ToString("0.00", CultureInfo.InvariantCulture) + " s");
+            SetText(r.driftRaceTime, "Time : " + p.totalRaceTime);
+        }
+        if (r.gold != null) Show(r.gold.Entity, p.rank == 1);
+        if (r.silver != null) Show(r.silver.Entity, p.rank == 2);
+        if (r.bronze != null) Show(r.bronze.Entity, p.rank >= 3);
+    }
+
+    void UpdateSpeedometer(Motorbike_Controller bike)
+    {
+        var v = vehicleUI;
+        v.speedUnit = bike._speedUnit == SpeedUnit.MPH ? "MPH" : "KPH";
+        string speed = speedText.Points((int)bike.currentSpeed, "", v.speedUnit);
+        SetText(v.currentSpeed, speed);
+        string gear = gearText.Whole(bike.currentGear);
+        SetText(v.currentGear, gear);
+        v.speedText3D ??= Entity.Find("3DSpeedText")?.GetComponent<Text3D>();
+        v.gearText3D ??= Entity.Find("3DGearText")?.GetComponent<Text3D>();
+        if (v.speedText3D != null) v.speedText3D.Text = speed;
+        if (v.gearText3D != null) v.gearText3D.Text = gear;
+        SetFill(v.nitroBar, bike.nitroCapacity);
+        float t = bike.currentSpeed / v.maxNeedleAngle;
+        v.needleRotation = MathX.Lerp(v.minNeedleAngle, v.maxNeedleAngle, t * v.rotationMultiplier);
+        SetZAngle(v.needle, -v.needleRotation);
+        SetZAngle(v.batteryneedle, -MathX.Lerp(v.minNeedleAngle, v.maxNeedleAngle, t * v.rotationMultiplier * 0.5f));
+    }
+
+    void UpdateRiderAnimation(Motorbike_Controller bike, RaceManager? rm)
+    {
+        bool racing = rm != null && rm._raceState == RaceState.Racing;
+        var anim = RiderAnimation(bike.currentSpeed, bike.targetAngle.Z, bike.MovingDirection, racing, out float speed);
+        if (anim != null) ChangeAnim(anim, speed);
+    }
+
+    /// <summary>The rider's animation for the bike's motion, or null to keep the one playing.</summary>
+    public static string? RiderAnimation(float v, float lean, float movingDirection, bool racing, out float speed)
+    {
+        speed = 1f;
+        if (movingDirection == -1f && v != 0f) return "BackWardAnim";
+        speed = 0.3f;
+        if (lean <= -0.1f && v != 0f) return "leanrightAnim";
+        if (lean >= 0.1f && v != 0f) return "leanleftAnim";
+        speed = 1f;
+        if (v <= 2f) return racing ? "OneLegControlAnim" : null;
+        if (v >= 3f && v <= 10f) return "startfromzeroAnim";
+        speed = 0.3f;
+        if (v >= 5f) return "driveloopanim";
+        return null;
+    }
+
+    /// <summary>Fires the rider's trigger only when it changes; the playback speed is always set.</summary>
+    public void ChangeAnim(string AnimToPlay, float SpeedAnim)
+    {
+        var anim = Player_biker?.MyANim;
+        if (PlayingAnim != AnimToPlay)
+        {
+            PlayingAnim = AnimToPlay;
+            anim?.SetTrigger(AnimToPlay);
+        }
+        if (anim != null) anim.Speed = SpeedAnim;
+    }
+
+    public void SetFinishedText(string word) => SetText(racingUI.finishedText, word);
+
+    /// <summary>Leaves only the finish text on the race panel.</summary>
+    public void DisableRacePanelChildren()
+    {
+        if (racePanel != null) DisableBelow(racePanel.Transform, racingUI.finishedText?.Entity);
+    }
+
+    static void DisableBelow(Transform root, Entity? keep)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Entity == keep) continue;
+            bool holdsKeep = keep != null && keep.Transform.IsChildOf(child);
+            if (!holdsKeep) child.Entity.SetActive(false);
+            DisableBelow(child, keep);
+        }
+    }
+
+    public void SetFailRace(string title, string reason)
+    {
+        SetText(failTitle, title);
+        SetText(failReason, reason);
+    }
+
+    public void RefreshInRaceStandings()
+    {
+        Log.Info("refresh racers");
+        var rows = racingUI.inRaceStandings;
+        for (int i = 0; i < TotalRacers && i < rows.Count; i++)
+            rows[i].position?.Transform.Parent?.Entity.SetActive(true);
+    }
+
+    /// <summary>Pays the race reward by finishing place and shows it with the wallet total.</summary>
+    public void SetRewardText(int currency, int pos)
+    {
+        if (rewardTexts.rewardCurrency == null) return;
+        int paid = RewardShare(currency, pos);
+        if (pos <= 3) PlayerData.AddCurrency(paid);
+        rewardTexts.rewardCurrency.Value = paid.ToString(CultureInfo.InvariantCulture);
+        Log.Info("set reward");
+        string posText = pos.ToString(CultureInfo.InvariantCulture);
+        SetText(rewardTexts.RacePosTxt, posText);
+        SetText(rewardTexts.RacePosTxtlf, posText);
+        SetText(rewardTexts.racePosTag, OrdinalSuffix(pos));
+        SetText(TotalCurrencytxt, PlayerData.GetCurrency().ToString("N0", CultureInfo.InvariantCulture));
+        SetText(Currentlvltxt, "stage " + MenuManager.CurrentLevel);
+    }
+
+    /// <summary>Whole coins: second place three quarters and third half of the reward, rounded down.</summary>
+    public static int RewardShare(int currency, int pos) => pos switch
+    {
+        <= 1 => currency,
+        2 => currency * 3 / 4,
+        3 => currency / 2,
+        _ => 0,
+    };
+
+    public static string OrdinalSuffix(int pos) => pos switch
+    {
+        1 or 21 => "st",
+        2 or 22 => "nd",
+        3 or 23 => "rd",
+        _ => "th",
+    };
+
+    public IEnumerator ScreenFadeOut(float speed)
+    {
+        var img = screenFade;
+        if (img == null || img.Color.A > 0f) yield break;
+        img.Entity.SetActive(true);
+        float a = 1f;
+        while (a > 0f)
+        {
+            SetAlpha(img, a);
+            yield return null;
+            a -= speed * Time.UnscaledDeltaTime;
+        }
+        SetAlpha(img, 0f);
+    }
+
+    public IEnumerator ScreenFadeIn(float speed, bool loadScene, string scene)
+    {
+        var img = screenFade;
+        if (img != null)
+        {
+            img.Entity.SetActive(true);
+            float a = 0f;
+            while (a < 1f)
+            {
+                SetAlpha(img, a);
+                yield return null;
+                a += speed * Time.UnscaledDeltaTime;
+            }
+            SetAlpha(img, 1f);
+        }
+        LoadScene(scene);
+    }
+
+    static void SetAlpha(Image img, float a)
+    {
+        var c = img.Color;
+        c.A = Math.Clamp(a, 0f, 1f);
+        img.Color = c;
+    }
+
+    static void LoadScene(string name)
+    {
+        var scenes = Runtime.Current.Scenes;
+        if (scenes.IndexOf(name) < 0)
+        {
+            Log.Error("no scene named " + name + " in the build list");
+            return;
+        }
+        scenes.Load(name);
+    }
+
+    public void StartCountDown(float time)
+    {
+        if (RaceManager.instance != null) StartRoutine(RaceManager.instance.Countdown(time));
+    }
+
+    public void PauseResume() => RaceManager.instance?.PauseRace();
+
+    public void Restart()
+    {
+        LeavePause();
+        Leave(Runtime.Current.Scenes.ActiveName);
+    }
+
+    public void Exit()
+    {
+        LeavePause();
+        Leave(menuScene);
+    }
+
+    public void NextLevel()
+    {
+        MenuManager.ComingForLevels = true;
+        LoadScene(menuScene);
+    }
+
+    static void LeavePause()
+    {
+        var rm = RaceManager.instance;
+        if (rm != null && rm._raceState == RaceState.Paused) rm.PauseRace();
+    }
+
+    void Leave(string scene)
+    {
+        if (fadeOnExit && screenFade != null) StartRoutine(ScreenFadeIn(fadeSpeed * 2f, true, scene));
+        else LoadScene(scene);
+    }
+
+    static readonly string[] SmallInts = MakeSmallInts(128);
+
+    static string[] MakeSmallInts(int n)
+    {
+        var a = new string[n];
+        for (int i = 0; i < n; i++) a[i] = i.ToString(CultureInfo.InvariantCulture);
+        return a;
+    }
+
+    static string Small(int i) => i >= 0 && i < SmallInts.Length ? SmallInts[i] : i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A text made of one or two numbers, formatted again only when they change.</summary>
+    sealed class NumberText
+    {
+        int a = int.MinValue, b = int.MinValue;
+        string? affix;
+        string text = "";
+
+        public string Whole(int value) => Fraction(value, int.MinValue);
+
+        public string Fraction(int x, int y)
+        {
+            if (x == a && y == b && affix == null) return text;
+            a = x; b = y; affix = null;
+            text = y == int.MinValue ? Small(x) : Small(x) + "/" + Small(y);
+            return text;
+        }
+
+        /// <summary>"N0" with a prefix and suffix (the suffix compared by reference: callers pass constants).</summary>
+        public string Points(int x, string prefix, string suffix)
+        {
+            if (x == a && ReferenceEquals(affix, suffix) && b == prefix.Length) return text;
+            a = x; b = prefix.Length; affix = suffix;
+            text = prefix + x.ToString("N0", CultureInfo.InvariantCulture) + suffix;
+            return text;
+        }
+    }
+}
