@@ -125,7 +125,8 @@ public class RulesTests
         Assert.Equal((title, reason), (r.Race.title, r.Race.reason));
         Assert.True(RaceManager.StopAnims);
         Assert.Contains(message, r.Lines);
-        Assert.Equal(message, r.Rig.Hud.raceInfoValue);
+        // One message at a time: this one is on the line or waits its turn.
+        Assert.Contains(message, r.Rig.Hud.raceInfos.Append(r.Rig.Hud.raceInfoValue));
         AssertRidesOnUnderAI(player);
         Assert.Equal(1, r.Rig.Ranks.currentRacers);
 
