@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
-using Dustline.Engine.Storage;
 
 namespace Tarn;
 
@@ -168,7 +167,6 @@ public partial class RaceManager
         mainplayer = Entity.Instantiate(template, at.Position, at.Rotation);
         // The chosen bike's top speed and rider texture come from the menu's bike tables once the menu
         // exists; until then the template's own values stand, whatever "MVehicleIndex" holds.
-        _ = Prefs.GetInt("MVehicleIndex");
         if (_raceType == RaceType.TimeTrial && enableGhostVehicle && mainplayer.GetComponent<GhostVehicle>() == null)
             mainplayer.AddComponent<GhostVehicle>();
     }
