@@ -11,20 +11,29 @@ namespace Dustline.Game.Content.Dev;
 public static class SpeedBlurBench
 {
     public const string Name = "SpeedBlurBench";
+    /// <summary>The streak band alone, as at 70 to 100 without nitro.</summary>
+    public const string BandName = "SpeedBlurBandBench";
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Add(Name, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Add(Name, s => Build(s, 0.5f, airStreaks: true));
+        runtime.Scenes.Add(BandName, s => Build(s, 0.1f, airStreaks: false));
+    }
 
-    public static void Build(Scene scene)
+    static void Build(Scene scene, float strength, bool airStreaks)
     {
         TrackPreviewScene.Build(scene);
         var blur = HudEffects.BuildBlur(null);
-        blur.Entity.AddComponent<HoldBlur>().strength = 0.5f;
+        var hold = blur.Entity.AddComponent<HoldBlur>();
+        hold.strength = strength;
+        hold.airStreaks = airStreaks;
     }
 
     /// <summary>Keeps the effect where the bike's nitro would put it.</summary>
     sealed class HoldBlur : Component
     {
         public float strength;
+        public bool airStreaks;
         SpeedBlur? blur;
 
         protected override void Start() => blur = GetComponent<SpeedBlur>();
@@ -33,7 +42,7 @@ public static class SpeedBlurBench
         {
             if (blur == null) return;
             blur.blurStrength = strength;
-            if (blur.airStreak != null && !blur.airStreak.ActiveSelf) blur.airStreak.SetActive(true);
+            if (blur.airStreak != null && blur.airStreak.ActiveSelf != airStreaks) blur.airStreak.SetActive(airStreaks);
         }
     }
 }
