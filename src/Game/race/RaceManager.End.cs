@@ -37,7 +37,7 @@ public partial class RaceManager
         StartRoutine(EndOfRace(rank));
         raceCompleted = true;
         Log.Info("end race " + rank);
-        HudCalls.Call(RaceUI.instance, "SetRewardText", MenuManager.CurrentLevelReward, rank);
+        RaceUI.instance?.SetRewardText(MenuManager.CurrentLevelReward, rank);
         StopReplayRecording();
         Log.Info(MenuManager.CurrentLevel + " unlocked level before " + Prefs.GetInt("UnlockedLevels"));
         if (rank <= 3)
@@ -54,14 +54,14 @@ public partial class RaceManager
     {
         bool podium = rank <= 3;
         var hud = RaceUI.instance;
-        HudCalls.Call(hud, "DisableRacePanelChildren");
-        HudCalls.Call(hud, "SetFinishedText", podium ? "RACE COMPLETED" : "You lost the race");
+        hud?.DisableRacePanelChildren();
+        hud?.SetFinishedText(podium ? "RACE COMPLETED" : "You lost the race");
         var sm = SoundManager.instance;
         if (!podium) sm?.PlaySound("failsound", true);
         else
         {
             var (anim, speed) = Celebrations[random.Next(Celebrations.Length)];
-            HudCalls.Call(hud, "ChangeAnim", anim, speed);
+            hud?.ChangeAnim(anim, speed);
             sm?.PlaySound("winSound", true);
             StopAnims = true;
         }
@@ -74,9 +74,9 @@ public partial class RaceManager
     void StartAutoReplay()
     {
         var replay = GetComponent<ReplayManager>() ?? ReplayManager.instance;
-        if (replay == null || HudCalls.Get(replay, "TotalFrames") is not int frames || frames < 1) return;
+        if (replay == null || OptionalMembers.Get(replay, "TotalFrames") is not int frames || frames < 1) return;
         var hud = RaceUI.instance;
-        if (hud != null && Messages.HasMethod(hud.GetType(), "ScreenFadeOut")) hud.StartRoutine("ScreenFadeOut", 0.5f);
+        if (hud != null) hud.StartRoutine(hud.ScreenFadeOut(0.5f));
         _raceState = RaceState.Replay;
         replay.replayState = ReplayState.Playing;
         CameraManager.instance?.ActivateCinematicCamera();
@@ -110,7 +110,7 @@ public partial class RaceManager
             var hud = RaceUI.instance;
             hud?.ShowRaceInfo("you" + suffix, 2f, Color.White);
             StopAnims = true;
-            HudCalls.Call(hud, "ChangeAnim", "OneLegControlAnim", 1.0f);
+            hud?.ChangeAnim("OneLegControlAnim", 1.0f);
             HintPanel()?.SetActive(true);
             CallLater(nameof(AfterDelayFail), 2f);
             Tween.Value(this, 0.1f, 1.0f, 0.5f, nameof(ChangeVal));
@@ -136,11 +136,11 @@ public partial class RaceManager
     public void AfterDelayFail()
     {
         SwitchRaceState(RaceState.KnockedOut);
-        HudCalls.Call(RaceUI.instance, "SetFailRace", title, reason);
+        RaceUI.instance?.SetFailRace(title, reason);
         StopReplayRecording();
     }
 
-    static Image? HintFailImage() => HudCalls.Get(RaceUI.instance, "HintFailImage") as Image;
+    static Image? HintFailImage() => RaceUI.instance?.HintFailImage;
 
     static Entity? HintPanel() => HintFailImage()?.Transform.Parent?.Entity;
 

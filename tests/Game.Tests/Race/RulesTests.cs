@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
+using Dustline.Engine.UI;
 using Tarn;
 using Xunit;
 
@@ -22,6 +23,20 @@ sealed class RulesRig : IDisposable
     }
 
     public RaceManager Race => Rig.Race;
+
+    /// <summary>Gives the rig's bare HUD the texts and the hint image the race end fills.</summary>
+    public (Text Finished, Text FailTitle, Text FailReason, Image Hint) HudParts()
+    {
+        var hud = Rig.Hud;
+        Text NewText(string name) => new Entity(name, hud.Transform).AddComponent<Text>();
+        hud.racingUI.finishedText = NewText("Finished");
+        hud.failTitle = NewText("FailTitle");
+        hud.failReason = NewText("FailReason");
+        var panel = new Entity("HintPanel", hud.Transform);
+        panel.SetActive(false);
+        hud.HintFailImage = new Entity("HintFail", panel.Transform).AddComponent<Image>();
+        return (hud.racingUI.finishedText, hud.failTitle, hud.failReason, hud.HintFailImage);
+    }
 
     public Statistics Racer(string name, float z, bool player = false)
     {
@@ -215,5 +230,60 @@ public class RulesTests
         Assert.Equal(RaceState.StartingGrid, r.Race._raceState);
         r.Rig.Host.RunSeconds(0.2f);
         Assert.Equal(end, r.Race._raceState);
+    }
+
+    [Fact]
+    public void TheFailureHintFillsHoldsASecondThenEmptiesAndHides()
+    {
+        using var r = new RulesRig(RaceType.Elimination);
+        var hud = r.HudParts();
+        var player = r.Racer("You", 100, player: true);
+        r.Racer("A", 300);
+        r.Go();
+        r.Race.KnockoutRacer(player);
+        var panel = hud.Hint.Entity.Transform.Parent!.Entity;
+        Assert.True(panel.ActiveSelf);
+
+        var seen = new List<float>();
+        for (float t = 0; t < 3f; t += ProgressRig.Dt)
+        {
+            r.Rig.Host.Step();
+            seen.Add(hud.Hint.FillAmount);
+        }
+        // Up from 0.1 to full within half a second, held full for a second, then from 0.92 down to nothing.
+        Assert.InRange(seen[0], 0.1f, 0.999f);
+        int full = seen.IndexOf(1f);
+        Assert.InRange(full * ProgressRig.Dt, 0.4f, 0.55f);
+        int lastFull = seen.LastIndexOf(1f);
+        Assert.InRange((lastFull - full) * ProgressRig.Dt, 0.9f, 1.1f);
+        Assert.InRange(seen[lastFull + 1], 0.0001f, 0.92f);
+        int empty = seen.IndexOf(0f);
+        Assert.InRange((empty - lastFull) * ProgressRig.Dt, 0.4f, 0.6f);
+        Assert.False(panel.ActiveSelf);
+
+        // The failure panel is filled when the state switches, two seconds after the knock-out.
+        Assert.Equal(RaceState.KnockedOut, r.Race._raceState);
+        Assert.Equal(("ELIMINATED", "You were eliminated from the race."), (hud.FailTitle.Value, hud.FailReason.Value));
+    }
+
+    [Theory]
+    [InlineData(3, "RACE COMPLETED")]
+    [InlineData(4, "You lost the race")]
+    public void TheRacePanelKeepsOnlyTheFinishText(int rank, string text)
+    {
+        using var r = new RulesRig(RaceType.Circuit);
+        var hud = r.HudParts();
+        var racePanel = new Entity("RacePanel", r.Rig.Hud.Transform);
+        var lapText = new Entity("Lap", racePanel.Transform);
+        hud.Finished.Transform.SetParent(racePanel.Transform);
+        r.Rig.Hud.racePanel = racePanel;
+        var player = r.Racer("You", 300, player: true);
+        r.Go();
+
+        player.rank = rank;
+        player.FinishRace();
+        Assert.Equal(text, hud.Finished.Value);
+        Assert.False(lapText.ActiveSelf);
+        Assert.True(hud.Finished.Entity.ActiveSelf);
     }
 }
