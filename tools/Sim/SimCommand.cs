@@ -26,6 +26,8 @@ public static class SimCommand
         public bool LogLines;
         public int Quality = 2;
         public bool Msaa;
+        /// <summary>World render scale in the window; unset lets the host choose.</summary>
+        public float? RenderScale;
         public bool NullBackend;
         public List<(string Path, long At)> Shots = new();
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
@@ -59,6 +61,7 @@ public static class SimCommand
                 case "--log": o.LogLines = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--msaa": o.Msaa = true; break;
+                case "--render-scale": o.RenderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--null-backend": o.NullBackend = true; break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
@@ -67,7 +70,7 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--screenshot PATH --at FRAME]...]");
+                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --races N [--levels 1,2] [--types Circuit,Elimination,...] [race options]");

@@ -36,6 +36,7 @@ public static class WindowRun
         public string GlRenderer { get; set; } = "";
         public int Quality { get; set; }
         public bool Msaa { get; set; }
+        public float RenderScale { get; set; }
         public int Width { get; set; }
         public int Height { get; set; }
         public int Frames { get; set; }
@@ -73,6 +74,7 @@ public static class WindowRun
             TargetFps = 0,
             ShowFps = false,
             Antialiasing = o.Msaa,
+            RenderScale = o.RenderScale,
         };
         foreach (var n in names)
             if (host.Runtime.Scenes.IndexOf(n) < 0) errors.Add($"scene '{n}' is not in the build list");
@@ -117,6 +119,7 @@ public static class WindowRun
             if (frame == 0)
             {
                 report.GlRenderer = host.Backend?.GlRenderer ?? "";
+                report.RenderScale = host.Backend?.RenderScale ?? 1f;
                 report.Width = renderer.ScreenWidth;
                 report.Height = renderer.ScreenHeight;
             }

@@ -27,6 +27,14 @@ public sealed class WindowedHost
     /// </summary>
     public bool Antialiasing { get; set; }
 
+    /// <summary>
+    /// Scale of the 3D world against the window (0.5 … 1; the UI stays sharp). Unset, it is 0.75
+    /// under software GL, which pays for every pixel, and 1 on a graphics card.
+    /// </summary>
+    public float? RenderScale { get; set; }
+
+    public const float SoftwareRenderScale = 0.75f;
+
     /// <summary>Called inside the frame's drawing, after the runtime's render stage (screenshots, overlays of tools).</summary>
     public Action<long>? AfterRender { get; set; }
 
@@ -75,6 +83,7 @@ public sealed class WindowedHost
         {
             Backend = new RaylibBackend();
             renderer.Backend = Backend;
+            Backend.RenderScale = RenderScale ?? (Backend.IsSoftware ? SoftwareRenderScale : 1f);
             loadFirst();
             long frames = 0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
@@ -82,6 +91,7 @@ public sealed class WindowedHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
                 Backend.BeginFrame(ClearColor);
                 Runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
+                Backend.ShowWorld();
                 if (ShowFps) Raylib.DrawFPS(10, 10);
                 AfterRender?.Invoke(frames);
                 Backend.EndFrame();

@@ -126,6 +126,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void DrawRect(Rect rect, Color color)
     {
+        ShowWorld();
         if (color.A <= 0f) return;
         CountBatchTexture(white.Id);
         RL.DrawRectangleRec(new RRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
@@ -133,6 +134,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void DrawTexture(Texture texture, Rect uv, Rect dest, float rotationDegrees, Vector2 pivot, Color tint)
     {
+        ShowWorld();
         var tex = GetTexture(texture);
         var src = new RRect(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         if (texture is RenderTexture)
@@ -147,6 +149,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
     {
+        ShowWorld();
         if (points.Length < 3) return;
         var tex = texture != null ? GetTexture(texture) : white;
         bool flipV = texture is RenderTexture;
@@ -188,6 +191,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 position, float size, Color color)
     {
+        ShowWorld();
         if (utf8.Length == 0 || color.A <= 0f) return;
         Terminated(utf8);
         CountBatchTexture(font.Texture.Id);
@@ -205,6 +209,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void PushClip(Rect rect)
     {
+        ShowWorld();
         if (clips.Count > 0) rect = rect.Intersect(clips[^1]);
         clips.Add(rect);
         ApplyClip(rect);
@@ -230,6 +235,7 @@ public sealed unsafe partial class RaylibBackend
 
     public ScreenImage Capture(int x, int y, int width, int height)
     {
+        ShowWorld();
         FlushBatch();
         var img = RL.LoadImageFromScreen();
         try

@@ -65,6 +65,33 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     int drawCalls;
     uint lastBatchTexture;
     ViewSetup view;
+    Color frameClear;
+    float renderScale = 1f;
+    Raylib_cs.RenderTexture2D world;
+    WorldState worldState;
+    bool inWorld;
+
+    enum WorldState { Empty, Drawing, Shown }
+
+    /// <summary>
+    /// Fraction of the window's size at which cameras that draw to the screen render the world
+    /// (0.5 … 1). Below 1 the world is drawn into a smaller target and stretched over the window
+    /// before the first screen-space drawing, so the UI keeps its full resolution. Software GL pays
+    /// per pixel, and 0.75 shades about half of them.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = value >= 0.999f ? 1f : Math.Clamp(value, 0.5f, 1f);
+    }
+
+    /// <summary>True for GL renderers that run on the processor (where <see cref="RenderScale"/> pays).</summary>
+    public static bool IsSoftwareRenderer(string glRenderer) =>
+        glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    public bool IsSoftware => IsSoftwareRenderer(GlRenderer);
 
     /// <summary>The GL renderer's name ("llvmpipe …" under software GL).</summary>
     public string GlRenderer { get; }
@@ -177,12 +204,15 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         frame++;
         drawCalls = 0;
         lastBatchTexture = 0;
+        frameClear = clear;
+        worldState = WorldState.Empty;
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
     }
 
     public void EndFrame()
     {
+        ShowWorld();
         FlushBatch();
         RL.EndDrawing();
         if (frame % 120 == 0) Evict();
@@ -223,9 +253,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         FlushBatch();
         view = v;
-        if (v.Target != null) RL.BeginTextureMode(GetTarget(v.Target).Target);
         int tw = v.Target?.Width ?? ScreenWidth, th = v.Target?.Height ?? ScreenHeight;
         var px = v.PixelRect;
+        if (v.Target != null) RL.BeginTextureMode(GetTarget(v.Target).Target);
+        else if (BeginWorld())
+        {
+            tw = world.Texture.Width;
+            th = world.Texture.Height;
+            float k = (float)tw / ScreenWidth;
+            px = new Rect(MathF.Round(px.X * k), MathF.Round(px.Y * k), MathF.Round(px.Width * k), MathF.Round(px.Height * k));
+        }
         int x = (int)px.X, y = (int)px.Y, w = Math.Max(1, (int)px.Width), h = Math.Max(1, (int)px.Height);
         bool partial = x > 0 || y > 0 || w < tw || h < th;
         if (partial) RL.BeginScissorMode(x, y, w, h);
@@ -265,6 +302,44 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Binds the scaled world target for a camera that draws to the screen; false draws straight to
+    /// the screen (full scale, or the world was already shown under the UI this frame).
+    /// </summary>
+    bool BeginWorld()
+    {
+        if (renderScale >= 1f || worldState == WorldState.Shown) return false;
+        int w = Math.Max(1, (int)MathF.Round(ScreenWidth * renderScale));
+        int h = Math.Max(1, (int)MathF.Round(ScreenHeight * renderScale));
+        if (world.Id == 0 || world.Texture.Width != w || world.Texture.Height != h)
+        {
+            if (world.Id != 0) RL.UnloadRenderTexture(world);
+            world = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(world.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
+        RL.BeginTextureMode(world);
+        if (worldState == WorldState.Empty) RL.ClearBackground(ToRl(frameClear));
+        worldState = WorldState.Drawing;
+        inWorld = true;
+        return true;
+    }
+
+    /// <summary>Stretches the scaled world over the window; screen-space drawing then goes on top.</summary>
+    public void ShowWorld()
+    {
+        if (worldState != WorldState.Drawing) return;
+        worldState = WorldState.Shown;
+        FlushBatch();
+        // Blending would mix in the alpha that blended surfaces left in the target.
+        Rlgl.DisableColorBlend();
+        var tex = world.Texture;
+        RL.DrawTexturePro(tex, new Raylib_cs.Rectangle(0, 0, tex.Width, -tex.Height),
+            new Raylib_cs.Rectangle(0, 0, ScreenWidth, ScreenHeight), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        drawCalls++;
+        FlushBatch();
+        Rlgl.EnableColorBlend();
+    }
+
     static Matrix4x4 Projection(in ViewSetup v, float aspect)
     {
         float n = v.Near, f = v.Far;
@@ -295,7 +370,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         FlushBatch();
         RL.EndMode3D();
         GlFrontFace(GlCcw);
-        if (view.Target != null) RL.EndTextureMode();
+        if (view.Target != null || inWorld) RL.EndTextureMode();
+        inWorld = false;
         Rlgl.Viewport(0, 0, ScreenWidth, ScreenHeight);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -597,6 +673,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         foreach (var g in meshes.Values) Unload(g);
         meshes.Clear();
+        if (world.Id != 0) RL.UnloadRenderTexture(world);
+        world = default;
         foreach (var g in textures.Values)
         {
             if (g.IsTarget) RL.UnloadRenderTexture(g.Target);
