@@ -69,7 +69,8 @@ public partial class SpeedBlur : Component
                 float streak;
                 if (lines) streak = ray[i0] * MathF.Max(0f, 1f - MathF.Abs(f - 0.5f) * 4f);
                 else streak = ray[i0] + (ray[(i0 + 1) % rays] - ray[i0]) * f;
-                float rim = lines ? SmoothStep(0.35f, 0.95f, r) : SmoothStep(0.42f, 1.15f, r);
+                // The lines' square is larger than the screen, so they must begin nearer its centre.
+                float rim = lines ? SmoothStep(0.2f, 0.65f, r) : SmoothStep(0.42f, 1.15f, r);
                 float alpha = Math.Clamp(rim * streak * (lines ? 0.9f : 0.75f), 0f, 1f);
                 int p = (y * size + x) * 4;
                 // Dust tint for the band, plain white for the air lines.

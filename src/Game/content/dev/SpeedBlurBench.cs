@@ -13,11 +13,14 @@ public static class SpeedBlurBench
     public const string Name = "SpeedBlurBench";
     /// <summary>The streak band alone, as at 70 to 100 without nitro.</summary>
     public const string BandName = "SpeedBlurBandBench";
+    /// <summary>Above 100 without nitro: a light band and the air streaks.</summary>
+    public const string CruiseName = "SpeedBlurCruiseBench";
 
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Add(Name, s => Build(s, 0.5f, airStreaks: true));
         runtime.Scenes.Add(BandName, s => Build(s, 0.1f, airStreaks: false));
+        runtime.Scenes.Add(CruiseName, s => Build(s, 0.2f, airStreaks: true));
     }
 
     static void Build(Scene scene, float strength, bool airStreaks)

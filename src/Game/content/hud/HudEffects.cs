@@ -34,7 +34,7 @@ public static class HudEffects
         var blur = band.Entity.AddComponent<SpeedBlur>();
 
         // Square and larger than the screen, so it can turn without uncovering a corner.
-        var streak = UIFactory.Image(canvas.Transform, "AirStreak", Color.White, SpeedBlur.StreakTexture(256, lines: true, seed: 11));
+        var streak = UIFactory.Image(canvas.Transform, "AirStreak", Color.White, SpeedBlur.StreakTexture(512, lines: true, seed: 11));
         streak.RaycastTarget = false;
         streak.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600f, 1600f));
         streak.Entity.AddComponent<AirStreak>();
