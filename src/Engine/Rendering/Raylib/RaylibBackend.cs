@@ -48,7 +48,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     readonly Dictionary<Texture, GpuTexture> textures = new();
     readonly List<Mesh> evictMeshes = new();
     readonly List<Texture> evictTextures = new();
-    readonly SurfaceShader surface, instanced, terrain;
+    readonly SurfaceShader surface, instanced, terrain, plainSurface, plainInstanced;
     readonly Raylib_cs.Shader skyShader;
     RMaterial skyRlMaterial;
     RMaterial material;
@@ -101,6 +101,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         surface = LoadSurface(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         instanced = LoadSurface(Shaders.InstancedVertex, Shaders.SurfaceFragment);
         instanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced.Shader, "instanceTransform");
+        plainSurface = LoadSurface(Shaders.SurfaceVertex, Shaders.UntexturedSurfaceFragment);
+        plainInstanced = LoadSurface(Shaders.InstancedVertex, Shaders.UntexturedSurfaceFragment);
+        plainInstanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(plainInstanced.Shader, "instanceTransform");
         terrain = LoadSurface(Shaders.SurfaceVertex, Shaders.TerrainFragment);
         terrain.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(terrain.Shader, "texture3");
         skyShader = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -291,7 +294,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         var light = Vector3.Normalize(Flip(v.LightDirection));
         var fogColor = new Vector4(v.FogColor.R, v.FogColor.G, v.FogColor.B, v.Fog ? 1f : 0f);
         var fogRange = new Vector2(v.FogStart, v.FogEnd);
-        foreach (var s in (ReadOnlySpan<SurfaceShader>)[surface, instanced, terrain])
+        foreach (var s in (ReadOnlySpan<SurfaceShader>)[surface, instanced, terrain, plainSurface, plainInstanced])
         {
             SetVec3(s, s.LightDir, light);
             SetVec3(s, s.LightColor, new Vector3(v.LightColor.R, v.LightColor.G, v.LightColor.B));
@@ -412,10 +415,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         var gpu = GetMesh(mesh);
         if (gpu == null || subMesh >= gpu.Parts.Length) return;
-        Prepare(surface, m);
+        var s = m.MainTexture != null ? surface : plainSurface;
+        Prepare(s, m);
         RL.DrawMesh(gpu.Parts[subMesh], material, ToGl(world));
         drawCalls++;
-        Restore(surface, m);
+        Restore(s, m);
     }
 
     Matrix4x4[] glMatrices = new Matrix4x4[256];
@@ -426,10 +430,11 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (gpu == null || subMesh >= gpu.Parts.Length || worlds.Length == 0) return;
         if (glMatrices.Length < worlds.Length) glMatrices = new Matrix4x4[worlds.Length * 2];
         for (int i = 0; i < worlds.Length; i++) glMatrices[i] = ToGl(worlds[i]);
-        Prepare(instanced, m);
+        var s = m.MainTexture != null ? instanced : plainInstanced;
+        Prepare(s, m);
         fixed (Matrix4x4* p = glMatrices) RL.DrawMeshInstanced(gpu.Parts[subMesh], material, p, worlds.Length);
         drawCalls++;
-        Restore(instanced, m);
+        Restore(s, m);
     }
 
     public void DrawTerrain(Mesh chunk, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
@@ -686,6 +691,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         material.Shader = default;
         RL.UnloadShader(surface.Shader);
         RL.UnloadShader(instanced.Shader);
+        RL.UnloadShader(plainSurface.Shader);
+        RL.UnloadShader(plainInstanced.Shader);
         RL.UnloadShader(terrain.Shader);
         RL.UnloadShader(skyShader);
     }

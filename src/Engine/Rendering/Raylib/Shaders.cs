@@ -95,7 +95,12 @@ internal static class Shaders
         }
         """;
 
-    public const string SurfaceFragment = FragmentCommon + """
+    public const string SurfaceFragment = FragmentCommon + SurfaceMain;
+
+    // Materials without a texture skip the read of a white texel: software GL pays for every read.
+    public static readonly string UntexturedSurfaceFragment = FragmentCommon.Replace("#version 330", "#version 330\n#define UNTEXTURED") + SurfaceMain;
+
+    const string SurfaceMain = """
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -103,7 +108,11 @@ internal static class Shaders
         uniform vec2 texScale;
         void main()
         {
+        #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
+        #endif
             finalColor = vec4(fog(shade(base.rgb, lit)), base.a);
         }
         """;
