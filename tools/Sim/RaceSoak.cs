@@ -96,7 +96,9 @@ public sealed class RaceSoak
         if (o.Autopilot) AutopilotRun.Attach(host.Runtime);
         race.Prepare();
         int settle = (int)MathF.Ceiling(10f / o.Dt);
-        var times = new List<double>();
+        // Frame times go into fixed bins so the tool's own memory stays flat over any number of races.
+        var bins = new long[BinCount];
+        long timed = 0;
         long steadyBytes = 0, steadyFrames = 0;
         var report = new Report { Races = Races };
         var respawns = new Dictionary<Transform, int>();
@@ -127,7 +129,9 @@ public sealed class RaceSoak
                 long t1 = Stopwatch.GetTimestamp();
                 if (frames >= settle)
                 {
-                    times.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
+                    double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                    bins[Math.Min(BinCount - 1, (int)(ms / BinMs))]++;
+                    timed++;
                     steadyBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                     steadyFrames++;
                 }
@@ -175,15 +179,11 @@ public sealed class RaceSoak
         }
         wall.Stop();
         race.CleanUp();
-        times.Sort();
         report.SimulatedSeconds = Math.Round(report.SimulatedSeconds, 1);
         report.WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2);
         report.TimesRealTime = Math.Round(report.SimulatedSeconds / Math.Max(1e-6, report.WallSeconds), 1);
-        if (times.Count > 0)
-        {
-            report.MedianFrameMs = Math.Round(times[times.Count / 2], 4);
-            report.P99FrameMs = Math.Round(times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))], 4);
-        }
+        report.MedianFrameMs = Percentile(bins, timed, 0.5);
+        report.P99FrameMs = Percentile(bins, timed, 0.99);
         report.BytesPerFrame = Math.Round(steadyBytes / (double)Math.Max(1, steadyFrames), 1);
         if (report.Each.Count > 0)
         {
@@ -192,6 +192,22 @@ public sealed class RaceSoak
             foreach (var e in report.Each) report.MemoryMaxMB = Math.Max(report.MemoryMaxMB, e.MemoryAfterMB);
         }
         return report;
+    }
+
+    const double BinMs = 0.01;
+    const int BinCount = 20000;
+
+    /// <summary>The upper edge of the bin holding the given fraction of the frames, in milliseconds.</summary>
+    static double Percentile(long[] bins, long count, double fraction)
+    {
+        if (count == 0) return 0;
+        long wanted = (long)Math.Ceiling(count * fraction), seen = 0;
+        for (int i = 0; i < bins.Length; i++)
+        {
+            seen += bins[i];
+            if (seen >= wanted) return Math.Round((i + 1) * BinMs, 2);
+        }
+        return BinCount * BinMs;
     }
 
     static bool AllFinished()
