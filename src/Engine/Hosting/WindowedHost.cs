@@ -46,6 +46,10 @@ public sealed class WindowedHost
 
     public Rendering.Color ClearColor { get; set; } = Rendering.Color.FromBytes(24, 26, 32);
 
+    /// <summary>The window's size when it opens.</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
     public WindowedHost(string title, Action<Runtime>? registerScenes = null)
     {
         Title = title;
@@ -71,7 +75,7 @@ public sealed class WindowedHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, Title);
+        Raylib.InitWindow(Width, Height, Title);
         Application.UseWindow();
         Inputs.InputSystem.UseLive(Runtime);
         Raylib.SetExitKey(KeyboardKey.Null);

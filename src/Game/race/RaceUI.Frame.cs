@@ -128,6 +128,8 @@ public partial class RaceUI
             player = found.GetComponent<Statistics>();
             Player_biker = found.GetComponent<Motorbike_Controller>();
             driftpointcontroller = found.GetComponent<DriftPointController>();
+            // The racers are spawned by now, so the standings know how many rows to show.
+            RefreshInRaceStandings();
             return;
         }
         var rm = RaceManager.instance;

@@ -108,7 +108,7 @@ public static class HudBuilder
 
         BuildDriftPanel(t, ui.driftUI);
 
-        var pause = Button(t, "PauseButton", "II", new Vector2(0.5f, 1), new Vector2(300, -20), new Vector2(64, 56));
+        var pause = Button(t, "PauseButton", "II", new Vector2(0.5f, 1), new Vector2(240, -20), new Vector2(64, 56));
         pause.OnClick.AddListener(ui.PauseResume);
         return panel;
     }

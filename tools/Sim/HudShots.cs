@@ -1,0 +1,119 @@
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+using Dustline.Game.Content;
+using Dustline.Game.Content.Race;
+using Tarn;
+
+namespace Dustline.Sim;
+
+/// <summary>
+/// Pictures of the race HUD in a real window: the starting grid, mid-race under the autopilot, the pause
+/// panel, the complete panel with a reward and the failure panel, saved as hud-STATE-WxH.png.
+/// </summary>
+public static class HudShots
+{
+    const float Dt = 1f / 30f;
+
+    public static int Run(string[] args)
+    {
+        string folder = args.Length > 0 ? args[0] : ".";
+        int width = 1280, height = 720, level = 1;
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--size")
+            {
+                var parts = args[i + 1].Split('x');
+                width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        AppPaths.OverrideDataFolder(data);
+        var errors = new List<string>();
+        Log.ToConsole = false;
+        Log.LineWritten += (l, line) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(line); };
+        try
+        {
+            RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Opponents = 5, Laps = 3 });
+            Prefs.SetInt("Currency", 2450);
+            var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
+            {
+                FixedFrameTime = Dt,
+                TargetFps = 0,
+                ShowFps = false,
+                Width = width,
+                Height = height,
+                MaxFrames = 960,
+            };
+            var pilot = AutopilotRun.Attach(host.Runtime);
+            string Shot(string state) => Path.Combine(folder, $"hud-{state}-{width}x{height}.png");
+            var shots = new Dictionary<long, string>
+            {
+                [30] = Shot("grid"), [760] = Shot("race"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
+            };
+            host.AfterRender = frame =>
+            {
+                Script(frame);
+                if (!shots.TryGetValue(frame, out var path)) return;
+                var img = ScreenCapture.Capture();
+                if (img == null || !img.SavePng(path)) errors.Add("not saved: " + path);
+                else Console.WriteLine(Path.GetFullPath(path));
+            };
+            int code = host.Run(RaceScene.Name);
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return code != 0 || errors.Count > 0 ? 1 : 0;
+        }
+        finally
+        {
+            Prefs.Close();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    static void Script(long frame)
+    {
+        var rm = RaceManager.instance;
+        var hud = RaceUI.instance;
+        if (rm == null || hud == null) return;
+        switch (frame)
+        {
+            case 2:
+                // What a race with the starting grid does instead of counting down at once.
+                rm.StopAllRoutines();
+                CameraManager.instance?.ActivateStartingGridCamera();
+                Levelmanager.mee?.ClosePop(null);
+                break;
+            case 40:
+                hud.StartCountDown(1f);
+                break;
+            case 780:
+                rm.PauseRace();
+                break;
+            case 810:
+                rm.PauseRace();
+                break;
+            case 830:
+                var player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
+                if (player != null) player.finishedRace = true;
+                hud.SetFinishedText("");
+                hud.SetRewardText(1000, 2);
+                rm.SwitchRaceState(RaceState.Complete);
+                break;
+            case 890:
+                hud.SetFailRace("KNOCKED OUT", "You were knocked out of the race.");
+                if (hud.HintFailImage != null)
+                {
+                    hud.HintFailImage.FillAmount = 0.6f;
+                    hud.HintFailImage.Transform.Parent?.Entity.SetActive(true);
+                }
+                rm.SwitchRaceState(RaceState.KnockedOut);
+                break;
+        }
+    }
+}
