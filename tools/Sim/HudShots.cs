@@ -86,6 +86,7 @@ public static class HudShots
             case 2:
                 // What a race with the starting grid does instead of counting down at once.
                 rm.StopAllRoutines();
+                rm.SwitchRaceState(RaceState.StartingGrid);
                 CameraManager.instance?.ActivateStartingGridCamera();
                 Levelmanager.mee?.ClosePop(null);
                 break;
@@ -102,7 +103,7 @@ public static class HudShots
                 var player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
                 if (player != null) player.finishedRace = true;
                 hud.SetFinishedText("");
-                hud.SetRewardText(1000, 2);
+                hud.SetRewardText(1000, player != null ? Math.Max(1, player.rank) : 1);
                 rm.SwitchRaceState(RaceState.Complete);
                 break;
             case 890:

@@ -26,6 +26,8 @@ public partial class RaceUI
         if (raceInfo == null) raceInfo = racingUI.raceInfo;
         if (CountDownText == null) CountDownText = racingUI.countdown;
         bestTimeKey = "BestTime" + Runtime.Current.Scenes.ActiveName;
+        vehicleUI.speedText3D ??= Entity.Find("3DSpeedText")?.GetComponent<Text3D>();
+        vehicleUI.gearText3D ??= Entity.Find("3DGearText")?.GetComponent<Text3D>();
         ClearTexts();
         ConfigureForRaceType();
         Follow();
@@ -329,8 +331,6 @@ public partial class RaceUI
         SetText(v.currentSpeed, speed);
         string gear = gearText.Whole(bike.currentGear);
         SetText(v.currentGear, gear);
-        v.speedText3D ??= Entity.Find("3DSpeedText")?.GetComponent<Text3D>();
-        v.gearText3D ??= Entity.Find("3DGearText")?.GetComponent<Text3D>();
         if (v.speedText3D != null) v.speedText3D.Text = speed;
         if (v.gearText3D != null) v.gearText3D.Text = gear;
         SetFill(v.nitroBar, bike.nitroCapacity);

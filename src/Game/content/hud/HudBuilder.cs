@@ -217,7 +217,7 @@ public static class HudBuilder
     static Entity BuildPausePanel(Transform root, RaceUI ui)
     {
         var panel = Stretched(root, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
-        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 400), PanelSolid);
+        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 370), PanelSolid);
         Stripe(card.Transform, Accent);
         Label(card.Transform, "Title", "PAUSED", 52f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 70), Accent);
         Button(card.Transform, "Resume", "RESUME", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(320, 66), Accent, 30f).OnClick.AddListener(ui.PauseResume);
@@ -267,13 +267,14 @@ public static class HudBuilder
         var rt = ui.rewardTexts;
         rt.RacePosTxt = Label(reward.Transform, "RacePos", "", 110f, TextAnchor.MiddleRight, new Vector2(0.5f, 1), new Vector2(20, -10), new Vector2(150, 130), Color.White);
         rt.racePosTag = Label(reward.Transform, "RacePosTag", "", 44f, TextAnchor.UpperLeft, new Vector2(0.5f, 1), new Vector2(98, -28), new Vector2(70, 60), Accent);
+        rt.racePosTag.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 1f);
         rt.RacePosTxtlf = Label(reward.Transform, "RacePosLf", "", 16f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(300, -20), new Vector2(10, 10), Color.Clear);
         Label(reward.Transform, "RewardCaption", "REWARD", 18f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(300, 26), Dim);
         var coin = UIFactory.Image(reward.Transform, "Coin", new Color(1f, 0.8f, 0.2f), HudArt.Coin);
         coin.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(-90, -200), new Vector2(54, 54));
         rt.rewardCurrency = Label(reward.Transform, "RewardCurrency", "", 52f, TextAnchor.MiddleLeft, new Vector2(0.5f, 1), new Vector2(50, -200), new Vector2(220, 70), new Color(1f, 0.84f, 0.3f));
-        Label(reward.Transform, "TotalCaption", "TOTAL COINS", 16f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(300, 24), Dim);
-        ui.TotalCurrencytxt = Label(reward.Transform, "TotalCurrency", "", 32f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -296), new Vector2(300, 44), Color.White);
+        Label(reward.Transform, "TotalCaption", "TOTAL COINS", 16f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -282), new Vector2(300, 24), Dim);
+        ui.TotalCurrencytxt = Label(reward.Transform, "TotalCurrency", "", 32f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(300, 44), Color.White);
         ui.Currentlvltxt = Label(reward.Transform, "CurrentLevel", "", 22f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 30), Accent);
 
         Button(t, "NextLevel", "NEXT LEVEL", new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 76), Accent, 30f).OnClick.AddListener(ui.NextLevel);
