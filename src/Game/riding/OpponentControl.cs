@@ -77,7 +77,7 @@ public partial class OpponentControl : Component
     const int SensorSlots = 5;
     const float SensorInterval = 0.1f;
 
-    static readonly WaitSeconds NitroBurst = new(5f);
+    const float NitroBurstTime = 5f;
 
     [NoCopy] bool stopped;
 
@@ -423,7 +423,14 @@ public partial class OpponentControl : Component
         var bike = bike_controller;
         if (!Enabled || bike == null || (stats != null && stats.knockedOut) || bike.usingNitro) yield break;
         bike.usingNitro = true;
-        yield return NitroBurst;
+        // Nitro holds the throttle wide open, so a burst that runs into a brake zone would carry the
+        // rider past the corner: it is cut there.
+        float burning = 0f;
+        while (burning < NitroBurstTime && !brakezone)
+        {
+            burning += Time.DeltaTime;
+            yield return null;
+        }
         bike.usingNitro = false;
     }
 

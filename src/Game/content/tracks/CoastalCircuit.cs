@@ -20,7 +20,7 @@ public static partial class TrackCatalog
             Seed = 4711,
             FinishDistance = 120f,
             PropDensity = 5f,
-            SharpRadius = 70f,
+            SharpRadius = 220f,
             GridSlots = 12,
         };
         data.Terrain.Margin = 200f;

@@ -19,7 +19,7 @@ public static partial class TrackCatalog
             Seed = 2026,
             FinishDistance = 150f,
             PropDensity = 7f,
-            SharpRadius = 90f,
+            SharpRadius = 220f,
         };
         data.Terrain.Margin = 220f;
         data.Terrain.Resolution = 257;
