@@ -18,6 +18,7 @@ public class HudFxRaceSceneTests : SetupTestRace
         var blur = RaceUI.instance!.MotionObject!;
         Assert.NotNull(blur.image);
         Assert.False(blur.airStreak!.ActiveSelf);
+        Assert.NotNull(RaceUI.instance.racingUI.wrongwayText!.GetComponent<TextAlpha>());
 
         var player = Entity.FindWithTag(Tags.Player)!;
         Assert.NotNull(player.GetComponent<WaypointArrow>());

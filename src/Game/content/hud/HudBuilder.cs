@@ -103,6 +103,7 @@ public static class HudBuilder
         wrong.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(360, 74));
         r.wrongwayImage = wrong;
         r.wrongwayText = Label(t, "WrongWayText", "", 44f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(360, 66), Color.White);
+        r.wrongwayText.Entity.AddComponent<TextAlpha>();
         wrong.Entity.SetActive(false);
         r.finishedText = Label(t, "FinishedText", "", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 140), Accent);
 
