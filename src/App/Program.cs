@@ -4,7 +4,8 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Race;
 
 Log.OpenFile(AppPaths.DataFolder);
-var host = new WindowedHost(BuildList.ProductName, BuildList.Register);
+// The race has its own frame-rate counter (F3), so the host's readout stays off.
+var host = new WindowedHost(BuildList.ProductName, BuildList.Register) { ShowFps = false };
 bool freeRide = false;
 for (int i = 0; i < args.Length; i++)
 {
