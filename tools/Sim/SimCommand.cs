@@ -29,6 +29,8 @@ public static class SimCommand
         /// <summary>World render scale in the window; unset lets the host choose.</summary>
         public float? RenderScale;
         public bool NullBackend;
+        /// <summary>Set by --no-hud: the race HUD is switched off once the scene has loaded, to price it.</summary>
+        public bool NoHud;
         public List<(string Path, long At)> Shots = new();
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
         public RaceRun? Race;
@@ -63,6 +65,7 @@ public static class SimCommand
                 case "--msaa": o.Msaa = true; break;
                 case "--render-scale": o.RenderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--null-backend": o.NullBackend = true; break;
+                case "--no-hud": o.NoHud = true; break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");

@@ -132,6 +132,7 @@ public static class WindowRun
         };
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        if (o.NoHud) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.RaceUI>()?.Entity.SetActive(false);
         o.Race?.Prepare();
         report.ExitCode = host.Run(names[0]);
         report.Autopilot = pilot?.ToReport();
