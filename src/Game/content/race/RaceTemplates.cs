@@ -9,10 +9,17 @@ namespace Dustline.Game.Content.Race;
 /// <summary>The race's templates: the bikes with their racer statistics, the markers and the name tag.</summary>
 public static class RaceTemplates
 {
+    /// <summary>
+    /// How near a racer must pass a path node for it to count. Our roads are up to 14 m wide with verges, and a
+    /// rider running wide in a fast corner passes 10–15 m from the centre-line node; nodes are 20 m apart, so
+    /// this still cannot skip one.
+    /// </summary>
+    public const float NodeReach = 16f;
+
     public static Entity Player()
     {
         var bike = BikeFactory.CreatePlayerTemplate();
-        bike.AddComponent<Statistics>();
+        bike.AddComponent<Statistics>().registerDistance = NodeReach;
         bike.AddComponent<ProgressTracker>();
         var pc = bike.GetComponent<PlayerControl>() ?? bike.AddComponent<PlayerControl>();
         pc.inputType = InputTypes.Desktop;
@@ -24,7 +31,7 @@ public static class RaceTemplates
     public static Entity Opponent(int variant)
     {
         var bike = BikeFactory.CreateOpponentTemplate(variant);
-        bike.AddComponent<Statistics>();
+        bike.AddComponent<Statistics>().registerDistance = NodeReach;
         bike.AddComponent<ProgressTracker>();
         bike.AddComponent<OpponentControl>();
         // Computer riders fire nitro at the track's nitro triggers.
