@@ -28,12 +28,16 @@ public sealed class WindowedHost
     public bool Antialiasing { get; set; }
 
     /// <summary>
-    /// Scale of the 3D world against the window (0.5 … 1; the UI stays sharp). Unset, it is 0.75
-    /// under software GL, which pays for every pixel, and 1 on a graphics card.
+    /// Scale of the 3D world against the window (0.5 … 1; the UI stays sharp). Unset, it is
+    /// <see cref="SoftwareRenderScale"/> under software GL and 1 on a graphics card.
     /// </summary>
     public float? RenderScale { get; set; }
 
-    public const float SoftwareRenderScale = 0.75f;
+    /// <summary>
+    /// Full size for now: on the race and free-ride scenes a 0.75 world measured no faster under llvmpipe
+    /// (its cost there is triangles as much as pixels) and looked softer.
+    /// </summary>
+    public const float SoftwareRenderScale = 1f;
 
     /// <summary>Called inside the frame's drawing, after the runtime's render stage (screenshots, overlays of tools).</summary>
     public Action<long>? AfterRender { get; set; }

@@ -28,7 +28,7 @@ public enum FillMethod { Horizontal, Vertical, Radial }
 public sealed class Image : Graphic
 {
     public Texture? Texture { get; set; }
-    /// <summary>The part of the texture shown, 0..1 from its top-left corner.</summary>
+    /// <summary>The region of the texture shown, 0..1 from its top-left corner.</summary>
     public Rect UV { get; set; } = new(0, 0, 1, 1);
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
