@@ -6,7 +6,7 @@ namespace Dustline.Engine.Animation;
 public sealed class AnimationSystem
 {
     readonly Runtime runtime;
-    readonly List<Animator> animators = new(32);
+    readonly SlotList<Animator> animators = new(32);
 
     public static AnimationSystem Of(Runtime runtime) => runtime.GetOrCreateService(r => new AnimationSystem(r));
 
@@ -18,23 +18,9 @@ public sealed class AnimationSystem
 
     public int Count => animators.Count;
 
-    internal void Register(Animator a)
-    {
-        if (a.systemIndex >= 0) return;
-        a.systemIndex = animators.Count;
-        animators.Add(a);
-    }
+    internal void Register(Animator a) => animators.Add(a);
 
-    internal void Unregister(Animator a)
-    {
-        int i = a.systemIndex;
-        if (i < 0) return;
-        int last = animators.Count - 1;
-        animators[i] = animators[last];
-        animators[i].systemIndex = i;
-        animators.RemoveAt(last);
-        a.systemIndex = -1;
-    }
+    internal void Unregister(Animator a) => animators.Remove(a);
 
     void Tick()
     {

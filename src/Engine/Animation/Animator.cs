@@ -9,7 +9,7 @@ namespace Dustline.Engine.Animation;
 /// entity's components, which set goals here, and then solves them on <see cref="Rig"/>. Goals keep their
 /// values until changed.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISlotted
 {
     AnimatorController? controller;
     float speed = 1f;
@@ -60,6 +60,7 @@ public sealed class Animator : Component
     [NoCopy] HashSet<string>? warned;
     [NoCopy] AnimationSystem? system;
     [NoCopy] internal int systemIndex = -1;
+    int ISlotted.Slot { get => systemIndex; set => systemIndex = value; }
 
     readonly Goal[] goals = [new(), new(), new(), new()];
     Vector3 lookPosition;

@@ -8,7 +8,7 @@ namespace Dustline.Engine.Audio;
 /// by its direction; a 2D one (blend 0) is heard as it is. Playback runs on real time, so pausing the game's
 /// time scale does not stop it.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ISlotted
 {
     const int MaxOnceVoices = 8;
 
@@ -39,6 +39,7 @@ public sealed class AudioSource : Component
     [NoCopy] readonly Voice main = new();
     [NoCopy] readonly List<Voice> once = new(2);
     [NoCopy] internal int systemIndex = -1;
+    int ISlotted.Slot { get => systemIndex; set => systemIndex = value; }
     [NoCopy] float gainLeft, gainRight;
     [NoCopy] AudioSystem? system;
 

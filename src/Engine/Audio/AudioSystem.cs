@@ -16,7 +16,7 @@ public sealed class AudioSystem
     const int MaxMixFrames = OutputRate / 2;
 
     readonly Runtime runtime;
-    readonly List<AudioSource> sources = new(64);
+    readonly SlotList<AudioSource> sources = new(64);
     readonly List<AudioListener> listeners = new(2);
     float[] mix = new float[2048 * 2];
     double pendingFrames;
@@ -85,23 +85,9 @@ public sealed class AudioSystem
     /// <summary>Closes the output and falls back to silence.</summary>
     public void Close() => SetOutput(new SilentOutput());
 
-    internal void Register(AudioSource s)
-    {
-        if (s.systemIndex >= 0) return;
-        s.systemIndex = sources.Count;
-        sources.Add(s);
-    }
+    internal void Register(AudioSource s) => sources.Add(s);
 
-    internal void Unregister(AudioSource s)
-    {
-        int i = s.systemIndex;
-        if (i < 0) return;
-        int last = sources.Count - 1;
-        sources[i] = sources[last];
-        sources[i].systemIndex = i;
-        sources.RemoveAt(last);
-        s.systemIndex = -1;
-    }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
 
     internal void AddListener(AudioListener l)
     {
