@@ -11,7 +11,9 @@ namespace Dustline.Sim;
 
 /// <summary>
 /// Pictures of the race HUD in a real window: the starting grid, mid-race under the autopilot, the pause
-/// panel, the complete panel with a reward and the failure panel, saved as hud-STATE-WxH.png.
+/// panel, the complete panel with a reward and the failure panel, saved as hud-STATE-WxH.png (with
+/// <c>--controls Touch|Tilt</c>, hud-STATE-touch|tilt-WxH.png and the on-screen controls shown). The mid-race
+/// picture waits for a name tag over a rider close ahead.
 /// </summary>
 public static class HudShots
 {
@@ -21,6 +23,7 @@ public static class HudShots
     {
         string folder = args.Length > 0 ? args[0] : ".";
         int width = 1280, height = 720, level = 1;
+        string? controls = null;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--size")
@@ -30,6 +33,7 @@ public static class HudShots
                 height = int.Parse(parts[1], CultureInfo.InvariantCulture);
             }
             else if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--controls") controls = args[i + 1];
         }
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
@@ -40,7 +44,7 @@ public static class HudShots
         Log.LineWritten += (l, line) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(line); };
         try
         {
-            RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Opponents = 5, Laps = 3 });
+            RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Opponents = 5, Laps = 3, OnScreenControls = controls });
             Prefs.SetInt("Currency", 2450);
             var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
             {
@@ -52,15 +56,23 @@ public static class HudShots
                 MaxFrames = 960,
             };
             var pilot = AutopilotRun.Attach(host.Runtime);
-            string Shot(string state) => Path.Combine(folder, $"hud-{state}-{width}x{height}.png");
+            string suffix = controls == null ? "" : "-" + controls.ToLowerInvariant();
+            string Shot(string state) => Path.Combine(folder, $"hud-{state}{suffix}-{width}x{height}.png");
             var shots = new Dictionary<long, string>
             {
-                [30] = Shot("grid"), [760] = Shot("race"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
+                [30] = Shot("grid"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
             };
+            bool raceShot = false;
             host.AfterRender = frame =>
             {
                 Script(frame);
-                if (!shots.TryGetValue(frame, out var path)) return;
+                string? path;
+                if (!raceShot && frame >= 420 && (frame == 760 || NameTagShown()))
+                {
+                    raceShot = true;
+                    path = Shot("race");
+                }
+                else if (!shots.TryGetValue(frame, out path)) return;
                 var img = ScreenCapture.Capture();
                 if (img == null || !img.SavePng(path)) errors.Add("not saved: " + path);
                 else Console.WriteLine(Path.GetFullPath(path));
@@ -74,6 +86,13 @@ public static class HudShots
             Prefs.Close();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    static bool NameTagShown()
+    {
+        foreach (var tag in Entity.FindAll<RacerName>())
+            if (tag.racerName != null && tag.racerName.Entity.ActiveInHierarchy) return true;
+        return false;
     }
 
     static void Script(long frame)

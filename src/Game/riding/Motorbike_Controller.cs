@@ -388,9 +388,14 @@ public class Motorbike_Controller : Component
         if (z <= -0.2f && s != 0f) PlayState("rightlean");
         else if (z >= 0.2f && s != 0f) PlayState("leftlean");
         else if (!(enableNitro && usingNitro && nitroCapacity > 0f) && brakeInput == 0f
-                 && !MyANim.IsInState("drivekick2") && !MyANim.IsInState("drivekick1"))
+                 && !MyANim.IsInState("drivekick2") && !MyANim.IsInState("drivekick1") && !RidingStraight(MyANim))
             PlayState("idle");
     }
+
+    // The race HUD picks the player's straight-riding pose (one foot down, pulling away, cruising); "idle"
+    // replacing it every frame would undo each pick the frame after it fired.
+    static bool RidingStraight(Animator a) =>
+        a.IsInState("OneLegControlAnim") || a.IsInState("startfromzeroAnim") || a.IsInState("driveloopanim");
 
     void AiAnimation()
     {

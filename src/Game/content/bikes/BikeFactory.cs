@@ -11,15 +11,21 @@ namespace Dustline.Game.Content.Bikes;
 /// <summary>How one bike looks: paint colours, rim colour and the rider's suit.</summary>
 public sealed record BikeLook(Color Paint, Color Stripe, Color Rim, Color Suit, Color SuitTrim)
 {
+    /// <summary>The model's name, shown beside the rider on the grid and in the results.</summary>
+    public string Model { get; init; } = "";
+
     public static readonly BikeLook Player = new(new Color(0.85f, 0.12f, 0.1f), new Color(0.1f, 0.1f, 0.12f), new Color(0.85f, 0.85f, 0.9f),
-        new Color(0.8f, 0.15f, 0.12f), new Color(0.95f, 0.95f, 0.95f));
+        new Color(0.8f, 0.15f, 0.12f), new Color(0.95f, 0.95f, 0.95f)) { Model = "Redline 600" };
     public static readonly BikeLook[] Opponents =
     [
-        new(new Color(0.1f, 0.35f, 0.85f), new Color(0.95f, 0.95f, 0.95f), new Color(0.95f, 0.75f, 0.1f), new Color(0.1f, 0.3f, 0.8f), new Color(0.9f, 0.9f, 0.9f)),
-        new(new Color(0.95f, 0.7f, 0.05f), new Color(0.1f, 0.1f, 0.1f), new Color(0.15f, 0.15f, 0.15f), new Color(0.2f, 0.2f, 0.2f), new Color(0.95f, 0.7f, 0.05f)),
-        new(new Color(0.1f, 0.6f, 0.25f), new Color(0.95f, 0.95f, 0.95f), new Color(0.8f, 0.8f, 0.85f), new Color(0.1f, 0.5f, 0.2f), new Color(0.1f, 0.1f, 0.1f)),
-        new(new Color(0.55f, 0.15f, 0.7f), new Color(0.95f, 0.6f, 0.1f), new Color(0.9f, 0.9f, 0.9f), new Color(0.4f, 0.1f, 0.55f), new Color(0.95f, 0.6f, 0.1f)),
+        new(new Color(0.1f, 0.35f, 0.85f), new Color(0.95f, 0.95f, 0.95f), new Color(0.95f, 0.75f, 0.1f), new Color(0.1f, 0.3f, 0.8f), new Color(0.9f, 0.9f, 0.9f)) { Model = "Bluebolt 450" },
+        new(new Color(0.95f, 0.7f, 0.05f), new Color(0.1f, 0.1f, 0.1f), new Color(0.15f, 0.15f, 0.15f), new Color(0.2f, 0.2f, 0.2f), new Color(0.95f, 0.7f, 0.05f)) { Model = "Hornet 500" },
+        new(new Color(0.1f, 0.6f, 0.25f), new Color(0.95f, 0.95f, 0.95f), new Color(0.8f, 0.8f, 0.85f), new Color(0.1f, 0.5f, 0.2f), new Color(0.1f, 0.1f, 0.1f)) { Model = "Viper 450" },
+        new(new Color(0.55f, 0.15f, 0.7f), new Color(0.95f, 0.6f, 0.1f), new Color(0.9f, 0.9f, 0.9f), new Color(0.4f, 0.1f, 0.55f), new Color(0.95f, 0.6f, 0.1f)) { Model = "Mirage 550" },
     ];
+
+    /// <summary>The computer riders' looks in turn, for any variant number.</summary>
+    public static BikeLook Opponent(int variant) => Opponents[(variant % Opponents.Length + Opponents.Length) % Opponents.Length];
 }
 
 /// <summary>
@@ -51,7 +57,7 @@ public static class BikeFactory
 
     /// <summary>A computer rider's bike (tag "Opponent", AI animation scheme).</summary>
     public static Entity CreateOpponentTemplate(int variant = 0) =>
-        CreateTemplate("OpponentBike" + variant, BikeLook.Opponents[(variant % BikeLook.Opponents.Length + BikeLook.Opponents.Length) % BikeLook.Opponents.Length], isPlayer: false);
+        CreateTemplate("OpponentBike" + variant, BikeLook.Opponent(variant), isPlayer: false);
 
     public static Entity CreateTemplate(string name, BikeLook look, bool isPlayer)
     {

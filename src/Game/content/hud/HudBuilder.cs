@@ -53,6 +53,27 @@ public static class HudBuilder
         return ui;
     }
 
+    /// <summary>
+    /// Puts the on-screen controls into the race panel, the switcher on the HUD canvas, and lets the corner
+    /// widgets make room for them while they show.
+    /// </summary>
+    public static MobileControlManager AddOnScreenControls(RaceUI ui)
+    {
+        var panel = ui.racePanel!.Transform;
+        var controls = ControlPanels.BuildInto(panel, ui.Entity);
+        var layout = ui.racePanel.AddComponent<HudTouchLayout>();
+        layout.touchPanel = controls.touchPanel;
+        layout.tiltPanel = controls.tiltPanel;
+        var bottom = new Vector2(0.5f, 0f);
+        layout.Add(Widget(panel, "Speedometer"), bottom, new Vector2(20, 12), 0.8f);
+        layout.Add(Widget(panel, "NitroBack"), bottom, new Vector2(-140, 20), 0.8f);
+        layout.Add(Widget(panel, "NitroCaption"), bottom, new Vector2(-140, 184), 1f);
+        layout.Add(Widget(panel, "MinimapFrame"), new Vector2(1, 1), new Vector2(-24, -184), 0.76f);
+        return controls;
+    }
+
+    static RectTransform? Widget(Transform panel, string name) => panel.Find(name)?.GetComponent<RectTransform>();
+
     static Entity BuildRacePanel(Transform root, RaceUI ui, RenderTexture? minimap)
     {
         var panel = Stretched(root, "RacePanel");

@@ -18,7 +18,12 @@ public static class RaceLaunch
         public AiDifficulty Difficulty = AiDifficulty.Meduim;
         public int Vehicle;
         public int Reward = 1000;
+        /// <summary>On-screen controls instead of the keyboard or controller: "Touch" or "Tilt"; null for none.</summary>
+        public string? OnScreenControls;
     }
+
+    /// <summary>How the player's bike is steered in the next race.</summary>
+    public static InputTypes PlayerInput { get; private set; } = InputTypes.Desktop;
 
     public static void Write(Settings s)
     {
@@ -32,5 +37,7 @@ public static class RaceLaunch
         Prefs.SetInt("SelectedVehicle", s.Vehicle);
         Prefs.SetInt("MVehicleIndex", s.Vehicle);
         if (!Prefs.HasKey("UnlockedLevels")) Prefs.SetInt("UnlockedLevels", 1);
+        PlayerInput = s.OnScreenControls == null ? InputTypes.Desktop : InputTypes.Mobile;
+        if (s.OnScreenControls != null) Prefs.SetString("MobileControlType", s.OnScreenControls);
     }
 }

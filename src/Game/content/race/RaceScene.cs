@@ -45,10 +45,6 @@ public static class RaceScene
         SurfaceSetup.AddSurfaceTable(surfaces.Transform, TerrainLayers());
         SurfaceSetup.AddSkidmarks(surfaces.Transform);
         new Entity("InputManager").AddComponent<InputManager>();
-        var controls = ControlPanels.Build();
-        // The player rides on the keyboard until the menu offers the on-screen controls; those switch themselves on.
-        controls.touchPanel?.SetActive(false);
-        controls.tiltPanel?.SetActive(false);
 
         var minimap = new Entity("MiniMapCamera").AddComponent<Camera>();
         minimap.Orthographic = true;
@@ -113,6 +109,7 @@ public static class RaceScene
         minimap.Clear = CameraClear.SolidColor;
         minimap.BackgroundColor = new Color(0.12f, 0.13f, 0.11f);
         var ui = HudBuilder.Build(container, mapTexture);
+        HudBuilder.AddOnScreenControls(ui);
         HudEffects.Build(container, ui);
     }
 

@@ -19,10 +19,12 @@ public static class RaceTemplates
     public static Entity Player()
     {
         var bike = BikeFactory.CreatePlayerTemplate();
-        bike.AddComponent<Statistics>().registerDistance = NodeReach;
+        var stats = bike.AddComponent<Statistics>();
+        stats.registerDistance = NodeReach;
+        stats.racerDetails.vehicleName = BikeLook.Player.Model;
         bike.AddComponent<ProgressTracker>();
         var pc = bike.GetComponent<PlayerControl>() ?? bike.AddComponent<PlayerControl>();
-        pc.inputType = InputTypes.Desktop;
+        pc.inputType = RaceLaunch.PlayerInput;
         AddWaypointArrow(bike);
         return bike;
     }
@@ -31,7 +33,9 @@ public static class RaceTemplates
     public static Entity Opponent(int variant)
     {
         var bike = BikeFactory.CreateOpponentTemplate(variant);
-        bike.AddComponent<Statistics>().registerDistance = NodeReach;
+        var stats = bike.AddComponent<Statistics>();
+        stats.registerDistance = NodeReach;
+        stats.racerDetails.vehicleName = BikeLook.Opponent(variant).Model;
         bike.AddComponent<ProgressTracker>();
         bike.AddComponent<OpponentControl>();
         // Computer riders fire nitro at the track's nitro triggers.
