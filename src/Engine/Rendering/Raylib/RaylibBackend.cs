@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     sealed class SurfaceShader
     {
         public Raylib_cs.Shader Shader;
-        public int Lit, TexScale, LightDir, LightColor, Ambient, ViewPos, FogColor, FogRange;
+        public int Lit, TexScale, LightDir, LightColor, Ambient, ViewPos, ViewDir, FogColor, FogRange;
         public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3, LayerCount;
     }
 
@@ -125,7 +125,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         {
             Shader = sh,
             Lit = Loc("lit"), TexScale = Loc("texScale"), LightDir = Loc("lightDir"), LightColor = Loc("lightColor"),
-            Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
+            Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), ViewDir = Loc("viewDir"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
             Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"), LayerCount = Loc("layerCount"),
         };
     }
@@ -300,6 +300,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             SetVec3(s, s.LightColor, new Vector3(v.LightColor.R, v.LightColor.G, v.LightColor.B));
             SetVec3(s, s.Ambient, new Vector3(v.Ambient.R, v.Ambient.G, v.Ambient.B));
             SetVec3(s, s.ViewPos, Flip(v.Position));
+            SetVec3(s, s.ViewDir, Flip(fwd));
             SetVec4(s, s.FogColor, fogColor);
             SetVec2(s, s.FogRange, fogRange);
         }
@@ -455,6 +456,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (terrain.LayerCount >= 0) RL.SetShaderValue(terrain.Shader, terrain.LayerCount, &layerCount, Raylib_cs.ShaderUniformDataType.Int);
         SetVec4(terrain, terrain.Tiles01, new Vector4(tiles[0].X, tiles[0].Y, tiles[1].X, tiles[1].Y));
         SetVec4(terrain, terrain.Tiles23, new Vector4(tiles[2].X, tiles[2].Y, tiles[3].X, tiles[3].Y));
+        SetFloat(terrain, terrain.Lit, 1f);
         RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

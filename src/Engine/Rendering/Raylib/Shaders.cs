@@ -3,6 +3,9 @@ namespace Dustline.Engine.Rendering.Raylib;
 /// <summary>GLSL of the native backend: lit/unlit surfaces (plain and instanced) and the blended terrain.</summary>
 internal static class Shaders
 {
+    // Light and fog are worked out per vertex: software GL pays for every instruction per pixel, and
+    // a diffuse sun over our meshes' vertex normals looks the same. Fog runs on the view depth, which
+    // is linear across a triangle, so only its clamp is left to the pixels (large ground planes stay right).
     const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
@@ -12,18 +15,33 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
+        uniform float lit;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
+        out vec3 frontLight;
+        out vec3 backLight;
+        out float fogAmount;
+
+        void light(vec3 worldPos, vec3 n)
+        {
+            float d = dot(n, -lightDir);
+            frontLight = mix(vec3(1.0), ambient + lightColor * max(d, 0.0), lit);
+            backLight = mix(vec3(1.0), ambient + lightColor * max(-d, 0.0), lit);
+            fogAmount = (dot(worldPos - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+        }
         """;
 
     public const string SurfaceVertex = VertexCommon + """
 
         void main()
         {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -36,8 +54,7 @@ internal static class Shaders
         in mat4 instanceTransform;
         void main()
         {
-            fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            light(vec3(instanceTransform * vec4(vertexPosition, 1.0)), normalize(mat3(instanceTransform) * vertexNormal));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
@@ -67,31 +84,18 @@ internal static class Shaders
 
     const string FragmentCommon = """
         #version 330
-        in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
+        in vec3 frontLight;
+        in vec3 backLight;
+        in float fogAmount;
         uniform vec4 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
 
-        vec3 shade(vec3 albedo, float lit)
+        vec3 shade(vec3 albedo)
         {
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float d = max(dot(n, -lightDir), 0.0);
-            return albedo * mix(vec3(1.0), ambient + lightColor * d, lit);
-        }
-
-        vec3 fog(vec3 c)
-        {
-            float dist = length(viewPos - fragPos);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0) * fogColor.a;
-            return mix(c, fogColor.rgb, f);
+            vec3 c = albedo * (gl_FrontFacing ? frontLight : backLight);
+            return mix(c, fogColor.rgb, clamp(fogAmount, 0.0, 1.0) * fogColor.a);
         }
         """;
 
@@ -104,7 +108,6 @@ internal static class Shaders
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float lit;
         uniform vec2 texScale;
         void main()
         {
@@ -113,7 +116,7 @@ internal static class Shaders
         #else
             vec4 base = texture(texture0, fragTexCoord * texScale) * colDiffuse * fragColor;
         #endif
-            finalColor = vec4(fog(shade(base.rgb, lit)), base.a);
+            finalColor = vec4(shade(base.rgb), base.a);
         }
         """;
 
@@ -140,7 +143,7 @@ internal static class Shaders
             if (layerCount > 1 && w.g > 0.002) c += texture(texture1, p / tiles01.zw).rgb * tint1.rgb * w.g;
             if (layerCount > 2 && w.b > 0.002) c += texture(texture2, p / tiles23.xy).rgb * tint2.rgb * w.b;
             if (layerCount > 3 && w.a > 0.002) c += texture(texture3, p / tiles23.zw).rgb * tint3.rgb * w.a;
-            finalColor = vec4(fog(shade(c, 1.0)), 1.0);
+            finalColor = vec4(shade(c), 1.0);
         }
         """;
 }
