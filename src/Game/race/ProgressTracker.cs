@@ -20,6 +20,13 @@ public class ProgressTracker : Component
     public Vector3 lastPosition;
     public float speed;
     public RoutePoint progressPoint;
+    /// <summary>
+    /// A racer that runs wide of a path node still reaches it by riding through the node's gate: the plane
+    /// across the route at the node, within this distance of it.
+    /// </summary>
+    public float nodeGateReach = 25f;
+    /// <summary>Most road between the next node and a gate passed further on; the nodes between count too.</summary>
+    public float nodeGateSkip = 45f;
 
     /// <summary>The racer's statistics, found once.</summary>
     [NoCopy] public Statistics? statistics;
@@ -78,6 +85,7 @@ public class ProgressTracker : Component
         if (k < 0f) progressDistance += delta.Length() * 0.5f;
         if (k > 5f) progressDistance -= delta.Length() * 0.5f;
 
+        if (statistics != null) PassNodeGates(statistics, lastPosition, position);
         lastPosition = position;
 
         var stats = statistics;
@@ -87,5 +95,55 @@ public class ProgressTracker : Component
             float whole = circuit.Length * Math.Max(rm.totalLaps, 1);
             raceCompletion = whole > 0f ? MathF.Round(progressDistance / whole * 100f, 2, MidpointRounding.ToEven) : 0f;
         }
+    }
+
+    /// <summary>
+    /// Reaches the next path node when this frame's move went forwards through its gate, or through the gate
+    /// of a node a short way further on (those between are taken as ridden: a rider thrown wide of a corner
+    /// misses them by more than the statistics' reach). A shortcut skips more road than that and counts nothing.
+    /// </summary>
+    void PassNodeGates(Statistics s, Vector3 from, Vector3 to)
+    {
+        var path = s.path;
+        int n = path.Count;
+        if (n < 3 || !s.Enabled || from == to) return;
+        int next = s.currentNodeNumber >= n ? 0 : s.currentNodeNumber;
+        float skipped = 0f;
+        for (int j = 0; j < n; j++)
+        {
+            int k = (next + j) % n;
+            if (j > 0)
+            {
+                skipped += Vector3.Distance(path[(k - 1 + n) % n].Position, path[k].Position);
+                if (skipped > nodeGateSkip) return;
+            }
+            if (!ThroughGate(path, k, from, to)) continue;
+            for (int m = 0; m <= j; m++) Reach(s, (next + m) % n);
+            return;
+        }
+    }
+
+    bool ThroughGate(List<Transform> path, int k, Vector3 from, Vector3 to)
+    {
+        int n = path.Count;
+        Vector3 node = path[k].Position;
+        // The gate faces along the route at the node: from the node before towards the node after.
+        Vector3 along = path[(k + 1) % n].Position - path[(k - 1 + n) % n].Position;
+        if (along.LengthSquared() < 1e-6f) return false;
+        along = Vector3.Normalize(along);
+        float a = Vector3.Dot(from - node, along), b = Vector3.Dot(to - node, along);
+        if (a >= 0f || b < 0f) return false;
+        var crossing = from + (to - from) * (a / (a - b));
+        return Vector3.Distance(crossing, node) <= nodeGateReach;
+    }
+
+    /// <summary>What the statistics do with a node reached within their own reach.</summary>
+    static void Reach(Statistics s, int k)
+    {
+        int n = s.path.Count;
+        s.passednodes[k] = true;
+        s.lastPassedNode = s.path[(k - 1 + n) % n];
+        s.currentNodeNumber = k + 1 >= n ? 0 : k + 1;
+        s.passedAllNodes = s.passednodes[n - 1];
     }
 }

@@ -200,10 +200,10 @@ public class TrackGeneratorTests
         var radii = layout.Corners.Select(c => c.MinRadius).ToList();
         Assert.Contains(radii, r => r < 30f);                  // the hairpin
         Assert.Contains(radii, r => r is > 40f and < 80f);     // the S-bend
-        // The crest climbs well above the straight; the sweeper is banked.
+        Assert.Contains(radii, r => r is > 100f and < 160f);   // the sweeper
+        // The crest climbs well above the straight.
         var samples = layout.Curve.Samples;
         Assert.True(samples.Max(s => s.Centre.Y) - samples[0].Centre.Y > 8f);
-        Assert.Contains(samples, s => s.Banking > 8f && s.Radius < 160f);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public static partial class TrackCatalog
 
     /// <summary>
     /// A 2.8 km desert circuit down a canyon: an 880 m straight past the grandstand into a hairpin, a crest,
-    /// an S-bend, a long back straight, a banked sweeper and a fast right-hander onto the straight.
+    /// an S-bend, a long back straight, a walled sweeper and a fast right-hander onto the straight.
     /// </summary>
     public static TrackData DesertCanyon()
     {
@@ -56,10 +56,11 @@ public static partial class TrackCatalog
         t.Verge = null;
         t.Turn(55f, 50f, 3f).Turn(55f, -50f, 2f);
         t.Straight(400f, 2f);
-        // Banked sweeper, leaning into the right-hander.
-        t.Banking = 9f; t.Barriers = BarrierSide.Left; t.Width = 13f;
+        // The sweeper, walled on the outside. Level: our bikes ride upright, and where a road twists into banking
+        // a rider braking on the rear wheel alone spins out.
+        t.Barriers = BarrierSide.Left; t.Width = 13f;
         t.Turn(130f, 120f, 4f);
-        t.Banking = 0f; t.Barriers = BarrierSide.None; t.Width = 12f;
+        t.Barriers = BarrierSide.None; t.Width = 12f;
         t.Straight(460f, 1f);
         t.Width = 13f;
         t.Turn(144f, 120f, 0f);
