@@ -36,19 +36,25 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { if (localPosition == value) return; localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (localRotation == value) return;
+            localRotation = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { if (localScale == value) return; localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -62,7 +68,9 @@ public sealed class Transform : Component
         get { Refresh(); return localToWorld.Translation; }
         set
         {
-            localPosition = parent == null ? value : parent.InverseTransformPoint(value) ;
+            var local = parent == null ? value : parent.InverseTransformPoint(value);
+            if (local == localPosition) return;
+            localPosition = local;
             MarkDirty();
         }
     }
@@ -73,7 +81,9 @@ public sealed class Transform : Component
         set
         {
             value = Quaternion.Normalize(value);
-            localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            var local = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            if (local == localRotation) return;
+            localRotation = local;
             MarkDirty();
         }
     }
@@ -103,10 +113,16 @@ public sealed class Transform : Component
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    // One walk over the children instead of two: physics sets every body's pose each step.
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        rotation = Quaternion.Normalize(rotation);
+        var localPos = parent == null ? position : parent.InverseTransformPoint(position);
+        var localRot = parent == null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        if (localPos == localPosition && localRot == localRotation) return;
+        localPosition = localPos;
+        localRotation = localRot;
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

@@ -167,11 +167,50 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
-        var a = sa.Owner;
-        var b = sb.Owner;
+        // Our two shape classes are sealed: exact type tests cost less than an interface cast on this path.
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a == null || b == null) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return CanCollide(a, b);
+        if (!CanCollide(a, b)) return false;
+        if (proxyA.GetType() == typeof(MeshTriangle)) return proxyB is not RigidBodyShape sb || !ClearOfTriangle((MeshTriangle)proxyA, sb);
+        if (proxyB.GetType() == typeof(MeshTriangle)) return proxyA is not RigidBodyShape sa || !ClearOfTriangle((MeshTriangle)proxyB, sa);
+        return true;
+    }
+
+    static Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        var type = proxy.GetType();
+        if (type == typeof(MeshTriangle)) return ((MeshTriangle)proxy).Owner;
+        if (type == typeof(PlacedShape)) return ((PlacedShape)proxy).Owner;
+        return (proxy as IColliderShape)?.Owner;
+    }
+
+    /// <summary>Beyond this a shape lies clear of a triangle's plane; the narrow phase makes no contact that far off.</summary>
+    internal const float PlaneClearance = 0.05f;
+
+    /// <summary>
+    /// Whether a shape lies wholly on one side of a triangle's plane. The pairs that reach the narrow phase are
+    /// mostly a bike's body over the road triangles under it (their boxes overlap on slopes and banking), and this
+    /// test settles them for the price of two support points instead of a full penetration search.
+    /// </summary>
+    internal static bool ClearOfTriangle(MeshTriangle triangle, RigidBodyShape shape)
+    {
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        Vector3 v0 = a;
+        var n = Vector3.Cross((Vector3)b - v0, (Vector3)c - v0);
+        float len = n.Length();
+        if (!(len > 1e-9f)) return false;
+        n /= len;
+        ref var data = ref shape.RigidBody.Data;
+        Quaternion q = data.Orientation;
+        Vector3 p = data.Position;
+        var local = Vector3.Transform(n, Quaternion.Conjugate(q));
+        shape.SupportMap(-local, out var lowLocal);
+        shape.SupportMap(local, out var highLocal);
+        float low = Vector3.Dot(n, p + Vector3.Transform(lowLocal, q) - v0);
+        float high = Vector3.Dot(n, p + Vector3.Transform(highLocal, q) - v0);
+        return low > PlaneClearance || high < -PlaneClearance;
     }
 
     internal IColliderShape? ShapeById(ulong id) => shapesById.TryGetValue(id, out var s) ? s : null;

@@ -338,8 +338,8 @@ public sealed class RigidBody : Component
         var t = Transform;
         if (t.Version != syncedVersion)
         {
-            b.Position = t.Position + Vector3.Transform(appliedCenterOfMass, t.Rotation);
-            b.Orientation = t.Rotation;
+            var rot = t.Rotation;
+            Place(b, t.Position + Vector3.Transform(appliedCenterOfMass, rot), rot);
             syncedVersion = t.Version;
         }
         moveWasKinematic = false;
@@ -367,6 +367,33 @@ public sealed class RigidBody : Component
             b.Position = pos + Vector3.Transform(appliedCenterOfMass, rot);
         }
         hasMovePosition = hasMoveRotation = false;
+    }
+
+    /// <summary>Below these a script's correction is a nudge (a roll held at zero), not a move.</summary>
+    internal const float NudgeDistance = 0.01f, NudgeDegrees = 1f;
+
+    /// <summary>
+    /// Puts the body where a script put its transform. A nudge is written straight into the body: the broad phase's
+    /// boxes keep a margin far larger than it, and re-filing the body there (as a move does) costs more than the rest
+    /// of its step. Contacts made so far are kept. Anything larger is a move: boxes refitted, contacts dropped.
+    /// </summary>
+    void Place(JBody b, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref b.Data;
+        Vector3 was = data.Position;
+        Quaternion turn = data.Orientation;
+        float cos = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(turn), rotation));
+        if (Vector3.DistanceSquared(was, position) < NudgeDistance * NudgeDistance && cos > MathF.Cos(NudgeDegrees * MathX.Deg2Rad * 0.5f))
+        {
+            data.Position = position;
+            data.Orientation = rotation;
+            // The world-space inertia follows the orientation; setting the mass again refreshes it.
+            var inverseInertia = b.InverseInertia;
+            b.SetMassInertia(inverseInertia, 1f / mass, true);
+            return;
+        }
+        b.Position = position;
+        b.Orientation = rotation;
     }
 
     static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
@@ -473,8 +500,7 @@ public sealed class RigidBody : Component
         else if (locks != RotationLocks.None) b.AngularVelocity = ApplyLocks(b.AngularVelocity);
         var rot = Quaternion.Normalize(b.Orientation);
         var t = Transform;
-        t.Rotation = rot;
-        t.Position = (Vector3)b.Position - Vector3.Transform(appliedCenterOfMass, rot);
+        t.SetPositionAndRotation((Vector3)b.Position - Vector3.Transform(appliedCenterOfMass, rot), rot);
         syncedVersion = t.Version;
     }
 }

@@ -355,6 +355,8 @@ public class Motorbike_Controller : Component
     bool PlayingBack =>
         (ReplayManager.instance != null && ReplayManager.instance.replayState == ReplayState.Playing) || (ghost != null && ghost.play);
 
+    const float RollTolerance = 0.01f;
+
     void Lean()
     {
         if (chassis == null || PlayingBack) return;
@@ -365,8 +367,10 @@ public class Motorbike_Controller : Component
         targetAngle = MathX.Euler(0f, chassisYaw, lean);
         chassis.Transform.LocalRotation = targetAngle;
 
+        // The roll lock leaves only numerical drift: straighten it once it shows, since every script turn of the body
+        // re-files it in the broad phase.
         var e = Transform.EulerAngles;
-        if (e.Z != 0f) Transform.Rotation = MathX.Euler(e.X, e.Y, 0f);
+        if (MathF.Abs(MathX.DeltaAngle(e.Z, 0f)) > RollTolerance) Transform.Rotation = MathX.Euler(e.X, e.Y, 0f);
         rigid.CenterOfMass = centerOfMass * Transform.LocalScale;
     }
 
