@@ -48,6 +48,8 @@ public abstract class Collider : Component
     [NoCopy] internal RigidBody? owner;
     [NoCopy] internal JBody? staticBody;
     [NoCopy] internal List<RigidBodyShape>? shapes;
+    /// <summary>A static mesh's triangles as the broad phase knows them (the triangles themselves are not filed there).</summary>
+    [NoCopy] internal List<TriangleTile>? tiles;
     [NoCopy] internal bool built;
     [NoCopy] internal bool queued;
     [NoCopy] internal int id;

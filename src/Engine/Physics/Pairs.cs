@@ -184,11 +184,25 @@ sealed class TriggerTracker : PairTracker
                     World.Jitter.DynamicTree.Query(candidates, swept);
                     foreach (var proxy in candidates)
                     {
-                        if (proxy is not IColliderShape cs || proxy is not RigidBodyShape os) continue;
-                        var o = cs.Owner;
-                        if (o.IsTrigger || !o.built || o.owner == t.owner || !World.CanCollide(t, o)) continue;
-                        PoseOf(o, out var oOri, out var oPos, out var oDisp);
-                        if (Hits(ts, tOri, tPos, tDisp, os, oOri, oPos, oDisp)) Touch(t, o, out _);
+                        if (proxy is TriangleTile tile)
+                        {
+                            var o = tile.Owner;
+                            if (!o.built || !World.CanCollide(t, o)) continue;
+                            PoseOf(o, out var oOri, out var oPos, out var oDisp);
+                            for (int i = 0; i < tile.Triangles.Length; i++)
+                            {
+                                if (JBoundingBox.Disjoint(tile.Boxes[i], swept)) continue;
+                                if (Hits(ts, tOri, tPos, tDisp, tile.Triangles[i], oOri, oPos, oDisp)) { Touch(t, o, out _); break; }
+                            }
+                        }
+                        else
+                        {
+                            if (proxy is not IColliderShape cs || proxy is not RigidBodyShape os) continue;
+                            var o = cs.Owner;
+                            if (o.IsTrigger || !o.built || o.owner == t.owner || !World.CanCollide(t, o)) continue;
+                            PoseOf(o, out var oOri, out var oPos, out var oDisp);
+                            if (Hits(ts, tOri, tPos, tDisp, os, oOri, oPos, oDisp)) Touch(t, o, out _);
+                        }
                     }
                     candidates.Clear();
                 }

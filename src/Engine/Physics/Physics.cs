@@ -86,7 +86,7 @@ sealed class RayCaster
         int layer = c.LayerNow;
         if ((mask & (1 << layer)) == 0) return false;
         if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
-        if (proxy is MeshTriangle) sawTriangle = true;
+        if (proxy is TriangleTile or MeshTriangle) sawTriangle = true;
         return true;
     }
 
@@ -182,7 +182,13 @@ sealed class RayCaster
         world.Jitter.DynamicTree.Query(gathered, near.Region);
         foreach (var proxy in gathered)
         {
-            if (proxy is MeshTriangle t) { if (!t.Owner.IsTrigger) near.Shapes.Add(t); }
+            if (proxy is TriangleTile tile)
+            {
+                var boxes = tile.Boxes;
+                for (int i = 0; i < boxes.Length; i++)
+                    if (!JBoundingBox.Disjoint(boxes[i], near.Region)) near.Shapes.Add(tile.Triangles[i]);
+            }
+            else if (proxy is MeshTriangle t) { if (!t.Owner.IsTrigger) near.Shapes.Add(t); }
             else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) near.Shapes.Add(p);
         }
         gathered.Clear();

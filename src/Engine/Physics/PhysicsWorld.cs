@@ -167,7 +167,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        // Our two shape classes are sealed: exact type tests cost less than an interface cast on this path.
+        // Our shape classes are sealed: exact type tests cost less than an interface cast on this path.
+        if (proxyA.GetType() == typeof(TriangleTile))
+        {
+            if (proxyB is RigidBodyShape sb) CollideTile((TriangleTile)proxyA, sb);
+            return false;
+        }
+        if (proxyB.GetType() == typeof(TriangleTile))
+        {
+            if (proxyA is RigidBodyShape sa) CollideTile((TriangleTile)proxyB, sa);
+            return false;
+        }
         var a = OwnerOf(proxyA);
         var b = OwnerOf(proxyB);
         if (a == null || b == null) return true;
@@ -176,6 +186,49 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (proxyA.GetType() == typeof(MeshTriangle)) return proxyB is not RigidBodyShape sb || !ClearOfTriangle((MeshTriangle)proxyA, sb);
         if (proxyB.GetType() == typeof(MeshTriangle)) return proxyA is not RigidBodyShape sa || !ClearOfTriangle((MeshTriangle)proxyB, sa);
         return true;
+    }
+
+    /// <summary>
+    /// A shape meeting a tile: each triangle whose box touches the shape's goes through the same steps as a pair the
+    /// solver's own narrow phase takes (same order of the pair, same tests, same contacts), at the same point of the step.
+    /// </summary>
+    void CollideTile(TriangleTile tile, RigidBodyShape shape)
+    {
+        var other = OwnerOf(shape);
+        if (other != null && (other.IsTrigger || !CanCollide(tile.Owner, other))) return;
+        var body = shape.RigidBody;
+        if (body == null || body.Data.MotionType != MotionType.Dynamic) return;
+        var box = shape.WorldBoundingBox;
+        var boxes = tile.Boxes;
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            if (JBoundingBox.Disjoint(boxes[i], box)) continue;
+            var triangle = tile.Triangles[i];
+            if (ClearOfTriangle(triangle, shape)) continue;
+            Detect(shape, triangle);
+        }
+    }
+
+    void Detect(RigidBodyShape first, RigidBodyShape second)
+    {
+        if (second.ShapeId < first.ShapeId) (first, second) = (second, first);
+        var bodyA = first.RigidBody;
+        var bodyB = second.RigidBody;
+        ref var a = ref bodyA.Data;
+        ref var b = ref bodyB.Data;
+        if (!a.IsActive && !b.IsActive) return;
+        if (a.MotionType != MotionType.Dynamic && b.MotionType != MotionType.Dynamic) return;
+        if (!NarrowPhase.MprEpa(first, second, a.Orientation, b.Orientation, a.Position, b.Position,
+                out var pointA, out var pointB, out var normal, out var penetration)) return;
+        var filter = world.NarrowPhaseFilter;
+        if (filter != null && !filter.Filter(first, second, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        if (world.EnableAuxiliaryContactPoints)
+        {
+            CollisionManifold manifold = default;
+            manifold.BuildManifold(first, second, pointA, pointB, normal);
+            world.RegisterContact(first.ShapeId, second.ShapeId, bodyA, bodyB, normal, ref manifold);
+        }
+        else world.RegisterContact(first.ShapeId, second.ShapeId, bodyA, bodyB, pointA, pointB, normal);
     }
 
     static Collider? OwnerOf(IDynamicTreeProxy proxy)
@@ -328,6 +381,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             // Static proxies are never refitted, which keeps a large track mesh cheap; moving one rebuilds it.
             foreach (var s in shapes) world.DynamicTree.DeactivateProxy(s);
+            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, shapes);
             c.staticBody = sb;
             StaticGeneration++;
             c.syncedPosition = t.Position;
@@ -340,6 +394,22 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         c.syncedLayer = c.LayerNow;
         c.built = true;
         if (c.IsTrigger) triggers.Add(c);
+    }
+
+    readonly List<MeshTriangle> tileScratch = new();
+
+    /// <summary>Takes a static mesh's triangles out of the broad phase and files them there as tiles instead.</summary>
+    void FileAsTiles(Collider c, List<RigidBodyShape> shapes)
+    {
+        tileScratch.Clear();
+        foreach (var s in shapes)
+        {
+            world.DynamicTree.RemoveProxy(s);
+            tileScratch.Add((MeshTriangle)s);
+        }
+        c.tiles = TriangleTile.Build(c, tileScratch);
+        tileScratch.Clear();
+        foreach (var tile in c.tiles) world.DynamicTree.AddProxy(tile, false);
     }
 
     void Detach(Collider c, bool keepInBody)
@@ -355,6 +425,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
         if (c.staticBody != null)
         {
+            if (c.tiles != null)
+            {
+                // The world removes a body's shapes from the tree: put the triangles back where it expects them.
+                foreach (var tile in c.tiles) world.DynamicTree.RemoveProxy(tile);
+                foreach (var s in c.shapes) world.DynamicTree.AddProxy(s, false);
+                c.tiles = null;
+            }
             world.Remove(c.staticBody);
             statics.Remove(c);
             StaticGeneration++;

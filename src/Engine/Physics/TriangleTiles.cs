@@ -1,0 +1,135 @@
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>
+/// Up to <see cref="MaxTriangles"/> neighbouring triangles of one static mesh or terrain collider, filed in the broad
+/// phase as a single proxy. A track holds over a hundred thousand triangles: filed one by one they make the tree deep,
+/// and every moving body drags dozens of them through the pair set each step. The world's broad-phase filter hands a
+/// tile's pairs to <see cref="PhysicsWorld"/>, which tests the triangles under the body just as the solver's own
+/// pass would; rays and queries open the tile the same way.
+/// </summary>
+sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
+{
+    public const int MaxTriangles = 32;
+
+    public readonly MeshTriangle[] Triangles;
+    /// <summary>Each triangle's world box, side by side so a scan stays in a few cache lines.</summary>
+    public readonly JBoundingBox[] Boxes;
+    readonly JBoundingBox box;
+
+    TriangleTile(Collider owner, MeshTriangle[] triangles)
+    {
+        Owner = owner;
+        Triangles = triangles;
+        Boxes = new JBoundingBox[triangles.Length];
+        box = JBoundingBox.SmallBox;
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            Boxes[i] = triangles[i].WorldBoundingBox;
+            JBoundingBox.CreateMerged(box, Boxes[i], out box);
+        }
+    }
+
+    public Collider Owner { get; }
+    public int NodePtr { get; set; }
+    int IPartitionedSetIndex.SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => box;
+
+    /// <summary>The triangle the last ray through this tile hit (rays run on the main thread).</summary>
+    public MeshTriangle? LastHit { get; private set; }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.MaxValue;
+        LastHit = null;
+        for (int i = 0; i < Triangles.Length; i++)
+        {
+            if (!RayMeetsBox(Boxes[i], origin, direction, lambda)) continue;
+            if (!Triangles[i].RayCast(origin, direction, out var n, out float l) || l >= lambda) continue;
+            lambda = l;
+            normal = n;
+            LastHit = Triangles[i];
+        }
+        return LastHit != null;
+    }
+
+    /// <summary>Slab test of the ray's stretch [0, maxLambda] against a box.</summary>
+    static bool RayMeetsBox(in JBoundingBox b, in JVector o, in JVector d, float maxLambda)
+    {
+        float enter = 0f, exit = maxLambda;
+        return Slab(b.Min.X, b.Max.X, o.X, d.X, ref enter, ref exit)
+            && Slab(b.Min.Y, b.Max.Y, o.Y, d.Y, ref enter, ref exit)
+            && Slab(b.Min.Z, b.Max.Z, o.Z, d.Z, ref enter, ref exit);
+    }
+
+    static bool Slab(float min, float max, float o, float d, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+
+    /// <summary>Groups a collider's triangles into tiles by halving along the longest spread of their centres.</summary>
+    public static List<TriangleTile> Build(Collider owner, List<MeshTriangle> triangles)
+    {
+        var tiles = new List<TriangleTile>(triangles.Count / (MaxTriangles / 2) + 1);
+        if (triangles.Count == 0) return tiles;
+        var items = triangles.ToArray();
+        var centres = new JVector[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var b = items[i].WorldBoundingBox;
+            centres[i] = (b.Min + b.Max) * 0.5f;
+        }
+        Split(owner, items, centres, 0, items.Length, tiles);
+        return tiles;
+    }
+
+    static void Split(Collider owner, MeshTriangle[] items, JVector[] centres, int start, int count, List<TriangleTile> tiles)
+    {
+        if (count <= MaxTriangles)
+        {
+            tiles.Add(new TriangleTile(owner, items[start..(start + count)]));
+            return;
+        }
+        var lo = centres[start];
+        var hi = lo;
+        for (int i = start + 1; i < start + count; i++)
+        {
+            lo = JVector.Min(lo, centres[i]);
+            hi = JVector.Max(hi, centres[i]);
+        }
+        var spread = hi - lo;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        var keys = new float[count];
+        var order = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            var c = centres[start + i];
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            order[i] = start + i;
+        }
+        Array.Sort(keys, order);
+        var sortedItems = new MeshTriangle[count];
+        var sortedCentres = new JVector[count];
+        for (int i = 0; i < count; i++)
+        {
+            sortedItems[i] = items[order[i]];
+            sortedCentres[i] = centres[order[i]];
+        }
+        Array.Copy(sortedItems, 0, items, start, count);
+        Array.Copy(sortedCentres, 0, centres, start, count);
+        int half = count / 2;
+        Split(owner, items, centres, start, half, tiles);
+        Split(owner, items, centres, start + half, count - half, tiles);
+    }
+}
