@@ -31,6 +31,11 @@ public static class SimCommand
         public bool NullBackend;
         /// <summary>Set by --no-hud: the race HUD is switched off once the scene has loaded, to price it.</summary>
         public bool NoHud;
+        /// <summary>Set by --no-blur: the speed-blur overlay is switched off once the scene has loaded.</summary>
+        public bool NoBlur;
+        /// <summary>Set by --ab hud|blur: that part is switched off and on every --ab-period frames and each phase timed.</summary>
+        public string? Ab;
+        public int AbPeriod = 20;
         public List<(string Path, long At)> Shots = new();
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
         public RaceRun? Race;
@@ -66,6 +71,9 @@ public static class SimCommand
                 case "--render-scale": o.RenderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--null-backend": o.NullBackend = true; break;
                 case "--no-hud": o.NoHud = true; break;
+                case "--no-blur": o.NoBlur = true; break;
+                case "--ab": o.Ab = Next(); break;
+                case "--ab-period": o.AbPeriod = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");

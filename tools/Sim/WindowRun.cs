@@ -53,6 +53,8 @@ public static class WindowRun
         public List<SceneFigures>? Scenes { get; set; }
         public List<string> Screenshots { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
+        /// <summary>With --ab: the frames with the part shown against those without.</summary>
+        public AbToggle.Figures? Ab { get; set; }
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
     }
@@ -90,6 +92,7 @@ public static class WindowRun
         long last = 0, lastBytes = 0;
         var renderer = Renderer.For(host.Runtime);
         renderer.QualityLevel = o.Quality;
+        var ab = o.Ab != null ? new AbToggle(o.Ab, o.AbPeriod, total) : null;
         host.AfterRender = frame =>
         {
             foreach (var shot in o.Shots)
@@ -116,6 +119,7 @@ public static class WindowRun
             }
             last = now;
             lastBytes = b;
+            ab?.AfterPresent(frame);
             if (frame == 0)
             {
                 report.GlRenderer = host.Backend?.GlRenderer ?? "";
@@ -132,7 +136,9 @@ public static class WindowRun
         };
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
-        if (o.NoHud) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.RaceUI>()?.Entity.SetActive(false);
+        // The race's HUD waits in the switched-off race container at load, so the search includes it.
+        if (o.NoHud) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.RaceUI>(true)?.Entity.SetActive(false);
+        if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.SpeedBlur>(true)?.Entity.SetActive(false);
         o.Race?.Prepare();
         report.ExitCode = host.Run(names[0]);
         report.Autopilot = pilot?.ToReport();
@@ -177,6 +183,7 @@ public static class WindowRun
             report.MaxBytesInAFrame = first.MaxBytesInAFrame;
             report.GcCounts = first.GcCounts;
             if (figures.Count > 1) report.Scenes = figures;
+            report.Ab = ab?.Summarise(times, warmup, frames);
         }
         if (report.ExitCode != 0) errors.Add($"window run exited with {report.ExitCode}");
         return report;
