@@ -132,6 +132,12 @@ public static class SimCommand
         public int Frames { get; set; }
         public double SimulatedSeconds { get; set; }
         public double WallSeconds { get; set; }
+        /// <summary>Wall time of building the scene, before the first frame.</summary>
+        public double LoadSeconds { get; set; }
+        /// <summary>Simulated time over the frames' own CPU time, all frames (the first ones finish building the level).</summary>
+        public double TimesRealTime { get; set; }
+        /// <summary>The same after the warm-up frames: the speed of the running scene.</summary>
+        public double SteadyTimesRealTime { get; set; }
         public int WarmupFrames { get; set; }
         public double MeanFrameMs { get; set; }
         public double MedianFrameMs { get; set; }
@@ -171,7 +177,9 @@ public static class SimCommand
         var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
         if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
         double drawListMicroseconds = 0;
+        long loadStart = Stopwatch.GetTimestamp();
         host.Load(o.Scene);
+        double loadSeconds = Stopwatch.GetElapsedTime(loadStart).TotalSeconds;
         int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
         var times = new double[o.Frames];
         var bytes = new long[o.Frames];
@@ -179,12 +187,14 @@ public static class SimCommand
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
         int ran = 0, framesOver = 0;
+        double simulatedAtWarmup = 0;
         for (int f = 0; f < o.Frames && !host.Runtime.QuitRequested; f++)
         {
             // A second past the result, so the report shows the state the player is left in.
             o.Race?.Watch();
             if (o.Race != null && RaceRun.IsOver() && ++framesOver > (int)(1f / o.Dt)) break;
             ran++;
+            if (f == warmup) simulatedAtWarmup = host.Runtime.Clock.Time;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             nullBackend?.NewFrame();
             long t0 = Stopwatch.GetTimestamp();
@@ -204,6 +214,14 @@ public static class SimCommand
             warmup = Math.Min(warmup, Math.Max(0, ran - 1));
         }
         int n = Math.Max(1, times.Length - warmup);
+        double allMs = 0, steadyMs = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            allMs += times[i];
+            if (i >= warmup) steadyMs += times[i];
+        }
+        double simulated = host.Runtime.Clock.Time;
+        double steadySimulated = simulated - simulatedAtWarmup;
         var steady = times.AsSpan(Math.Min(warmup, times.Length - 1)).ToArray();
         Array.Sort(steady);
         var steadyBytes = bytes.AsSpan(Math.Min(warmup, bytes.Length - 1)).ToArray();
@@ -213,6 +231,9 @@ public static class SimCommand
             Frames = times.Length,
             SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
+            LoadSeconds = Math.Round(loadSeconds, 3),
+            TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),
+            SteadyTimesRealTime = Math.Round(steadySimulated / Math.Max(1e-9, steadyMs / 1000.0), 1),
             WarmupFrames = warmup,
             MeanFrameMs = Math.Round(steady.Average(), 4),
             MedianFrameMs = Math.Round(steady[steady.Length / 2], 4),

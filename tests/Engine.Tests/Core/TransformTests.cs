@@ -95,4 +95,36 @@ public class TransformTests
         Near(new Vector3(-1, 1, -1), t.Position);
         Assert.Throws<InvalidOperationException>(() => t.SetParent(new Entity("child", t).Transform));
     }
+
+    [Fact]
+    public void OnlyRealChangesCountAsMoves()
+    {
+        var parent = new Entity("p").Transform;
+        parent.Position = new Vector3(1, 2, 3);
+        parent.EulerAngles = new Vector3(0, 30, 0);
+        var child = new Entity("c", parent).Transform;
+        child.LocalPosition = new Vector3(0, 1, 2);
+        int version = child.Version;
+
+        // Setting what is already there moves nothing (physics reads a changed version as a script move).
+        child.LocalPosition = child.LocalPosition;
+        child.LocalRotation = child.LocalRotation;
+        child.LocalScale = child.LocalScale;
+        parent.Position = parent.Position;
+        parent.SetPositionAndRotation(parent.Position, parent.Rotation);
+        Assert.Equal(version, child.Version);
+
+        // One call sets both, once, and the children follow.
+        int parentVersion = parent.Version;
+        parent.SetPositionAndRotation(new Vector3(5, 0, 0), MathX.Euler(0, 90, 0));
+        Assert.Equal(parentVersion + 1, parent.Version);
+        Assert.NotEqual(version, child.Version);
+        Near(new Vector3(7, 1, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+
+        var other = new Entity("o", parent).Transform;
+        other.SetPositionAndRotation(new Vector3(0, 3, 0), Quaternion.Identity);
+        Near(new Vector3(0, 3, 0), other.Position);
+        Near(Vector3.UnitZ, other.Forward);
+    }
 }

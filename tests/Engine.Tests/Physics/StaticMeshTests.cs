@@ -1,0 +1,162 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Physics;
+using P = Dustline.Engine.Physics.Physics;
+
+namespace Dustline.Engine.Tests.Physics;
+
+/// <summary>Large static meshes: many triangles filed together in the broad phase must still behave triangle by triangle.</summary>
+public class StaticMeshTests : PhysicsTest
+{
+    const int Cells = 40;
+    const float Half = 40f;
+
+    static float Height(float x, float z) => 1.5f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f) + 0.05f * x;
+
+    /// <summary>Rolling ground of 3200 upward-wound triangles.</summary>
+    static CollisionMesh Hills()
+    {
+        var verts = new Vector3[(Cells + 1) * (Cells + 1)];
+        float step = 2f * Half / Cells;
+        for (int j = 0; j <= Cells; j++)
+            for (int i = 0; i <= Cells; i++)
+            {
+                float x = -Half + i * step, z = -Half + j * step;
+                verts[j * (Cells + 1) + i] = new Vector3(x, Height(x, z), z);
+            }
+        var idx = new List<int>();
+        for (int j = 0; j < Cells; j++)
+            for (int i = 0; i < Cells; i++)
+            {
+                int v00 = j * (Cells + 1) + i, v10 = v00 + 1, v01 = v00 + Cells + 1, v11 = v01 + 1;
+                idx.AddRange([v00, v01, v10, v10, v01, v11]);
+            }
+        return new CollisionMesh(verts, idx.ToArray());
+    }
+
+    static MeshCollider Ground(CollisionMesh mesh)
+    {
+        var m = new Entity("Hills").AddComponent<MeshCollider>();
+        m.Mesh = mesh;
+        return m;
+    }
+
+    /// <summary>The nearest front-facing triangle a ray meets, by testing every triangle of the mesh.</summary>
+    static float? BruteForce(CollisionMesh mesh, Vector3 origin, Vector3 dir, float max)
+    {
+        float? best = null;
+        var v = mesh.Vertices;
+        var ix = mesh.Indices;
+        for (int t = 0; t < ix.Length; t += 3)
+        {
+            Vector3 a = v[ix[t]], b = v[ix[t + 1]], c = v[ix[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            float dn = Vector3.Dot(dir, n);
+            if (dn >= 0f) continue;
+            float d = Vector3.Dot(a - origin, n) / dn;
+            if (d < 0f || d > max || (best.HasValue && d >= best.Value)) continue;
+            var p = origin + dir * d;
+            if (Vector3.Dot(Vector3.Cross(b - a, p - a), n) < 0f || Vector3.Dot(Vector3.Cross(c - b, p - b), n) < 0f ||
+                Vector3.Dot(Vector3.Cross(a - c, p - c), n) < 0f) continue;
+            best = d;
+        }
+        return best;
+    }
+
+    [Fact]
+    public void RaysFindTheNearestTriangleAcrossTheWholeMesh()
+    {
+        var host = Rig.Host();
+        var mesh = Hills();
+        Ground(mesh);
+        host.Run(1);
+        var rng = new Random(7);
+        int hits = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            // Down, slanted and nearly level rays, the last skimming the hills over many triangles.
+            var origin = new Vector3(rng.NextSingle() * 70f - 35f, 0.5f + rng.NextSingle() * 4f, rng.NextSingle() * 70f - 35f);
+            var dir = (k % 3) switch
+            {
+                0 => -Vector3.UnitY,
+                1 => Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -1f, rng.NextSingle() - 0.5f)),
+                _ => Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, -0.05f, rng.NextSingle() - 0.5f)),
+            };
+            float? expected = BruteForce(mesh, origin, dir, 60f);
+            bool got = P.Raycast(origin, dir, out var hit, 60f);
+            Assert.True(got == expected.HasValue, $"ray {k} from {origin} along {dir}: expected {expected}, got {(got ? hit.Distance : null)}");
+            if (!got) continue;
+            hits++;
+            Assert.Equal(expected!.Value, hit.Distance, 2);
+            Assert.Equal("Hills", hit.Entity.Name);
+        }
+        Assert.True(hits > 300, $"{hits} hits");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(12.3f, -7.9f)]
+    [InlineData(-30f, 25f)]
+    [InlineData(2f, 2f)]     // on a grid line, where neighbouring triangles meet
+    public void BoxesComeToRestOnTheSurfaceAnywhere(float x, float z)
+    {
+        var host = Rig.Host();
+        Ground(Hills());
+        var box = Rig.Box("Crate", new Vector3(x, Height(x, z) + 1.5f, z), new Vector3(0.6f, 0.6f, 0.6f));
+        host.Run(150);
+        var p = box.Transform.Position;
+        Assert.True(box.Velocity.Length() < 1.5f, $"still moving at {box.Velocity}");
+        // It may slide down the slope, but it stays on the ground: no deeper than a hair, no higher than its size.
+        float above = p.Y - Height(p.X, p.Z);
+        Assert.InRange(above, 0.15f, 0.7f);
+    }
+
+    [Fact]
+    public void ASwitchedOffMeshLetsGoAndComesBack()
+    {
+        var host = Rig.Host();
+        var ground = Ground(Hills());
+        var world = PhysicsWorld.Of(host.Runtime);
+        var box = Rig.Box("Crate", new Vector3(5f, Height(5f, 5f) + 1f, 5f), new Vector3(0.6f, 0.6f, 0.6f));
+        host.Run(60);
+        // Thousands of triangles, a few hundred proxies at most in the broad phase.
+        int proxies = world.Jitter.DynamicTree.Proxies.Count;
+        Assert.InRange(proxies, 2 * Cells * Cells / TriangleTile.MaxTriangles, 2 * Cells * Cells / 8);
+        float rest = box.Transform.Position.Y;
+        Assert.True(rest > Height(5f, 5f));
+
+        ground.Enabled = false;
+        host.Run(30);
+        Assert.True(box.Transform.Position.Y < rest - 1f, "the box should fall once the ground is gone");
+        Assert.False(P.Raycast(new Vector3(-20f, 10f, -20f), -Vector3.UnitY, 50f));
+
+        ground.Enabled = true;
+        var second = Rig.Box("Second", new Vector3(-20f, Height(-20f, -20f) + 1f, -20f), new Vector3(0.6f, 0.6f, 0.6f));
+        host.Run(60);
+        Assert.True(second.Transform.Position.Y > Height(second.Transform.Position.X, second.Transform.Position.Z) + 0.1f);
+        Assert.True(P.Raycast(new Vector3(-10f, 10f, -10f), -Vector3.UnitY, out var hit, 50f));
+        Assert.Equal(10f - Height(-10f, -10f), hit.Distance, 2);
+    }
+
+    [Theory]
+    [InlineData(0.002f, 0.3f)]   // a nudge: written straight into the body
+    [InlineData(0.5f, 0.2f)]
+    [InlineData(0f, 20f)]        // a turn: refiled in the broad phase
+    [InlineData(3f, 45f)]
+    public void AScriptedPoseChangeReachesTheBody(float offset, float degrees)
+    {
+        var host = Rig.Host();
+        Rig.Ground();
+        var box = Rig.Box("Crate", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
+        host.Run(50);
+        var t = box.Transform;
+        var target = t.Position + new Vector3(offset, 0f, offset);
+        var turn = Quaternion.Normalize(MathX.AngleAxis(degrees, Vector3.UnitY) * t.Rotation);
+        t.SetPositionAndRotation(target, turn);
+        host.Run(1);
+        Assert.True(Vector3.Distance(t.Position, target) < 0.01f, $"{t.Position} instead of {target}");
+        Assert.True(MathF.Abs(Quaternion.Dot(t.Rotation, turn)) > 0.9999f, $"{t.Rotation} instead of {turn}");
+        host.Run(30);
+        Assert.InRange(t.Position.Y, 0.45f, 0.55f);
+    }
+}
