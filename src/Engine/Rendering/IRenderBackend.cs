@@ -61,8 +61,11 @@ public interface IRenderBackend
     void DrawSky(Color zenith, Color horizon, Color ground);
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world);
     void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> worlds);
-    /// <summary>A terrain chunk whose vertex colours carry the weights of up to four layers.</summary>
-    void DrawTerrain(Mesh chunk, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers);
+    /// <summary>
+    /// A terrain chunk whose vertex colours carry the weights of up to four layers; only the layers in
+    /// <paramref name="layerMask"/> (bit 0 = first) show on it.
+    /// </summary>
+    void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers);
     void DrawBillboards(ReadOnlySpan<Billboard> items, Material material);
     void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world);
     void EndView();

@@ -19,7 +19,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void DrawSky(Color zenith, Color horizon, Color ground) => drawCalls++;
     public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => drawCalls++;
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> worlds) => drawCalls++;
-    public void DrawTerrain(Mesh chunk, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) => drawCalls++;
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) => drawCalls++;
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) => drawCalls++;
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { }
     public void DrawRect(Rect rect, Color color) { }

@@ -243,12 +243,13 @@ public sealed class Renderer
             if ((mask & (1 << t.Entity.Layer)) == 0) continue;
             var world = t.Transform.LocalToWorld;
             var chunks = t.Chunks;
+            var chunkLayers = t.ChunkLayers;
             for (int c = 0; c < chunks.Count; c++)
             {
                 var chunk = chunks[c];
                 var local = Vector3.Transform(Vector3.Transform(chunk.BoundsCenter, world) - view.Position, invRot);
                 float radius = (chunk.BoundsMax - chunk.BoundsMin).Length() * 0.5f * MaxAxisScale(world);
-                if (cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) b.DrawTerrain(chunk, world, t.Layers);
+                if (cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) b.DrawTerrain(chunk, chunkLayers[c], world, t.Layers);
             }
         }
         // After the opaque world, the sky only fills what is still empty.

@@ -78,13 +78,27 @@ public sealed class TerrainRenderer : Component
     public ITerrainSource? Source { get; set; }
     public TerrainLayer[] Layers { get; set; } = [];
 
+    /// <summary>A layer whose weight stays below this at a triangle's corners is not drawn on it.</summary>
+    public const float LayerCutoff = 0.002f;
+
     [NoCopy] readonly List<Mesh> chunks = new();
+    [NoCopy] readonly List<int> chunkLayers = new();
     [NoCopy] int builtVersion = -1;
     [NoCopy] ITerrainSource? builtFrom;
 
+    /// <summary>
+    /// The meshes drawn: each 64-cell square of the grid is split by the set of layers its triangles
+    /// show, so a pixel reads only the textures that reach it (software GL pays for every read).
+    /// </summary>
     public IReadOnlyList<Mesh> Chunks
     {
         get { Refresh(); return chunks; }
+    }
+
+    /// <summary>Per chunk, a bit per layer (bit 0 = first layer) that shows on it.</summary>
+    public IReadOnlyList<int> ChunkLayers
+    {
+        get { Refresh(); return chunkLayers; }
     }
 
     protected override void OnEnable() => Renderer.For(Entity.Runtime).Add(this);
@@ -93,7 +107,7 @@ public sealed class TerrainRenderer : Component
     internal void Refresh()
     {
         var s = Source;
-        if (s == null) { chunks.Clear(); builtFrom = null; return; }
+        if (s == null) { chunks.Clear(); chunkLayers.Clear(); builtFrom = null; return; }
         if (s == builtFrom && s.Version == builtVersion) return;
         builtFrom = s;
         builtVersion = s.Version;
@@ -103,9 +117,11 @@ public sealed class TerrainRenderer : Component
     void Build(ITerrainSource s)
     {
         chunks.Clear();
+        chunkLayers.Clear();
         int res = s.HeightResolution;
         int cells = res - 1;
         float dx = s.Size.X / cells, dz = s.Size.Z / cells;
+        var bySet = new List<int>[16];
         for (int cz = 0; cz < cells; cz += ChunkCells)
             for (int cx = 0; cx < cells; cx += ChunkCells)
             {
@@ -115,6 +131,7 @@ public sealed class TerrainRenderer : Component
                 var nrm = new Vector3[vx * vz];
                 var uv = new Vector2[vx * vz];
                 var col = new Color[vx * vz];
+                var shows = new int[vx * vz];
                 for (int z = 0; z < vz; z++)
                     for (int x = 0; x < vx; x++)
                     {
@@ -123,20 +140,56 @@ public sealed class TerrainRenderer : Component
                         pos[i] = new Vector3(gx * dx, s.GetHeight(gx, gz), gz * dz);
                         nrm[i] = NormalAt(s, gx, gz, dx, dz);
                         uv[i] = new Vector2(gx * dx, gz * dz);
-                        col[i] = WeightsAt(s, (float)gx / cells, (float)gz / cells);
+                        var w = WeightsAt(s, (float)gx / cells, (float)gz / cells);
+                        col[i] = w;
+                        shows[i] = (w.R > LayerCutoff ? 1 : 0) | (w.G > LayerCutoff ? 2 : 0) | (w.B > LayerCutoff ? 4 : 0) | (w.A > LayerCutoff ? 8 : 0);
                     }
-                var tris = new int[nx * nz * 6];
-                int t = 0;
+                foreach (var list in bySet) list?.Clear();
                 for (int z = 0; z < nz; z++)
                     for (int x = 0; x < nx; x++)
                     {
                         int a = z * vx + x, b = a + 1, c = a + vx, d = c + 1;
                         // Clockwise from above: a → c → b, then b → c → d.
-                        tris[t++] = a; tris[t++] = c; tris[t++] = b;
-                        tris[t++] = b; tris[t++] = c; tris[t++] = d;
+                        AddTriangle(bySet, shows, a, c, b);
+                        AddTriangle(bySet, shows, b, c, d);
                     }
-                chunks.Add(new Mesh("TerrainChunk") { Vertices = pos, Normals = nrm, UV = uv, Colors = col, Triangles = tris });
+                for (int set = 1; set < 16; set++)
+                {
+                    var tris = bySet[set];
+                    if (tris == null || tris.Count == 0) continue;
+                    chunks.Add(Compact(tris, pos, nrm, uv, col));
+                    chunkLayers.Add(set);
+                }
             }
+    }
+
+    static void AddTriangle(List<int>[] bySet, int[] shows, int a, int b, int c)
+    {
+        int set = shows[a] | shows[b] | shows[c];
+        var list = bySet[set] ??= new List<int>();
+        list.Add(a); list.Add(b); list.Add(c);
+    }
+
+    /// <summary>A mesh of the given triangles holding only the vertices they use.</summary>
+    static Mesh Compact(List<int> tris, Vector3[] pos, Vector3[] nrm, Vector2[] uv, Color[] col)
+    {
+        var map = new int[pos.Length];
+        Array.Fill(map, -1);
+        int n = 0;
+        foreach (int i in tris) if (map[i] < 0) map[i] = n++;
+        var p = new Vector3[n];
+        var nm = new Vector3[n];
+        var t = new Vector2[n];
+        var c = new Color[n];
+        for (int i = 0; i < map.Length; i++)
+        {
+            int j = map[i];
+            if (j < 0) continue;
+            p[j] = pos[i]; nm[j] = nrm[i]; t[j] = uv[i]; c[j] = col[i];
+        }
+        var idx = new int[tris.Count];
+        for (int k = 0; k < idx.Length; k++) idx[k] = map[tris[k]];
+        return new Mesh("TerrainChunk") { Vertices = p, Normals = nm, UV = t, Colors = c, Triangles = idx };
     }
 
     static Vector3 NormalAt(ITerrainSource s, int x, int z, float dx, float dz)

@@ -22,7 +22,7 @@ sealed class ScreenRecorder(int width, int height) : IRenderBackend
     public void DrawSky(Color zenith, Color horizon, Color ground) { }
     public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) { }
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> worlds) { }
-    public void DrawTerrain(Mesh chunk, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { }
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { }
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { }
     public void EndView() { }

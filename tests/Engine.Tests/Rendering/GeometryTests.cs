@@ -91,7 +91,29 @@ public class GeometryTests
         var t = new Dustline.Engine.Core.Entity("T").AddComponent<TerrainRenderer>();
         t.Source = src;
         var chunks = t.Chunks;
-        Assert.Equal(4, chunks.Count);   // 128 cells a side in 64-cell chunks
+        var sets = t.ChunkLayers;
+        Assert.Equal(chunks.Count, sets.Count);
+        // Layer 0 alone, 1 and 2 in the last column, all three where the two meet.
+        Assert.Equal(new[] { 0b001, 0b110, 0b111 }, sets.Distinct().Order().ToArray());
+        for (int k = 0; k < chunks.Count; k++)
+        {
+            var c = chunks[k];
+            foreach (var w in c.Colors)
+                Assert.True(((sets[k] & 1) != 0 || w.R <= TerrainRenderer.LayerCutoff) && ((sets[k] & 2) != 0 || w.G <= TerrainRenderer.LayerCutoff)
+                    && ((sets[k] & 4) != 0 || w.B <= TerrainRenderer.LayerCutoff), $"chunk {k} carries a layer its set leaves out");
+            // Every triangle needs every layer of its set.
+            for (int i = 0; i < c.Triangles.Length; i += 3)
+            {
+                int need = 0;
+                for (int j = 0; j < 3; j++)
+                {
+                    var w = c.Colors[c.Triangles[i + j]];
+                    need |= (w.R > TerrainRenderer.LayerCutoff ? 1 : 0) | (w.G > TerrainRenderer.LayerCutoff ? 2 : 0) | (w.B > TerrainRenderer.LayerCutoff ? 4 : 0);
+                }
+                Assert.Equal(sets[k], need);
+            }
+            Assert.All(c.Triangles, i => Assert.InRange(i, 0, c.Vertices.Length - 1));
+        }
         Assert.All(chunks, c => Assert.True(c.Vertices.Length <= 65535));
         Assert.Equal(128 * 128 * 2, chunks.Sum(c => c.Triangles.Length / 3));
         foreach (var c in chunks)

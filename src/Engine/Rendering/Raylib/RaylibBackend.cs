@@ -39,7 +39,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         public Raylib_cs.Shader Shader;
         public int Lit, TexScale, LightDir, LightColor, Ambient, ViewPos, ViewDir, FogColor, FogRange;
-        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3, LayerCount;
+        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3;
+        /// <summary>The view whose light and fog the shader holds.</summary>
+        public int ViewSerial = -1;
     }
 
     const int EvictAfterFrames = 600;
@@ -48,7 +50,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     readonly Dictionary<Texture, GpuTexture> textures = new();
     readonly List<Mesh> evictMeshes = new();
     readonly List<Texture> evictTextures = new();
-    readonly SurfaceShader surface, instanced, terrain, plainSurface, plainInstanced;
+    readonly SurfaceShader surface, instanced, plainSurface, plainInstanced;
+    // One terrain shader per set of layers shown, made when first needed.
+    readonly SurfaceShader?[] terrainShaders = new SurfaceShader?[16];
+    int viewSerial;
     readonly Raylib_cs.Shader skyShader;
     RMaterial skyRlMaterial;
     RMaterial material;
@@ -104,8 +109,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         plainSurface = LoadSurface(Shaders.SurfaceVertex, Shaders.UntexturedSurfaceFragment);
         plainInstanced = LoadSurface(Shaders.InstancedVertex, Shaders.UntexturedSurfaceFragment);
         plainInstanced.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(plainInstanced.Shader, "instanceTransform");
-        terrain = LoadSurface(Shaders.SurfaceVertex, Shaders.TerrainFragment);
-        terrain.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(terrain.Shader, "texture3");
         skyShader = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         skyRlMaterial = RL.LoadMaterialDefault();
         skyRlMaterial.Shader = skyShader;
@@ -126,7 +129,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             Shader = sh,
             Lit = Loc("lit"), TexScale = Loc("texScale"), LightDir = Loc("lightDir"), LightColor = Loc("lightColor"),
             Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), ViewDir = Loc("viewDir"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
-            Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"), LayerCount = Loc("layerCount"),
+            Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"),
         };
     }
 
@@ -291,19 +294,25 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.Viewport(x, th - y - h, w, h);
         Rlgl.SetMatrixProjection(Projection(v, (float)w / h));
 
-        var light = Vector3.Normalize(Flip(v.LightDirection));
-        var fogColor = new Vector4(v.FogColor.R, v.FogColor.G, v.FogColor.B, v.Fog ? 1f : 0f);
-        var fogRange = new Vector2(v.FogStart, v.FogEnd);
-        foreach (var s in (ReadOnlySpan<SurfaceShader>)[surface, instanced, terrain, plainSurface, plainInstanced])
-        {
-            SetVec3(s, s.LightDir, light);
-            SetVec3(s, s.LightColor, new Vector3(v.LightColor.R, v.LightColor.G, v.LightColor.B));
-            SetVec3(s, s.Ambient, new Vector3(v.Ambient.R, v.Ambient.G, v.Ambient.B));
-            SetVec3(s, s.ViewPos, Flip(v.Position));
-            SetVec3(s, s.ViewDir, Flip(fwd));
-            SetVec4(s, s.FogColor, fogColor);
-            SetVec2(s, s.FogRange, fogRange);
-        }
+        viewSerial++;
+        viewForward = Flip(fwd);
+    }
+
+    Vector3 viewForward;
+
+    /// <summary>Gives a shader this view's light and fog, once per view and only if it draws in it.</summary>
+    void UseView(SurfaceShader s)
+    {
+        if (s.ViewSerial == viewSerial) return;
+        s.ViewSerial = viewSerial;
+        var v = view;
+        SetVec3(s, s.LightDir, Vector3.Normalize(Flip(v.LightDirection)));
+        SetVec3(s, s.LightColor, new Vector3(v.LightColor.R, v.LightColor.G, v.LightColor.B));
+        SetVec3(s, s.Ambient, new Vector3(v.Ambient.R, v.Ambient.G, v.Ambient.B));
+        SetVec3(s, s.ViewPos, Flip(v.Position));
+        SetVec3(s, s.ViewDir, viewForward);
+        SetVec4(s, s.FogColor, new Vector4(v.FogColor.R, v.FogColor.G, v.FogColor.B, v.Fog ? 1f : 0f));
+        SetVec2(s, s.FogRange, new Vector2(v.FogStart, v.FogEnd));
     }
 
     /// <summary>
@@ -391,6 +400,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 
     void Prepare(SurfaceShader s, Material m)
     {
+        UseView(s);
         material.Shader = s.Shader;
         material.Maps[0].Texture = m.MainTexture != null ? GetTexture(m.MainTexture) : white;
         material.Maps[0].Color = ToRl(m.Color);
@@ -438,10 +448,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Restore(s, m);
     }
 
-    public void DrawTerrain(Mesh chunk, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
     {
         var gpu = GetMesh(chunk);
         if (gpu == null) return;
+        int shown = layerMask & ((1 << Math.Clamp(layers.Length, 1, 4)) - 1);
+        var terrain = TerrainShader(shown != 0 ? shown : 1);
+        UseView(terrain);
         terrainMaterial.Shader = terrain.Shader;
         Span<Vector2> tiles = stackalloc Vector2[4];
         for (int i = 0; i < 4; i++)
@@ -452,8 +465,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             var tint = i < layers.Length ? layer.Tint : Color.Black;
             SetVec4(terrain, i switch { 0 => terrain.Tint0, 1 => terrain.Tint1, 2 => terrain.Tint2, _ => terrain.Tint3 }, tint.ToVector4());
         }
-        int layerCount = Math.Clamp(layers.Length, 1, 4);
-        if (terrain.LayerCount >= 0) RL.SetShaderValue(terrain.Shader, terrain.LayerCount, &layerCount, Raylib_cs.ShaderUniformDataType.Int);
         SetVec4(terrain, terrain.Tiles01, new Vector4(tiles[0].X, tiles[0].Y, tiles[1].X, tiles[1].Y));
         SetVec4(terrain, terrain.Tiles23, new Vector4(tiles[2].X, tiles[2].Y, tiles[3].X, tiles[3].Y));
         SetFloat(terrain, terrain.Lit, 1f);
@@ -462,6 +473,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         RL.DrawMesh(gpu.Parts[0], terrainMaterial, ToGl(world));
         drawCalls++;
+    }
+
+    SurfaceShader TerrainShader(int layerMask)
+    {
+        var s = terrainShaders[layerMask];
+        if (s != null) return s;
+        s = LoadSurface(Shaders.TerrainVertex, Shaders.TerrainFragment(layerMask));
+        s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(s.Shader, "texture3");
+        terrainShaders[layerMask] = s;
+        return s;
     }
 
     public void DrawSky(Color zenith, Color horizon, Color ground)
@@ -695,7 +716,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         RL.UnloadShader(instanced.Shader);
         RL.UnloadShader(plainSurface.Shader);
         RL.UnloadShader(plainInstanced.Shader);
-        RL.UnloadShader(terrain.Shader);
+        foreach (var t in terrainShaders) if (t != null) RL.UnloadShader(t.Shader);
         RL.UnloadShader(skyShader);
     }
 }

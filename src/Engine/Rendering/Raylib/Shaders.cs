@@ -94,7 +94,11 @@ internal static class Shaders
 
         vec3 shade(vec3 albedo)
         {
+        #ifdef FRONT_ONLY
+            vec3 c = albedo * frontLight;
+        #else
             vec3 c = albedo * (gl_FrontFacing ? frontLight : backLight);
+        #endif
             return mix(c, fogColor.rgb, clamp(fogAmount, 0.0, 1.0) * fogColor.a);
         }
         """;
@@ -120,29 +124,60 @@ internal static class Shaders
         }
         """;
 
-    public const string TerrainFragment = FragmentCommon + """
+    // Layer texture coordinates come from the vertices, so pixels do no division.
+    public const string TerrainVertex = VertexCommon + """
 
+        uniform vec4 tiles01;
+        uniform vec4 tiles23;
+        out vec4 layerUv01;
+        out vec4 layerUv23;
+        void main()
+        {
+            light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            layerUv01 = vertexTexCoord.xyxy / tiles01;
+            layerUv23 = vertexTexCoord.xyxy / tiles23;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The terrain's pixel shader reading only the layers in <paramref name="layerMask"/> (bit 0 = first).</summary>
+    public static string TerrainFragment(int layerMask)
+    {
+        var defines = "#version 330\n#define FRONT_ONLY\n";
+        for (int i = 0; i < 4; i++)
+            if ((layerMask & (1 << i)) != 0) defines += "#define LAYER" + i + "\n";
+        return FragmentCommon.Replace("#version 330\n", defines) + TerrainMain;
+    }
+
+    const string TerrainMain = """
+
+        in vec4 layerUv01;
+        in vec4 layerUv23;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2D texture2;
         uniform sampler2D texture3;
-        uniform vec4 tiles01;
-        uniform vec4 tiles23;
         uniform vec4 tint0;
         uniform vec4 tint1;
         uniform vec4 tint2;
         uniform vec4 tint3;
-        uniform int layerCount;
         void main()
         {
-            vec2 p = fragTexCoord;
             vec4 w = fragColor;
-            // Skipping layers that do not show saves texture reads, the main cost of software GL.
             vec3 c = vec3(0.0);
-            if (w.r > 0.002) c += texture(texture0, p / tiles01.xy).rgb * tint0.rgb * w.r;
-            if (layerCount > 1 && w.g > 0.002) c += texture(texture1, p / tiles01.zw).rgb * tint1.rgb * w.g;
-            if (layerCount > 2 && w.b > 0.002) c += texture(texture2, p / tiles23.xy).rgb * tint2.rgb * w.b;
-            if (layerCount > 3 && w.a > 0.002) c += texture(texture3, p / tiles23.zw).rgb * tint3.rgb * w.a;
+        #ifdef LAYER0
+            c += texture(texture0, layerUv01.xy).rgb * tint0.rgb * w.r;
+        #endif
+        #ifdef LAYER1
+            c += texture(texture1, layerUv01.zw).rgb * tint1.rgb * w.g;
+        #endif
+        #ifdef LAYER2
+            c += texture(texture2, layerUv23.xy).rgb * tint2.rgb * w.b;
+        #endif
+        #ifdef LAYER3
+            c += texture(texture3, layerUv23.zw).rgb * tint3.rgb * w.a;
+        #endif
             finalColor = vec4(shade(c), 1.0);
         }
         """;
