@@ -11,12 +11,33 @@ public sealed class Transform : Component
     Transform? parent;
     internal readonly List<Transform> children = new();
 
+    // A dirty transform's descendants are all dirty too (a transform is cleaned only after its parent), so marking
+    // stops at the first dirty one: a skeleton posed bone by bone no longer walks each bone's whole subtree.
     bool dirty = true;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
+    int ownChanges;
 
     /// <summary>Grows whenever this transform or one of its ancestors changes (physics uses it to spot script moves).</summary>
-    public int Version { get; private set; }
+    /// <remarks>Each transform counts its own changes; the version is that count summed up the chain of parents, so a
+    /// change needs no walk over the children.</remarks>
+    public int Version
+    {
+        get
+        {
+            int v = ownChanges;
+            for (var p = parent; p != null; p = p.parent) v += p.ownChanges;
+            return v;
+        }
+    }
+
+    /// <summary>A new chain of parents sums differently: the own count is set so the version still grows by one.</summary>
+    void KeepVersionGrowing(int before)
+    {
+        int above = 0;
+        for (var p = parent; p != null; p = p.parent) above += p.ownChanges;
+        ownChanges = unchecked(before + 1 - above);
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -177,6 +198,7 @@ public sealed class Transform : Component
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
         bool wasActive = Entity.ActiveInHierarchy;
+        int versionBefore = Version;
         parent?.children.Remove(this);
         Entity.Scene?.RemoveRoot(Entity);
         parent = newParent;
@@ -190,6 +212,7 @@ public sealed class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        KeepVersionGrowing(versionBefore);
         MarkDirty();
         Entity.OnParentChanged(wasActive);
     }
@@ -232,15 +255,31 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
+        ownChanges++;
+        DirtyDown();
+    }
+
+    void DirtyDown()
+    {
+        if (dirty) return;
         dirty = true;
-        Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].DirtyDown();
     }
 
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, rotation, translation composed in place: the same numbers as multiplying the three matrices.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        if (localScale != Vector3.One)
+        {
+            float sx = localScale.X, sy = localScale.Y, sz = localScale.Z;
+            local.M11 *= sx; local.M12 *= sx; local.M13 *= sx;
+            local.M21 *= sy; local.M22 *= sy; local.M23 *= sy;
+            local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
+        }
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent == null)
         {
             localToWorld = local;
@@ -256,7 +295,9 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform p)
     {
+        int versionBefore = Version;
         parent = p;
+        KeepVersionGrowing(versionBefore);
         MarkDirty();
     }
 

@@ -54,6 +54,8 @@ sealed class StaticNeighbourhood
 {
     public JBoundingBox Region;
     public int Generation = -1;
+    /// <summary>Where the last ray started: the region reaches ahead along the wheel's travel since.</summary>
+    public Vector3 LastOrigin;
     public readonly List<RigidBodyShape> Shapes = new(32);
 }
 
@@ -69,6 +71,7 @@ sealed class RayCaster
     bool sawTriangle;
 
     readonly List<IDynamicTreeProxy> gathered = new(64);
+    readonly List<TriangleTile> crossedTiles = new(16);
 
     public RayCaster(PhysicsWorld world)
     {
@@ -86,7 +89,8 @@ sealed class RayCaster
         int layer = c.LayerNow;
         if ((mask & (1 << layer)) == 0) return false;
         if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
-        if (proxy is TriangleTile or MeshTriangle) sawTriangle = true;
+        if (proxy.GetType() == typeof(TriangleTile)) crossedTiles.Add((TriangleTile)proxy);
+        else if (proxy is MeshTriangle) sawTriangle = true;
         return true;
     }
 
@@ -106,23 +110,33 @@ sealed class RayCaster
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         var tree = world.Jitter.DynamicTree;
         sawTriangle = false;
+        crossedTiles.Clear();
         bool found = tree.RayCast(origin, dir, max, pre, post, out var proxy, out var normal, out float lambda);
-        if (!found && sawTriangle)
+        if (!found && (sawTriangle || GrazesTile(origin, dir, max)))
         {
             // A ray exactly through an edge or vertex shared by triangles can slip between them: after passing
-            // through a triangle's box without a hit, try once more a hair aside, along no grid line or diagonal.
+            // within a hair of a triangle without a hit, try once more a hair aside, along no grid line or diagonal.
             var a = Vector3.Normalize(MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX));
             var b = Vector3.Cross(dir, a);
             var nudged = origin + (a * 1.3f + b * 0.7f) * 1e-4f;
             found = tree.RayCast(nudged, dir, max, pre, post, out proxy, out normal, out lambda);
         }
         this.ignore = null;
+        crossedTiles.Clear();
         if (!found || proxy is not IColliderShape cs) return false;
         hit.Collider = cs.Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(normal);
         return true;
+    }
+
+    /// <summary>Whether the missed ray passed within a hair of a triangle in one of the tiles it crossed.</summary>
+    bool GrazesTile(Vector3 origin, Vector3 dir, float max)
+    {
+        for (int i = 0; i < crossedTiles.Count; i++)
+            if (crossedTiles[i].RayGrazes(origin, dir, max)) return true;
+        return false;
     }
 
     /// <summary>
@@ -136,7 +150,8 @@ sealed class RayCaster
         var end = origin + dir * length;
         var lo = Vector3.Min(origin, end);
         var hi = Vector3.Max(origin, end);
-        if (near.Generation != world.StaticGeneration || !Inside(near.Region, lo, hi)) Gather(near, lo, hi);
+        if (near.Generation != world.StaticGeneration || !Inside(near.Region, lo, hi)) Gather(near, lo, hi, origin - near.LastOrigin);
+        near.LastOrigin = origin;
         float best = length;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
@@ -172,10 +187,16 @@ sealed class RayCaster
     }
 
     const float Margin = 1f;
+    /// <summary>Steps of the last step's travel the region reaches ahead: a fast wheel leaves a bare margin every step.</summary>
+    const float LeadSteps = 6f;
+    /// <summary>A longer jump between rays is a teleport (a respawn), not travel to reach ahead along.</summary>
+    const float MaxLead = 12f;
 
-    void Gather(StaticNeighbourhood near, Vector3 lo, Vector3 hi)
+    void Gather(StaticNeighbourhood near, Vector3 lo, Vector3 hi, Vector3 travel)
     {
-        near.Region = new JBoundingBox(lo - new Vector3(Margin), hi + new Vector3(Margin));
+        var lead = travel * LeadSteps;
+        if (!(lead.LengthSquared() <= MaxLead * MaxLead)) lead = Vector3.Zero;
+        near.Region = new JBoundingBox(Vector3.Min(lo, lo + lead) - new Vector3(Margin), Vector3.Max(hi, hi + lead) + new Vector3(Margin));
         near.Generation = world.StaticGeneration;
         near.Shapes.Clear();
         gathered.Clear();

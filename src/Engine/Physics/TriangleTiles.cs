@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
@@ -56,6 +57,55 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             LastHit = Triangles[i];
         }
         return LastHit != null;
+    }
+
+    /// <summary>Beyond this distance from every triangle a ray that missed them all cannot have slipped through a shared edge.</summary>
+    public const float GrazeTolerance = 1e-3f;
+
+    /// <summary>
+    /// Whether the ray's stretch [0, maxLambda] passes through or within <see cref="GrazeTolerance"/> of one of the
+    /// triangles: a miss close to an edge may be rounding between two triangles that share it.
+    /// </summary>
+    public bool RayGrazes(in JVector origin, in JVector direction, float maxLambda)
+    {
+        Vector3 o = origin, d = direction;
+        for (int i = 0; i < Triangles.Length; i++)
+        {
+            if (!RayMeetsBox(Grown(Boxes[i]), origin, direction, maxLambda + GrazeTolerance)) continue;
+            Triangles[i].GetWorldVertices(out var ja, out var jb, out var jc);
+            if (SegmentGrazes(ja, jb, jc, o, d, maxLambda)) return true;
+        }
+        return false;
+    }
+
+    static JBoundingBox Grown(in JBoundingBox b) =>
+        new(b.Min - new JVector(GrazeTolerance), b.Max + new JVector(GrazeTolerance));
+
+    internal static bool SegmentGrazes(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, float maxLambda)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float nn = n.Length();
+        if (!(nn > 1e-12f)) return true;   // a degenerate triangle: no telling, so retry
+        n /= nn;
+        float height = Vector3.Dot(n, o - a);
+        float along = Vector3.Dot(n, d);
+        // Running in the plane (or nearly) is the degenerate case where anything goes: retry.
+        if (MathF.Abs(along) < 1e-6f) return MathF.Abs(height) <= GrazeTolerance;
+        float t = -height / along;
+        if (t < -GrazeTolerance || t > maxLambda + GrazeTolerance) return false;
+        var p = o + d * t - n * Vector3.Dot(n, o + d * t - a);
+        return EdgeDistance(a, b, p, n) >= -GrazeTolerance
+            && EdgeDistance(b, c, p, n) >= -GrazeTolerance
+            && EdgeDistance(c, a, p, n) >= -GrazeTolerance;
+    }
+
+    // Signed distance of an in-plane point from the edge's line, positive on the triangle's side.
+    static float EdgeDistance(Vector3 from, Vector3 to, Vector3 p, Vector3 n)
+    {
+        var e = to - from;
+        float len = e.Length();
+        if (!(len > 1e-12f)) return 0f;
+        return Vector3.Dot(Vector3.Cross(n, e), p - from) / len;
     }
 
     /// <summary>Slab test of the ray's stretch [0, maxLambda] against a box.</summary>

@@ -127,4 +127,85 @@ public class TransformTests
         Near(new Vector3(0, 3, 0), other.Position);
         Near(Vector3.UnitZ, other.Forward);
     }
+
+    [Fact]
+    public void DeepDescendantsFollowEveryChangeAboveThem()
+    {
+        new HeadlessHost();
+        // A chain of five, each a unit forward of its parent and turned a quarter about y.
+        var chain = new Transform[5];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = new Entity($"bone{i}", i == 0 ? null : chain[i - 1]).Transform;
+            if (i > 0) chain[i].LocalPosition = Vector3.UnitZ;
+            chain[i].LocalRotation = MathX.AngleAxis(90f, Vector3.UnitY);
+        }
+        var leaf = chain[^1];
+        Near(ExpectedLeaf(chain), leaf.Position);
+
+        // Changes at several depths between reads, the deepest read each time: marking stops at what is already
+        // marked, so a change above a marked transform must still reach everything under it.
+        chain[2].LocalPosition = new Vector3(0f, 1f, 1f);
+        chain[0].Position = new Vector3(3f, 0f, 0f);
+        Near(ExpectedLeaf(chain), leaf.Position);
+        _ = chain[1].Position;                       // cleans the top of the chain only
+        chain[3].LocalScale = new Vector3(2f, 2f, 2f);
+        chain[0].LocalRotation = Quaternion.Identity;
+        chain[1].LocalRotation = MathX.AngleAxis(-90f, Vector3.UnitX);
+        Near(ExpectedLeaf(chain), leaf.Position);
+        Near(Vector3.Transform(Vector3.UnitZ, ExpectedRotation(chain)), leaf.Forward);
+    }
+
+    // The leaf's world position composed by hand from the local poses.
+    static Vector3 ExpectedLeaf(Transform[] chain)
+    {
+        var p = Vector3.Zero;
+        for (int i = chain.Length - 1; i >= 0; i--)
+            p = chain[i].LocalPosition + Vector3.Transform(p * chain[i].LocalScale, chain[i].LocalRotation);
+        return p;
+    }
+
+    static Quaternion ExpectedRotation(Transform[] chain)
+    {
+        var q = Quaternion.Identity;
+        foreach (var t in chain) q *= t.LocalRotation;
+        return q;
+    }
+
+    public enum Change { MoveSelf, MoveParent, MoveGrandparent, ToBusyParent, ToFreshParent, ToRoot, BackUnderGrandparent }
+
+    [Theory]
+    [InlineData(new[] { Change.MoveSelf, Change.MoveParent, Change.MoveGrandparent })]
+    [InlineData(new[] { Change.MoveParent, Change.ToFreshParent, Change.MoveSelf, Change.ToBusyParent })]
+    [InlineData(new[] { Change.MoveGrandparent, Change.MoveGrandparent, Change.ToRoot, Change.MoveSelf, Change.BackUnderGrandparent })]
+    [InlineData(new[] { Change.ToBusyParent, Change.ToFreshParent, Change.ToRoot, Change.ToFreshParent })]
+    public void VersionGrowsWithEveryChangeAndEveryNewParent(Change[] changes)
+    {
+        new HeadlessHost();
+        var grandparent = new Entity("g").Transform;
+        var parent = new Entity("p", grandparent).Transform;
+        var self = new Entity("s", parent).Transform;
+        var busy = new Entity("busy").Transform;
+        for (int i = 0; i < 50; i++) busy.Position = new Vector3(i, 0f, 0f);   // a parent with many changes of its own
+        for (int i = 0; i < 20; i++) grandparent.Position = new Vector3(0f, i, 0f);
+        float step = 1f;
+        var seen = new List<int> { self.Version };
+        foreach (var change in changes)
+        {
+            step += 1f;
+            switch (change)
+            {
+                case Change.MoveSelf: self.LocalPosition = new Vector3(step, 0f, 0f); break;
+                case Change.MoveParent: parent.LocalPosition = new Vector3(0f, 0f, step); break;
+                case Change.MoveGrandparent: grandparent.Position = new Vector3(step, step, 0f); break;
+                case Change.ToBusyParent: self.SetParent(busy); break;
+                case Change.ToFreshParent: self.SetParent(new Entity("fresh").Transform); break;
+                case Change.ToRoot: self.SetParent(null); break;
+                case Change.BackUnderGrandparent: self.SetParent(grandparent); break;
+            }
+            int v = self.Version;
+            Assert.True(v > seen[^1], $"after {change} the version went from {seen[^1]} to {v}");
+            seen.Add(v);
+        }
+    }
 }

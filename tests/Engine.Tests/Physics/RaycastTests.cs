@@ -76,6 +76,53 @@ public class RaycastTests : PhysicsTest
         Assert.Equal("Asphalt", hit.Collider.Material);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]       // aimed at a vertex shared by six triangles, slanting along x
+    [InlineData(0f, 0f, 0.6f, 0.8f)]   // the same vertex from a slant off every grid line
+    [InlineData(5f, 1f, 0f, 1f)]       // at a grid line, slanting along it
+    [InlineData(2.5f, 2.5f, 1f, 1f)]   // at a diagonal edge, slanting along it
+    [InlineData(2.5f, 2.5f, -1f, 1f)]  // at the same edge, slanting across it
+    public void SlantedRaysOntoSharedEdgesNeverSlipThrough(float x, float z, float dx, float dz)
+    {
+        var host = Rig.Host();
+        Rig.Ground(halfSize: 50f, cells: 20);
+        host.Run(1);
+        var across = Vector3.Normalize(new Vector3(dx, 0f, dz));
+        var target = new Vector3(x, 0f, z);
+        var origin = target + new Vector3(0f, 2f, 0f) - across * 3f;
+        Assert.True(P.Raycast(origin, target - origin, out var hit, 10f), $"missed {target} from {origin}");
+        Assert.True(Vector3.Distance(target, hit.Point) < 1e-3f, $"hit {hit.Point}");
+        Assert.True(hit.Normal.Y > 0.999f, $"normal {hit.Normal}");
+    }
+
+    // A missed ray is tried again a hair aside only if it passed that close to a triangle: the second try is where
+    // rays over a track lose half their time, so it must stay rare, and it must never be skipped near an edge.
+    [Theory]
+    [InlineData(0.2f, 0.2f, 1f, true)]                // through the middle
+    [InlineData(-0.0005f, 0.5f, 1f, true)]            // half a millimetre outside an edge
+    [InlineData(0.5f, -0.0005f, 1f, true)]            // the same past another edge
+    [InlineData(0.5005f, 0.5005f, 1f, true)]          // just past the slanted edge
+    [InlineData(-0.01f, 0.5f, 1f, false)]             // a centimetre outside
+    [InlineData(0.52f, 0.52f, 1f, false)]             // well past the slanted edge
+    [InlineData(0.2f, 0.2f, 0.5f, false)]             // the ray ends before the plane
+    public void OnlyRaysPassingCloseToATriangleCountAsGrazing(float x, float z, float length, bool grazes)
+    {
+        Vector3 a = Vector3.Zero, b = new(0f, 0f, 1f), c = new(1f, 0f, 0f);
+        var origin = new Vector3(x, 0.8f, z);
+        Assert.Equal(grazes, TriangleTile.SegmentGrazes(a, b, c, origin, -Vector3.UnitY, length));
+        // The winding of the triangle does not matter.
+        Assert.Equal(grazes, TriangleTile.SegmentGrazes(a, c, b, origin, -Vector3.UnitY, length));
+    }
+
+    [Theory]
+    [InlineData(0.0005f, true)]    // running in the plane: anything may happen, so it counts
+    [InlineData(0.3f, false)]      // running above it never meets it
+    public void RaysAlongATrianglesPlane(float height, bool grazes)
+    {
+        Vector3 a = Vector3.Zero, b = new(0f, 0f, 1f), c = new(1f, 0f, 0f);
+        Assert.Equal(grazes, TriangleTile.SegmentGrazes(a, b, c, new Vector3(-1f, height, 0.3f), Vector3.UnitX, 5f));
+    }
+
     [Fact]
     public void NewAndMovedStaticCollidersAreSeenAtOnce()
     {
