@@ -93,8 +93,41 @@ public class ProgressTracker : Component
         else if (stats == null || !stats.knockedOut)
         {
             float whole = circuit.Length * Math.Max(rm.totalLaps, 1);
-            raceCompletion = whole > 0f ? MathF.Round(progressDistance / whole * 100f, 2, MidpointRounding.ToEven) : 0f;
+            raceCompletion = whole > 0f ? MathF.Round(CountedDistance() / whole * 100f, 2, MidpointRounding.ToEven) : 0f;
         }
+    }
+
+    /// <summary>
+    /// The distance ridden as far as the laps counted allow: the route distance follows wherever the racer
+    /// goes, so a lap ridden without its nodes (a rider thrown off the road and rejoining further on) or a
+    /// fall away from the route must not carry a racer past those who counted their laps.
+    /// </summary>
+    public float CountedDistance()
+    {
+        var stats = statistics;
+        float lapLength = circuit != null ? circuit.Length : 0f;
+        if (stats == null || lapLength <= 0f) return progressDistance;
+        return MathF.Min(progressDistance, Math.Max(stats.lap, 1) * lapLength);
+    }
+
+    /// <summary>
+    /// A racer put back on the track at <paramref name="node"/>: its route distance jumps to the node's (in the
+    /// lap it is counted in), and the jump is not taken as a ride through any node's gate.
+    /// </summary>
+    public void Respawned(Transform node)
+    {
+        lastPosition = Transform.Position;
+        speed = 0f;
+        if (circuit == null || circuit.numPoints < 2) return;
+        float lapLength = circuit.Length;
+        int k = Array.IndexOf(circuit.waypointList.items, node);
+        if (k < 0 || k >= circuit.distances.Length || lapLength <= 0f) return;
+        float d = circuit.distances[k];
+        // The node's distance in the lap the racer is counted in (the grid and the line lie a little
+        // behind the first node, so a racer may be counted in a lap a short way before it starts).
+        int lap = statistics != null ? Math.Max(statistics.lap, 1) : 1;
+        float counted = Math.Clamp(progressDistance, (lap - 1.25f) * lapLength, lap * lapLength);
+        progressDistance = MathF.Round((counted - d) / lapLength) * lapLength + d;
     }
 
     /// <summary>

@@ -49,6 +49,7 @@ public partial class RaceManager
         }
         racer.Position = node.Position + new Vector3(0f, 5f, 0f);
         racer.Rotation = node.Rotation;
+        racer.GetComponent<ProgressTracker>()?.Respawned(node);
         if (racer.Entity.Tag == "Opponent") SetRacerLayer(racer, "IgnoreCollision");
         yield return new WaitSeconds(ignoreCollisionTime);
         if (racer != null && !racer.Entity.IsDestroyed) SetRacerLayer(racer, "Default");

@@ -27,8 +27,11 @@ public class RankManager : Component
     public int totalRacers;
     public int currentRacers;
 
-    static readonly Comparison<Ranker> ByCompletion = (a, b) => b.raceCompletion.CompareTo(a.raceCompletion);
-    static readonly Comparison<Ranker> BySpeedRecord = (a, b) => b.speedRecord.CompareTo(a.speedRecord);
+    /// <summary>Racers that have finished so far; the next one to finish takes the place after them.</summary>
+    public int finishedRacers;
+
+    static readonly IComparer<Ranker> ByCompletion = Comparer<Ranker>.Create((a, b) => b.raceCompletion.CompareTo(a.raceCompletion));
+    static readonly IComparer<Ranker> BySpeedRecord = Comparer<Ranker>.Create((a, b) => b.speedRecord.CompareTo(a.speedRecord));
 
     protected override void OnCreate()
     {
@@ -72,13 +75,20 @@ public class RankManager : Component
             var entry = racerRanks[j];
             var stats = tracker.statistics;
             entry.racer = tracker.Entity;
-            // The rank term keeps racers with equal completion in their current order.
-            entry.raceCompletion = tracker.raceCompletion - (stats != null ? stats.rank : 0) / 10000f;
+            // Finishers stand above everyone still riding, in the order they crossed the line; the rank
+            // term keeps racers with equal completion in their current order.
+            entry.raceCompletion = stats != null && stats.finishedRace && stats.finishPosition > 0
+                ? 200f - stats.finishPosition / 1000f
+                : tracker.raceCompletion - (stats != null ? stats.rank : 0) / 10000f;
             entry.speedRecord = stats != null ? stats.speedRecord : 0f;
         }
         bool speedTrap = RaceManager.instance != null && RaceManager.instance._raceType == RaceType.SpeedTrap;
-        racerRanks.Sort(speedTrap ? BySpeedRecord : ByCompletion);
+        // Entries past the racers still in hold knocked-out racers' last keys: they stay out of the order.
+        racerRanks.Sort(0, count, speedTrap ? BySpeedRecord : ByCompletion);
     }
+
+    /// <summary>The place of a racer crossing the line for the last time now: after everyone who finished before.</summary>
+    public int TakeFinishPosition() => ++finishedRacers;
 
     /// <summary>Writes each ranked racer's position (a drift race ranks by medal instead).</summary>
     public void SetCarRank()

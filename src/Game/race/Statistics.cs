@@ -47,6 +47,8 @@ public partial class Statistics : Component
     public List<Transform> checkpoints = new();
     public List<bool> passedcheckpoints = new();
     public bool finishedRace, knockedOut, goingWrongway, passedAllNodes, infiniteLaps;
+    /// <summary>1 for the first racer over the line at the end, 0 until this one finishes.</summary>
+    public int finishPosition;
     /// <summary>Sum of the speeds measured at speed traps.</summary>
     public float speedRecord;
 
@@ -188,9 +190,19 @@ public partial class Statistics : Component
         else wrongwayTimer = 0f;
     }
 
+    /// <summary>How far below the node it last passed a racer is taken as fallen out of the world.</summary>
+    public float fallDepth = 30f;
+
     void CheckRespawn(RaceManager rm, float dt)
     {
         if (finishedRace && knockedOut) return;
+        // Thrown over the edge of the ground or through it, a bike falls for ever standing upright.
+        if (lastPassedNode != null && Transform.Position.Y < lastPassedNode.Position.Y - fallDepth)
+        {
+            rm.RespawnRacer(Transform, lastPassedNode, 3f);
+            reviveTimer = 0f;
+            return;
+        }
         float roll = Transform.LocalEulerAngles.Z;
         if ((roll > 80f && roll < 280f) || (rm.forceWrongwayRespawn && goingWrongway))
         {
@@ -335,6 +347,15 @@ public partial class Statistics : Component
         finishedRace = true;
         Log.Info("-----fimished race " + Entity);
         var rm = Race;
+        var ranks = RankManager.instance;
+        if (ranks != null)
+        {
+            finishPosition = ranks.TakeFinishPosition();
+            // The standings are written every half second; the place taken at the line is the racer's rank
+            // now, so two racers crossing within that time are not ranked by where they were before it.
+            bool ranksByLine = rm == null || rm._raceType is not (RaceType.SpeedTrap or RaceType.Drift);
+            if (ranksByLine) rank = finishPosition;
+        }
         if (IsPlayer)
         {
             PlyerRankAfterRace = rank;

@@ -41,6 +41,8 @@ public partial class OpponentControl : Component
     public float angleDistance = 8f;
     public float sensorHeight;
     public float respawnTime = 10f;
+    /// <summary>Seconds since the rider last reached a path node; at <see cref="respawnTime"/> it is put back.</summary>
+    public float noProgressTimer;
     [NoCopy] public Transform? target;
     [NoCopy] public Transform? overtakeTarget;
     public Vector3 offsetTargetPos;
@@ -80,6 +82,8 @@ public partial class OpponentControl : Component
     const float NitroBurstTime = 5f;
 
     [NoCopy] bool stopped;
+    // The node and lap the no-progress timer runs from.
+    [NoCopy] int progressNode = -1, progressLap = -1;
 
     static RaceManager? Race => RaceManager.instance is { IsDestroyed: false } rm ? rm : null;
 
@@ -138,7 +142,8 @@ public partial class OpponentControl : Component
                 accelerationSensitivity = 0.7f;
                 accelerationWander = 0f;
                 brakeSensitivity = 0.7f;
-                cautionSpeed = 0.6f;
+                // Above the easy-medium row's 0.7: with it this row lapped slower than the one below it.
+                cautionSpeed = 0.72f;
                 nitroProbability = Range(0.25f, 0.75f);
                 break;
             case AiDifficulty.Hard:
@@ -286,6 +291,7 @@ public partial class OpponentControl : Component
     public void RespawnRacer()
     {
         stuckTimer = 0f;
+        noProgressTimer = 0f;
         Race?.RespawnRacer(Transform, stats?.lastPassedNode, 3.0f);
     }
 
@@ -300,7 +306,17 @@ public partial class OpponentControl : Component
             if (stuckTimer >= 3f && !reverse && somethingFront) StartRoutine(Reverse());
         }
         else stuckTimer = 0f;
-        if (stuckTimer >= respawnTime) RespawnRacer();
+        // A rider can stall while still moving: circling in the rough behind a barrier, pushing at a slope,
+        // wandering off after a crash. Whatever it does, a rider that reaches no path node for as long as a
+        // stuck one may stand still is put back on the track too.
+        if (s.currentNodeNumber != progressNode || s.lap != progressLap)
+        {
+            progressNode = s.currentNodeNumber;
+            progressLap = s.lap;
+            noProgressTimer = 0f;
+        }
+        else noProgressTimer += Time.DeltaTime;
+        if (stuckTimer >= respawnTime || noProgressTimer >= respawnTime) RespawnRacer();
     }
 
     IEnumerator Reverse()

@@ -212,4 +212,84 @@ public class AIRidingTests
         Assert.Equal(45f, ai.brakeSpeed);
         Assert.Equal(free, ai.topSpeed);
     }
+    /// <summary>Nodes every 20 m up a 1 km straight and back down beside it.</summary>
+    static Vector3[] Lane()
+    {
+        var nodes = new List<Vector3>();
+        for (int k = 0; k <= 50; k++) nodes.Add(new Vector3(0, 0, k * 20f));
+        for (int k = 50; k >= 0; k--) nodes.Add(new Vector3(20, 0, k * 20f));
+        return nodes.ToArray();
+    }
+
+    // A rider going round in circles in the rough is never slow enough for the stuck timer; one riding up
+    // the lane reaches a node every two seconds.
+    [Theory]
+    [InlineData(true, 10f)]
+    [InlineData(true, 4f)]
+    [InlineData(false, 10f)]
+    public void ARiderThatReachesNoNodeWhileMovingIsPutBackAfterRespawnTime(bool circling, float respawnTime)
+    {
+        using var rig = new ProgressRig(nodes: Lane());
+        var ai = AddRider(rig, new Vector3(0f, 0f, 2f));
+        ai.respawnTime = respawnTime;
+        // The bike is carried here, not ridden: its downforce would press it through the floorless rig.
+        ai.bike_controller!.downforce = 0f;
+        var body = ai.GetComponent<RigidBody>()!;
+        rig.StartRace();
+        float start = (float)rig.Host.Runtime.Clock.Time;
+        Assert.Equal(1, ai.stats!.currentNodeNumber);
+
+        bool respawned = false;
+        float respawnedAt = -1f, top = 0f;
+        while (RaceTime(rig, start) < respawnTime + 3f && !respawned)
+        {
+            float t = RaceTime(rig, start);
+            // Circles of 3 m, out of reach of the next node 18 m on.
+            body.Velocity = circling ? new Vector3(MathF.Cos(2f * t), 0f, MathF.Sin(2f * t)) * 6f : new Vector3(0f, 0f, 10f);
+            rig.Host.Step();
+            top = MathF.Max(top, ai.Transform.Position.Y);
+            respawned = ai.Transform.Position.Y > 4f;
+            if (respawned) respawnedAt = RaceTime(rig, start);
+            Assert.True(ai.currentSpeed > 3f || t < 0.2f);
+        }
+        if (circling)
+        {
+            Assert.InRange(respawnedAt, respawnTime - 0.05f, respawnTime + 0.2f);
+            // Above the node before the last one it reached: the lane's last, beside the first.
+            Assert.Equal(new Vector3(20f, 5f, 0f), ai.Transform.Position);
+            Assert.Equal(0f, ai.noProgressTimer);
+        }
+        else
+        {
+            Assert.False(respawned);
+            Assert.True(ai.stats.currentNodeNumber > 5);
+        }
+    }
+
+    // Thrown over the edge of the ground, a bike falls for ever standing upright.
+    [Theory]
+    [InlineData(20f, false, false)]
+    [InlineData(40f, false, true)]
+    [InlineData(40f, true, true)]
+    public void ARacerFallenFarBelowTheTrackIsPutBackAtOnce(float depth, bool player, bool respawned)
+    {
+        using var rig = new ProgressRig(nodes: Lane());
+        var racer = rig.AddRacer("Rider", new Vector3(0f, 0f, 30f), player: player, body: true);
+        rig.StartRace();
+        rig.Host.Step();
+        var node = racer.lastPassedNode!;
+        var tracker = racer.GetComponent<ProgressTracker>()!;
+        racer.Transform.Position = new Vector3(300f, -depth, 30f);
+        // Where the route distance runs to while the bike falls away from the route.
+        tracker.progressDistance = -50000f;
+        rig.Host.Run(2);
+        if (!respawned)
+        {
+            Assert.Equal(-depth, racer.Transform.Position.Y, 1);
+            return;
+        }
+        Assert.Equal(node.Position + new Vector3(0f, 5f, 0f), racer.Transform.Position);
+        // Its place in the race is the node's again.
+        Assert.Equal(rig.Circuit.distances[rig.Nodes.IndexOf(node)], tracker.progressDistance, 0);
+    }
 }

@@ -144,4 +144,54 @@ public class ProgressRankingTests
         Assert.True(c.knockedOut);
         Assert.False(a.knockedOut || b.knockedOut);
     }
+    // How far the route distance of a rider still on its first lap has run: riding a lap whose nodes it
+    // missed (thrown off the road, rejoining further on), or falling away from the route.
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(1.5f)]
+    [InlineData(2.6f)]
+    [InlineData(-40f)]
+    public void ARiderWhoseLapsDidNotCountNeverRanksAboveOnesWhoseDid(float lapsRidden)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip, laps: 2);
+        var counted = rig.AddRacer("Counted", new Vector3(0, 0, 400));
+        var uncounted = rig.AddRacer("Uncounted", new Vector3(0, 0, 300));
+        var finisher = rig.AddRacer("Finisher", new Vector3(0, 0, 100));
+        rig.StartRace();
+        // One lap counted and ridden: 400 m into its second.
+        counted.NewLap();
+        counted.GetComponent<ProgressTracker>()!.progressDistance = rig.Circuit.Length + 400f;
+        finisher.NewLap();
+        finisher.NewLap();
+        Assert.True(finisher.finishedRace);
+
+        var tracker = uncounted.GetComponent<ProgressTracker>()!;
+        tracker.progressDistance = lapsRidden * rig.Circuit.Length;
+        rig.Host.Run(2);
+        rig.Ranks.SetCarRank();
+        Assert.Equal((1, 2, 3), (finisher.rank, counted.rank, uncounted.rank));
+        // No further than the end of the one lap it is on, of two.
+        Assert.True(tracker.raceCompletion <= 50f);
+    }
+
+    [Fact]
+    public void FinishersAreRankedInTheOrderTheyCrossTheLine()
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip, laps: 1);
+        var leader = rig.AddRacer("Leader", new Vector3(0, 0, 600));
+        var player = rig.AddRacer("Player", new Vector3(0, 0, 500), player: true);
+        var third = rig.AddRacer("Third", new Vector3(0, 0, 400));
+        rig.StartRace();
+        rig.Host.RunSeconds(0.3f);
+        Assert.Equal((1, 2, 3), (leader.rank, player.rank, third.rank));
+
+        // Within one half second of the standings: the player, then the racer from third, then the leader.
+        player.NewLap();
+        third.NewLap();
+        leader.NewLap();
+        Assert.Equal((3, 1, 2), (leader.rank, player.rank, third.rank));
+        Assert.Equal(1, Statistics.PlyerRankAfterRace);
+        rig.Host.RunSeconds(1.1f);
+        Assert.Equal((3, 1, 2), (leader.rank, player.rank, third.rank));
+    }
 }

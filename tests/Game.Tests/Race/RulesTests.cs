@@ -215,6 +215,8 @@ public class RulesTests
         var player = r.Racer("You", 300, player: true);
         r.Go();
 
+        // Finishing in that place: the racers ahead crossed the line first.
+        r.Rig.Ranks.finishedRacers = rank - 1;
         player.rank = rank;
         player.FinishRace();
         Assert.Equal(after, Prefs.GetInt("UnlockedLevels"));
@@ -280,6 +282,8 @@ public class RulesTests
         var player = r.Racer("You", 300, player: true);
         r.Go();
 
+        // Finishing in that place: the racers ahead crossed the line first.
+        r.Rig.Ranks.finishedRacers = rank - 1;
         player.rank = rank;
         player.FinishRace();
         Assert.Equal(text, hud.Finished.Value);
