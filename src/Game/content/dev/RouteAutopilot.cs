@@ -9,7 +9,8 @@ namespace Dustline.Game.Content.Dev;
 /// Rides a bike along a route of points for tools and tests: steers at a point ahead that moves out with
 /// speed, and brakes early enough to take each corner at the speed its radius allows. Without a bike or a
 /// route it looks for the player's bike and the race's path (or an entity named "Path") every frame.
-/// It writes the inputs after the frame hooks, so the player's own controls cannot undo them.
+/// It writes the inputs after the frame hooks, so the player's own controls cannot undo them, until the race
+/// hands the bike to the computer rider.
 /// </summary>
 public sealed class RouteAutopilot : Component
 {
@@ -30,6 +31,11 @@ public sealed class RouteAutopilot : Component
     public int lapsCompleted;
     /// <summary>Times the bike jumped more than a frame's ride could carry it (a respawn).</summary>
     public int respawns;
+
+    /// <summary>Seconds without reaching a further route point, in a race, before it presses respawn as a player would.</summary>
+    public float stallRespawnTime = 10f;
+    float stalled;
+    int stalledAt = -1;
 
     Vector3 lastPosition;
     bool hasLast;
@@ -71,6 +77,12 @@ public sealed class RouteAutopilot : Component
             if (path != null) FollowChildrenOf(path);
         }
         if (bike == null || route.Count < 2) return;
+        // Once the race hands the bike to the computer rider (finished or knocked out), it rides it.
+        if (bike.GetComponent<OpponentControl>() is { Enabled: true })
+        {
+            hasLast = false;
+            return;
+        }
         var t = bike.Transform;
         Vector3 pos = t.Position;
         float speed = bike.rigid != null ? bike.rigid.Velocity.Length() : 0f;
@@ -92,6 +104,7 @@ public sealed class RouteAutopilot : Component
         topSpeed = MathF.Max(topSpeed, bike.currentSpeed);
 
         AdvanceNearest(pos);
+        PressRespawnWhenStalled();
         float lookAhead = 8f + speed * 0.45f;
         Vector3 target = PointAhead(nearestIndex, pos, lookAhead);
         Vector3 local = t.InverseTransformPoint(target);
@@ -104,6 +117,24 @@ public sealed class RouteAutopilot : Component
         bike.steerInput = steer;
         bike.motorInput = brake ? 0f : (speed > allowed ? 0.3f : 1f);
         bike.brakeInput = brake ? 1f : 0f;
+    }
+
+    // Thrown into the rough behind a barrier, the bike can circle there for ever: a player would ask to be
+    // put back on the track.
+    void PressRespawnWhenStalled()
+    {
+        var rm = RaceManager.instance;
+        var control = bike?.GetComponent<PlayerControl>();
+        if (rm == null || !rm.raceStarted || control == null || !control.Enabled || nearestIndex != stalledAt)
+        {
+            stalled = 0f;
+            stalledAt = nearestIndex;
+            return;
+        }
+        stalled += Time.DeltaTime;
+        if (stalled < stallRespawnTime) return;
+        stalled = 0f;
+        control.Respawn();
     }
 
     void AdvanceNearest(Vector3 pos)
