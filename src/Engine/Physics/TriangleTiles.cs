@@ -48,9 +48,10 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         normal = JVector.Zero;
         lambda = float.MaxValue;
         LastHit = null;
+        var ray = new Slabs(origin, direction);
         for (int i = 0; i < Triangles.Length; i++)
         {
-            if (!RayMeetsBox(Boxes[i], origin, direction, lambda)) continue;
+            if (!ray.Meets(Boxes[i], lambda)) continue;
             if (!Triangles[i].RayCast(origin, direction, out var n, out float l) || l >= lambda) continue;
             lambda = l;
             normal = n;
@@ -69,17 +70,15 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public bool RayGrazes(in JVector origin, in JVector direction, float maxLambda)
     {
         Vector3 o = origin, d = direction;
+        var ray = new Slabs(origin, direction);
         for (int i = 0; i < Triangles.Length; i++)
         {
-            if (!RayMeetsBox(Grown(Boxes[i]), origin, direction, maxLambda + GrazeTolerance)) continue;
+            if (!ray.Meets(Boxes[i], maxLambda + GrazeTolerance, GrazeTolerance)) continue;
             Triangles[i].GetWorldVertices(out var ja, out var jb, out var jc);
             if (SegmentGrazes(ja, jb, jc, o, d, maxLambda)) return true;
         }
         return false;
     }
-
-    static JBoundingBox Grown(in JBoundingBox b) =>
-        new(b.Min - new JVector(GrazeTolerance), b.Max + new JVector(GrazeTolerance));
 
     internal static bool SegmentGrazes(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, float maxLambda)
     {
@@ -108,24 +107,42 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         return Vector3.Dot(Vector3.Cross(n, e), p - from) / len;
     }
 
-    /// <summary>Slab test of the ray's stretch [0, maxLambda] against a box.</summary>
-    static bool RayMeetsBox(in JBoundingBox b, in JVector o, in JVector d, float maxLambda)
+    /// <summary>
+    /// A ray ready for slab tests against many boxes: the reciprocals of its direction are taken once, not per box
+    /// and axis. An axis the ray runs along (almost) is a plain range check of the origin.
+    /// </summary>
+    readonly struct Slabs
     {
-        float enter = 0f, exit = maxLambda;
-        return Slab(b.Min.X, b.Max.X, o.X, d.X, ref enter, ref exit)
-            && Slab(b.Min.Y, b.Max.Y, o.Y, d.Y, ref enter, ref exit)
-            && Slab(b.Min.Z, b.Max.Z, o.Z, d.Z, ref enter, ref exit);
-    }
+        readonly Vector3 o, inv;
+        readonly bool alongX, alongY, alongZ;
 
-    static bool Slab(float min, float max, float o, float d, ref float enter, ref float exit)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float inv = 1f / d;
-        float t0 = (min - o) * inv, t1 = (max - o) * inv;
-        if (t0 > t1) (t0, t1) = (t1, t0);
-        if (t0 > enter) enter = t0;
-        if (t1 < exit) exit = t1;
-        return enter <= exit;
+        public Slabs(in JVector origin, in JVector direction)
+        {
+            o = origin;
+            alongX = MathF.Abs(direction.X) < 1e-12f;
+            alongY = MathF.Abs(direction.Y) < 1e-12f;
+            alongZ = MathF.Abs(direction.Z) < 1e-12f;
+            inv = new Vector3(alongX ? 0f : 1f / direction.X, alongY ? 0f : 1f / direction.Y, alongZ ? 0f : 1f / direction.Z);
+        }
+
+        /// <summary>Whether the stretch [0, maxLambda] meets the box grown by <paramref name="grow"/> on every side.</summary>
+        public bool Meets(in JBoundingBox b, float maxLambda, float grow = 0f)
+        {
+            float enter = 0f, exit = maxLambda;
+            return Slab(b.Min.X - grow, b.Max.X + grow, o.X, inv.X, alongX, ref enter, ref exit)
+                && Slab(b.Min.Y - grow, b.Max.Y + grow, o.Y, inv.Y, alongY, ref enter, ref exit)
+                && Slab(b.Min.Z - grow, b.Max.Z + grow, o.Z, inv.Z, alongZ, ref enter, ref exit);
+        }
+
+        static bool Slab(float min, float max, float o, float inv, bool along, ref float enter, ref float exit)
+        {
+            if (along) return o >= min && o <= max;
+            float t0 = (min - o) * inv, t1 = (max - o) * inv;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            return enter <= exit;
+        }
     }
 
     /// <summary>Groups a collider's triangles into tiles by halving along the longest spread of their centres.</summary>

@@ -170,7 +170,8 @@ public sealed class UISystem
             rt.ScreenPivot = screenPivot;
             rt.LayoutFrame = runtime.Clock.FrameCount;
         }
-        float angle = -e.Transform.LocalEulerAngles.Z;
+        // The turn only matters to drawing: without a backend (headless) no angles are taken apart.
+        float angle = float.NaN;
         int count = e.ComponentCount;
         bool masked = false;
         for (int i = 0; i < count; i++)
@@ -180,7 +181,11 @@ public sealed class UISystem
                 case Graphic g when g.IsActiveAndEnabled:
                     g.ScreenRect = screen;
                     g.OwnerCanvas = canvas;
-                    if (b != null && screen.Overlaps(clip)) g.Draw(b, screen, screenPivot, angle, k);
+                    if (b != null && screen.Overlaps(clip))
+                    {
+                        if (float.IsNaN(angle)) angle = -e.Transform.LocalEulerAngles.Z;
+                        g.Draw(b, screen, screenPivot, angle, k);
+                    }
                     if (g.RaycastTarget) Hits.Add(new Hit { Graphic = g, Rect = screen, Clip = clip, Canvas = canvas });
                     break;
                 case Selectable s when s.IsActiveAndEnabled:
