@@ -17,6 +17,8 @@ public sealed class Transform : Component
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     int ownChanges;
+    Matrix4x4 worldToLocal;
+    bool inverseValid;
 
     /// <summary>Grows whenever this transform or one of its ancestors changes (physics uses it to spot script moves).</summary>
     /// <remarks>Each transform counts its own changes; the version is that count summed up the chain of parents, so a
@@ -125,8 +127,13 @@ public sealed class Transform : Component
         get
         {
             Refresh();
-            Matrix4x4.Invert(localToWorld, out var inv);
-            return inv;
+            // Kept until the next change: children placed in world space each frame invert their parent's matrix.
+            if (!inverseValid)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseValid = true;
+            }
+            return worldToLocal;
         }
     }
 
@@ -263,6 +270,7 @@ public sealed class Transform : Component
     {
         if (dirty) return;
         dirty = true;
+        inverseValid = false;
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].DirtyDown();
     }

@@ -169,8 +169,11 @@ sealed class TriggerTracker : PairTracker
                         ts.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out localBox);
                     }
                     var toLocal = JQuaternion.Conjugate(tOri);
-                    foreach (var m in movers)
+                    // By reference: a mover is a hundred bytes and every trigger walks them all each step.
+                    var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movers);
+                    for (int k = 0; k < all.Length; k++)
                     {
+                        ref var m = ref all[k];
                         if (JBoundingBox.Disjoint(tBox, m.Box) || !NearLocalBox(m.Box, toLocal, tPos, localBox)) continue;
                         if (!World.CanCollide(t, m.Collider)) continue;
                         if (Hits(ts, tOri, tPos, JVector.Zero, m.Shape, m.Orientation, m.Position, m.Displacement)) Touch(t, m.Collider, out _);

@@ -59,12 +59,10 @@ sealed class StaticNeighbourhood
     public readonly List<RigidBodyShape> Shapes = new(32);
 }
 
-/// <summary>Ray casts on the Jitter tree with filters cached once (no allocation per ray).</summary>
+/// <summary>Ray casts on the Jitter tree (no allocation per ray).</summary>
 sealed class RayCaster
 {
     readonly PhysicsWorld world;
-    readonly DynamicTree.RayCastFilterPre pre;
-    readonly DynamicTree.RayCastFilterPost post;
     int mask;
     bool ignoreTriggers;
     Transform? ignore;
@@ -76,8 +74,6 @@ sealed class RayCaster
     public RayCaster(PhysicsWorld world)
     {
         this.world = world;
-        pre = Pre;
-        post = Post;
     }
 
     bool Pre(IDynamicTreeProxy proxy)
@@ -94,8 +90,6 @@ sealed class RayCaster
         return true;
     }
 
-    // A ray that starts inside a shape reports distance 0 and no normal: that is the caster, not a hit.
-    static bool Post(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
 
     internal bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool ignoreTriggers,
         Transform? ignore, out RaycastHit hit)
@@ -111,7 +105,7 @@ sealed class RayCaster
         var tree = world.Jitter.DynamicTree;
         sawTriangle = false;
         crossedTiles.Clear();
-        bool found = tree.RayCast(origin, dir, max, pre, post, out var proxy, out var normal, out float lambda);
+        bool found = TreeRay(tree, origin, dir, max, out var proxy, out var normal, out float lambda);
         if (!found && (sawTriangle || GrazesTile(origin, dir, max)))
         {
             // A ray exactly through an edge or vertex shared by triangles can slip between them: after passing
@@ -119,7 +113,7 @@ sealed class RayCaster
             var a = Vector3.Normalize(MathF.Abs(dir.Y) < 0.9f ? Vector3.Cross(dir, Vector3.UnitY) : Vector3.Cross(dir, Vector3.UnitX));
             var b = Vector3.Cross(dir, a);
             var nudged = origin + (a * 1.3f + b * 0.7f) * 1e-4f;
-            found = tree.RayCast(nudged, dir, max, pre, post, out proxy, out normal, out lambda);
+            found = TreeRay(tree, nudged, dir, max, out proxy, out normal, out lambda);
         }
         this.ignore = null;
         crossedTiles.Clear();
@@ -129,6 +123,58 @@ sealed class RayCaster
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(normal);
         return true;
+    }
+
+    (int Node, float Enter)[] stack = new (int, float)[64];
+
+    /// <summary>
+    /// The nearest accepted hit closer than <paramref name="max"/> along a unit direction, walking the broad phase's
+    /// tree nearer child first and never entering a box beyond the best hit so far. The same answer as the tree's own
+    /// ray query, for less: the ray's slab reciprocals are taken once, not at every box.
+    /// </summary>
+    bool TreeRay(DynamicTree tree, Vector3 origin, Vector3 dir, float max, out IDynamicTreeProxy? hitProxy, out JVector hitNormal, out float hitLambda)
+    {
+        hitProxy = null;
+        hitNormal = JVector.Zero;
+        hitLambda = max;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var ray = new RaySlabs(origin, dir);
+        JVector o = origin, d = dir;
+        int sp = 0;
+        if (ray.Meets(nodes[root].ExpandedBox.Min, nodes[root].ExpandedBox.Max, max, out float rootEnter)) stack[sp++] = (root, rootEnter);
+        while (sp > 0)
+        {
+            var (index, enter) = stack[--sp];
+            if (enter >= hitLambda) continue;
+            ref readonly var node = ref nodes[index];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is not IRayCastable castable || !Pre(proxy)) continue;
+                // A ray that starts inside a shape reports distance 0 and no normal: that is the caster, not a hit.
+                if (!castable.RayCast(o, d, out var n, out float l) || !(l < hitLambda) || n.LengthSquared() == 0f) continue;
+                hitProxy = proxy;
+                hitNormal = n;
+                hitLambda = l;
+                continue;
+            }
+            ref readonly var left = ref nodes[node.Left];
+            ref readonly var right = ref nodes[node.Right];
+            bool l1 = ray.Meets(left.ExpandedBox.Min, left.ExpandedBox.Max, hitLambda, out float e1);
+            bool r1 = ray.Meets(right.ExpandedBox.Min, right.ExpandedBox.Max, hitLambda, out float e2);
+            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            // The nearer child goes on top, so its hits shorten the ray before the farther one is opened.
+            if (l1 && r1)
+            {
+                if (e1 <= e2) { stack[sp++] = (node.Right, e2); stack[sp++] = (node.Left, e1); }
+                else { stack[sp++] = (node.Left, e1); stack[sp++] = (node.Right, e2); }
+            }
+            else if (l1) stack[sp++] = (node.Left, e1);
+            else if (r1) stack[sp++] = (node.Right, e2);
+        }
+        return hitProxy != null;
     }
 
     /// <summary>Whether the missed ray passed within a hair of a triangle in one of the tiles it crossed.</summary>

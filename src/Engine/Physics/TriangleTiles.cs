@@ -48,7 +48,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         normal = JVector.Zero;
         lambda = float.MaxValue;
         LastHit = null;
-        var ray = new Slabs(origin, direction);
+        var ray = new RaySlabs(origin, direction);
         for (int i = 0; i < Triangles.Length; i++)
         {
             if (!ray.Meets(Boxes[i], lambda)) continue;
@@ -70,7 +70,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public bool RayGrazes(in JVector origin, in JVector direction, float maxLambda)
     {
         Vector3 o = origin, d = direction;
-        var ray = new Slabs(origin, direction);
+        var ray = new RaySlabs(origin, direction);
         for (int i = 0; i < Triangles.Length; i++)
         {
             if (!ray.Meets(Boxes[i], maxLambda + GrazeTolerance, GrazeTolerance)) continue;
@@ -105,44 +105,6 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         float len = e.Length();
         if (!(len > 1e-12f)) return 0f;
         return Vector3.Dot(Vector3.Cross(n, e), p - from) / len;
-    }
-
-    /// <summary>
-    /// A ray ready for slab tests against many boxes: the reciprocals of its direction are taken once, not per box
-    /// and axis. An axis the ray runs along (almost) is a plain range check of the origin.
-    /// </summary>
-    readonly struct Slabs
-    {
-        readonly Vector3 o, inv;
-        readonly bool alongX, alongY, alongZ;
-
-        public Slabs(in JVector origin, in JVector direction)
-        {
-            o = origin;
-            alongX = MathF.Abs(direction.X) < 1e-12f;
-            alongY = MathF.Abs(direction.Y) < 1e-12f;
-            alongZ = MathF.Abs(direction.Z) < 1e-12f;
-            inv = new Vector3(alongX ? 0f : 1f / direction.X, alongY ? 0f : 1f / direction.Y, alongZ ? 0f : 1f / direction.Z);
-        }
-
-        /// <summary>Whether the stretch [0, maxLambda] meets the box grown by <paramref name="grow"/> on every side.</summary>
-        public bool Meets(in JBoundingBox b, float maxLambda, float grow = 0f)
-        {
-            float enter = 0f, exit = maxLambda;
-            return Slab(b.Min.X - grow, b.Max.X + grow, o.X, inv.X, alongX, ref enter, ref exit)
-                && Slab(b.Min.Y - grow, b.Max.Y + grow, o.Y, inv.Y, alongY, ref enter, ref exit)
-                && Slab(b.Min.Z - grow, b.Max.Z + grow, o.Z, inv.Z, alongZ, ref enter, ref exit);
-        }
-
-        static bool Slab(float min, float max, float o, float inv, bool along, ref float enter, ref float exit)
-        {
-            if (along) return o >= min && o <= max;
-            float t0 = (min - o) * inv, t1 = (max - o) * inv;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > enter) enter = t0;
-            if (t1 < exit) exit = t1;
-            return enter <= exit;
-        }
     }
 
     /// <summary>Groups a collider's triangles into tiles by halving along the longest spread of their centres.</summary>
@@ -198,5 +160,47 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         int half = count / 2;
         Split(owner, items, centres, start, half, tiles);
         Split(owner, items, centres, start + half, count - half, tiles);
+    }
+}
+
+/// <summary>
+/// A ray ready for slab tests against many boxes: the reciprocals of its direction are taken once, not per box
+/// and axis. An axis the ray runs along (almost) is a plain range check of the origin.
+/// </summary>
+readonly struct RaySlabs
+{
+    readonly Vector3 o, inv;
+    readonly bool alongX, alongY, alongZ;
+
+    public RaySlabs(in JVector origin, in JVector direction)
+    {
+        o = origin;
+        alongX = MathF.Abs(direction.X) < 1e-12f;
+        alongY = MathF.Abs(direction.Y) < 1e-12f;
+        alongZ = MathF.Abs(direction.Z) < 1e-12f;
+        inv = new Vector3(alongX ? 0f : 1f / direction.X, alongY ? 0f : 1f / direction.Y, alongZ ? 0f : 1f / direction.Z);
+    }
+
+    /// <summary>Whether the stretch [0, maxLambda] meets the box grown by <paramref name="grow"/> on every side.</summary>
+    public bool Meets(in JBoundingBox b, float maxLambda, float grow = 0f) => Meets(b.Min, b.Max, maxLambda, out _, grow);
+
+    /// <summary>As <see cref="Meets(in JBoundingBox, float, float)"/>, with where the stretch enters the box.</summary>
+    public bool Meets(in JVector min, in JVector max, float maxLambda, out float enter, float grow = 0f)
+    {
+        enter = 0f;
+        float exit = maxLambda;
+        return Slab(min.X - grow, max.X + grow, o.X, inv.X, alongX, ref enter, ref exit)
+            && Slab(min.Y - grow, max.Y + grow, o.Y, inv.Y, alongY, ref enter, ref exit)
+            && Slab(min.Z - grow, max.Z + grow, o.Z, inv.Z, alongZ, ref enter, ref exit);
+    }
+
+    static bool Slab(float min, float max, float o, float inv, bool along, ref float enter, ref float exit)
+    {
+        if (along) return o >= min && o <= max;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
     }
 }

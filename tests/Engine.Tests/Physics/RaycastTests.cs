@@ -124,6 +124,45 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void RaysThroughACrowdedWorldFindWhatTheTreesOwnQueryFinds()
+    {
+        var host = Rig.Host();
+        Rig.Ground(halfSize: 40f, cells: 16);
+        var rng = new Random(11);
+        // Crowded enough that most rays pass through several boxes, some overlapping, before the nearest hit is settled.
+        for (int i = 0; i < 200; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 3f, rng.NextSingle() * 40f - 20f);
+            var size = new Vector3(0.3f + rng.NextSingle() * 4f, 0.3f + rng.NextSingle() * 2f, 0.3f + rng.NextSingle() * 4f);
+            var box = Rig.StaticBox($"Box{i}", at, size, trigger: i % 7 == 0);
+            box.Transform.Rotation = MathX.Euler(0f, rng.NextSingle() * 360f, 0f);
+        }
+        for (int i = 0; i < 6; i++)
+            Rig.Box($"Body{i}", new Vector3(i * 4f - 10f, 1f, 3f), new Vector3(1f, 1f, 2f)).UseGravity = false;
+        host.Run(2);
+        var world = PhysicsWorld.Of(Runtime.Current);
+        var tree = world.Jitter.DynamicTree;
+        int hits = 0;
+        for (int k = 0; k < 300; k++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 50f - 25f, 0.2f + rng.NextSingle() * 4f, rng.NextSingle() * 50f - 25f);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.7f) * 0.6f, rng.NextSingle() - 0.5f));
+            float max = 5f + rng.NextSingle() * 60f;
+            bool got = P.Raycast(origin, dir, out var hit, max, ignoreTriggers: k % 2 == 0);
+            // The tree's own nearest-hit query with the same filters.
+            bool expected = tree.RayCast(origin, dir, max,
+                proxy => proxy is IColliderShape s && s.Owner.built && !(k % 2 == 0 && s.Owner.IsTrigger),
+                r => r.Normal.LengthSquared() > 0f, out var proxy, out _, out float lambda);
+            Assert.True(got == expected, $"ray {k} from {origin} along {dir}: expected {(expected ? lambda : null)}, got {(got ? hit.Distance : null)}");
+            if (!got) continue;
+            hits++;
+            Assert.Equal(lambda, hit.Distance, 3);
+            Assert.Same(((IColliderShape)proxy!).Owner, hit.Collider);
+        }
+        Assert.True(hits > 150, $"{hits} hits");
+    }
+
+    [Fact]
     public void NewAndMovedStaticCollidersAreSeenAtOnce()
     {
         var host = Rig.Host();
