@@ -41,6 +41,8 @@ public partial class OpponentControl : Component
     public float angleDistance = 8f;
     public float sensorHeight;
     public float respawnTime = 10f;
+    /// <summary>Braking a rider of full brake sensitivity plans on before a corner, m/s²; gentler riders brake earlier.</summary>
+    public float brakeDeceleration = 10f;
     /// <summary>Seconds since the rider last reached a path node; at <see cref="respawnTime"/> it is put back.</summary>
     public float noProgressTimer;
     [NoCopy] public Transform? target;
@@ -455,7 +457,8 @@ public partial class OpponentControl : Component
         var zone = other.Entity.GetComponent<Brakezone>();
         if (zone == null) return;
         brakezone = true;
-        brakeSpeed = zone.targetSpeed;
+        float factor = bike_controller != null ? bike_controller.SpeedFactor : 2.237f;
+        brakeSpeed = zone.SpeedAllowedAt(Transform.Position, MathF.Max(3f, brakeDeceleration * brakeSensitivity), factor);
     }
 
     protected override void OnTriggerExit(Collider other)

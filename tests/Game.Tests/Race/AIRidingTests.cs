@@ -212,6 +212,30 @@ public class AIRidingTests
         Assert.Equal(45f, ai.brakeSpeed);
         Assert.Equal(free, ai.topSpeed);
     }
+    // A 210 m zone whose far end lies 10 m past the corner's entry at z = 200: from 45 mph at the entry, how
+    // fast a rider may be at a point of the zone braking at 8 m/s² (v² = v₀² + 2·a·d, in m/s).
+    [Theory]
+    [InlineData(200f, 45f)]   // at the entry
+    [InlineData(205f, 45f)]   // past it
+    [InlineData(150f, 77.64f)] // 50 m before: √(20.12² + 800) = 34.71 m/s
+    [InlineData(0f, 134.31f)]  // where braking starts, 200 m before: √(20.12² + 3200) = 60.04 m/s
+    public void ALongBrakeZoneLetsARiderBrakeLateForItsCorner(float z, float mph)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        var e = new Entity("BrakeZone");
+        e.Transform.Position = new Vector3(0f, 0f, 105f);
+        var box = e.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(12f, 10f, 210f);
+        box.Center = new Vector3(0f, 3f, 0f);
+        var zone = e.AddComponent<Brakezone>();
+        zone.targetSpeed = 45f;
+        float allowed = zone.SpeedAllowedAt(new Vector3(2f, 1f, z), 8f, 2.237f);
+        Assert.Equal(mph, allowed, 0.1f);
+        // Without a deceleration to plan on, the zone's speed holds throughout.
+        Assert.Equal(45f, zone.SpeedAllowedAt(new Vector3(0f, 0f, z), 0f, 2.237f));
+    }
+
     /// <summary>Nodes every 20 m up a 1 km straight and back down beside it.</summary>
     static Vector3[] Lane()
     {
