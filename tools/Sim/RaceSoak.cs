@@ -29,6 +29,10 @@ public sealed class RaceSoak
         public bool Finished { get; set; }
         public bool KnockedOut { get; set; }
         public double BestLapSeconds { get; set; }
+        /// <summary>Places won in the standings over the race (each overtake the ranks saw).</summary>
+        public int PlacesGained { get; set; }
+        /// <summary>Times the bike's nitro switched on.</summary>
+        public int NitroBursts { get; set; }
     }
 
     public sealed class RaceLine
@@ -44,6 +48,8 @@ public sealed class RaceSoak
         public double SimulatedSeconds { get; set; }
         public int Frames { get; set; }
         public List<string> Errors { get; set; } = new();
+        /// <summary>Times a computer rider went from behind the player to ahead of it.</summary>
+        public int PlayerOvertaken { get; set; }
         public double MemoryAfterMB { get; set; }
         public List<RacerLine> Racers { get; set; } = new();
     }
@@ -118,6 +124,7 @@ public sealed class RaceSoak
             if (rm != null) rm.RacerRespawned += onRespawn;
             int frames = 0;
             bool over = false;
+            watch.Clear();
             for (; frames < o.Frames; frames++)
             {
                 // The race goes on behind the result until every racer still in has finished too.
@@ -135,6 +142,7 @@ public sealed class RaceSoak
                     steadyBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                     steadyFrames++;
                 }
+                WatchRacers(rm);
             }
             var line = new RaceLine
             {
@@ -162,10 +170,13 @@ public sealed class RaceSoak
                     Finished = st.finishedRace,
                     KnockedOut = st.knockedOut,
                     BestLapSeconds = Math.Round(st.bestLapCounter, 2),
+                    PlacesGained = watch.TryGetValue(st, out var w) ? w.Gained : 0,
+                    NitroBursts = w?.Bursts ?? 0,
                 });
                 if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
             }
+            line.PlayerOvertaken = playerOvertaken;
             line.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
             line.MemoryAfterMB = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, 1);
             report.Each.Add(line);
@@ -208,6 +219,49 @@ public sealed class RaceSoak
             if (seen >= wanted) return Math.Round((i + 1) * BinMs, 2);
         }
         return BinCount * BinMs;
+    }
+
+    sealed class RacerWatch
+    {
+        public int Rank, Gained, Bursts;
+        public bool Nitro, AheadOfPlayer, Seen;
+        public Motorbike_Controller? Bike;
+    }
+
+    readonly Dictionary<Statistics, RacerWatch> watch = new();
+    int playerOvertaken;
+    Statistics? player;
+
+    /// <summary>Follows ranks and nitro between frames, after the frame is measured (the first call looks the racers up).</summary>
+    void WatchRacers(RaceManager? rm)
+    {
+        if (rm == null || !rm.raceStarted) return;
+        if (watch.Count == 0)
+        {
+            playerOvertaken = 0;
+            player = null;
+            foreach (var st in Entity.FindAll<Statistics>())
+            {
+                watch[st] = new RacerWatch { Rank = st.rank, Bike = st.GetComponent<Motorbike_Controller>() };
+                if (st.Entity.Tag == Tags.Player) player = st;
+            }
+        }
+        int playerRank = player != null ? player.rank : 0;
+        foreach (var (st, w) in watch)
+        {
+            if (st.IsDestroyed) continue;
+            if (st.rank > 0 && w.Rank > 0 && st.rank < w.Rank && !st.knockedOut) w.Gained += w.Rank - st.rank;
+            w.Rank = st.rank;
+            bool nitro = w.Bike != null && w.Bike.usingNitro;
+            if (nitro && !w.Nitro) w.Bursts++;
+            w.Nitro = nitro;
+            if (st == player || playerRank <= 0 || st.rank <= 0) continue;
+            bool ahead = st.rank < playerRank;
+            // The grid puts riders ahead of the player: only passes after the first look count.
+            if (ahead && w.Seen && !w.AheadOfPlayer && !st.finishedRace && !player!.finishedRace) playerOvertaken++;
+            w.AheadOfPlayer = ahead;
+            w.Seen = true;
+        }
     }
 
     static bool AllFinished()
