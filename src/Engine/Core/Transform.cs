@@ -16,9 +16,14 @@ public sealed class Transform : Component
     bool dirty = true;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
+    Vector3 worldPosition;
     int ownChanges;
     Matrix4x4 worldToLocal;
     bool inverseValid;
+    // Most chains (bones, bikes, cameras) carry no scale: their world pose is a rotation and a point, composed without
+    // matrices; the matrix is made only when asked for. A scaled chain composes matrices, which also carry shear.
+    bool unscaled = true;
+    bool matrixStale = true;
 
     /// <summary>Grows whenever this transform or one of its ancestors changes (physics uses it to spot script moves).</summary>
     /// <remarks>Each transform counts its own changes; the version is that count summed up the chain of parents, so a
@@ -88,7 +93,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return localToWorld.Translation; }
+        get { Refresh(); return worldPosition; }
         set
         {
             var local = parent == null ? value : parent.InverseTransformPoint(value);
@@ -120,13 +125,13 @@ public sealed class Transform : Component
     /// <summary>World scale of the axes, ignoring shear.</summary>
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
-    public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+    public Matrix4x4 LocalToWorld { get { RefreshMatrix(); return localToWorld; } }
 
     public Matrix4x4 WorldToLocal
     {
         get
         {
-            Refresh();
+            RefreshMatrix();
             // Kept until the next change: children placed in world space each frame invert their parent's matrix.
             if (!inverseValid)
             {
@@ -153,8 +158,17 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return unscaled ? worldPosition + Vector3.Transform(local, worldRotation) : Vector3.Transform(local, LocalToWorld);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        return unscaled ? Vector3.Transform(world - worldPosition, Quaternion.Conjugate(worldRotation)) : Vector3.Transform(world, WorldToLocal);
+    }
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
@@ -278,7 +292,46 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        // Scale, rotation, translation composed in place: the same numbers as multiplying the three matrices.
+        if (parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            unscaled = localScale == Vector3.One;
+        }
+        else
+        {
+            parent.Refresh();
+            if (parent.unscaled)
+                worldPosition = parent.worldPosition + Vector3.Transform(localPosition, parent.worldRotation);
+            else
+            {
+                localToWorld = LocalMatrix() * parent.LocalToWorld;
+                worldPosition = localToWorld.Translation;
+            }
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            unscaled = parent.unscaled && localScale == Vector3.One;
+        }
+        // Under a scaled parent the matrix was made above; otherwise it is made when asked for.
+        matrixStale = parent == null || parent.unscaled;
+        dirty = false;
+    }
+
+    void RefreshMatrix()
+    {
+        Refresh();
+        if (!matrixStale) return;
+        if (unscaled)
+        {
+            localToWorld = Matrix4x4.CreateFromQuaternion(worldRotation);
+            localToWorld.M41 = worldPosition.X; localToWorld.M42 = worldPosition.Y; localToWorld.M43 = worldPosition.Z;
+        }
+        else localToWorld = parent == null ? LocalMatrix() : LocalMatrix() * parent.LocalToWorld;
+        matrixStale = false;
+    }
+
+    // Scale, rotation, translation composed in place: the same numbers as multiplying the three matrices.
+    Matrix4x4 LocalMatrix()
+    {
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         if (localScale != Vector3.One)
         {
@@ -288,17 +341,7 @@ public sealed class Transform : Component
             local.M31 *= sz; local.M32 *= sz; local.M33 *= sz;
         }
         local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
-        if (parent == null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            localToWorld = local * parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-        }
-        dirty = false;
+        return local;
     }
 
     internal void SetParentRaw(Transform p)

@@ -199,6 +199,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         var body = shape.RigidBody;
         if (body == null || body.Data.MotionType != MotionType.Dynamic) return;
         var box = shape.WorldBoundingBox;
+        // The pair stands while the broad phase's grown boxes overlap; the shape's own box often clears the whole tile.
+        if (JBoundingBox.Disjoint(tile.WorldBoundingBox, box)) return;
         var boxes = tile.Boxes;
         for (int i = 0; i < boxes.Length; i++)
         {

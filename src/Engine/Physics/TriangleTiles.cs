@@ -165,21 +165,21 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
 
 /// <summary>
 /// A ray ready for slab tests against many boxes: the reciprocals of its direction are taken once, not per box
-/// and axis. An axis the ray runs along (almost) is a plain range check of the origin.
+/// and axis, and the three axes are worked together. An axis the ray runs along (almost) gets a huge reciprocal, so
+/// its slab is everything or nothing as the origin lies inside or outside it.
 /// </summary>
 readonly struct RaySlabs
 {
     readonly Vector3 o, inv;
-    readonly bool alongX, alongY, alongZ;
 
     public RaySlabs(in JVector origin, in JVector direction)
     {
         o = origin;
-        alongX = MathF.Abs(direction.X) < 1e-12f;
-        alongY = MathF.Abs(direction.Y) < 1e-12f;
-        alongZ = MathF.Abs(direction.Z) < 1e-12f;
-        inv = new Vector3(alongX ? 0f : 1f / direction.X, alongY ? 0f : 1f / direction.Y, alongZ ? 0f : 1f / direction.Z);
+        inv = new Vector3(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
     }
+
+    // Finite even along an axis, so an origin on a face gives 0, not 0 times infinity.
+    static float Reciprocal(float d) => MathF.Abs(d) < 1e-12f ? 1e30f : 1f / d;
 
     /// <summary>Whether the stretch [0, maxLambda] meets the box grown by <paramref name="grow"/> on every side.</summary>
     public bool Meets(in JBoundingBox b, float maxLambda, float grow = 0f) => Meets(b.Min, b.Max, maxLambda, out _, grow);
@@ -187,20 +187,13 @@ readonly struct RaySlabs
     /// <summary>As <see cref="Meets(in JBoundingBox, float, float)"/>, with where the stretch enters the box.</summary>
     public bool Meets(in JVector min, in JVector max, float maxLambda, out float enter, float grow = 0f)
     {
-        enter = 0f;
-        float exit = maxLambda;
-        return Slab(min.X - grow, max.X + grow, o.X, inv.X, alongX, ref enter, ref exit)
-            && Slab(min.Y - grow, max.Y + grow, o.Y, inv.Y, alongY, ref enter, ref exit)
-            && Slab(min.Z - grow, max.Z + grow, o.Z, inv.Z, alongZ, ref enter, ref exit);
-    }
-
-    static bool Slab(float min, float max, float o, float inv, bool along, ref float enter, ref float exit)
-    {
-        if (along) return o >= min && o <= max;
-        float t0 = (min - o) * inv, t1 = (max - o) * inv;
-        if (t0 > t1) (t0, t1) = (t1, t0);
-        if (t0 > enter) enter = t0;
-        if (t1 < exit) exit = t1;
+        var g = new Vector3(grow);
+        var t0 = ((Vector3)min - g - o) * inv;
+        var t1 = ((Vector3)max + g - o) * inv;
+        var near = Vector3.Min(t0, t1);
+        var far = Vector3.Max(t0, t1);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));
+        float exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxLambda));
         return enter <= exit;
     }
 }

@@ -208,4 +208,56 @@ public class TransformTests
             seen.Add(v);
         }
     }
+
+    // Chains of four, the scale of each link given (1 = none, -1 = mirrored along x): unscaled links compose without
+    // matrices, scaled ones with them, and both must agree with the matrices multiplied by hand, in any mix and after
+    // a link switches from one to the other.
+    [Theory]
+    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(2f, 1f, 1f, 1f)]       // scaled at the root
+    [InlineData(1f, 1f, 0.5f, 1f)]     // scaled in the middle
+    [InlineData(1f, 1f, 1f, 3f)]       // only the last is scaled
+    [InlineData(1f, -1f, 1f, 1f)]      // mirrored in the middle
+    public void ScaledAndUnscaledChainsComposeTheSame(float s0, float s1, float s2, float s3)
+    {
+        new HeadlessHost();
+        float[] scales = [s0, s1, s2, s3];
+        var chain = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            chain[i] = new Entity($"link{i}", i == 0 ? null : chain[i - 1]).Transform;
+            chain[i].LocalPosition = new Vector3(0.5f * i, 1f, 2f - i);
+            chain[i].LocalRotation = MathX.Euler(10f * i, 35f + 20f * i, -15f * i);
+            chain[i].LocalScale = scales[i] < 0f ? new Vector3(-1f, 1f, 1f) : new Vector3(scales[i]);
+        }
+        var leaf = chain[3];
+        var point = new Vector3(0.3f, -1.2f, 2.5f);
+        void Check()
+        {
+            var expected = Matrix4x4.Identity;
+            for (int i = 3; i >= 0; i--)
+            {
+                var t = chain[i];
+                expected *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            }
+            Near(expected.Translation, leaf.Position);
+            var m = leaf.LocalToWorld;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(MathF.Abs(expected[r, c] - m[r, c]) < 1e-4f, $"matrix [{r},{c}] {m[r, c]} against {expected[r, c]}");
+            Near(Vector3.Transform(point, expected), leaf.TransformPoint(point));
+            Near(point, leaf.InverseTransformPoint(leaf.TransformPoint(point)));
+            Near(point, chain[1].InverseTransformPoint(chain[1].TransformPoint(point)));
+        }
+        Check();
+        chain[1].LocalScale = Vector3.One;           // the middle link changes path
+        chain[0].Position += new Vector3(1f, 0f, 0f);
+        Check();
+        chain[2].LocalScale = new Vector3(1.5f);
+        Check();
+        chain[2].LocalScale = Vector3.One;
+        _ = leaf.Position;
+        chain[0].LocalRotation = MathX.Euler(0f, 90f, 0f);
+        Check();
+    }
 }
