@@ -196,8 +196,9 @@ public partial class Statistics : Component
     void CheckRespawn(RaceManager rm, float dt)
     {
         if (finishedRace && knockedOut) return;
-        // Thrown over the edge of the ground or through it, a bike falls for ever standing upright.
-        if (lastPassedNode != null && Transform.Position.Y < lastPassedNode.Position.Y - fallDepth)
+        // Thrown over the edge of the ground or through it, a bike falls for ever standing upright. A
+        // knocked-out opponent has left the race (off the road it may sink through the ground): it stays gone.
+        if ((!knockedOut || IsPlayer) && lastPassedNode != null && Transform.Position.Y < lastPassedNode.Position.Y - fallDepth)
         {
             rm.RespawnRacer(Transform, lastPassedNode, 3f);
             reviveTimer = 0f;

@@ -291,15 +291,19 @@ public class AIRidingTests
     }
 
     // Thrown over the edge of the ground, a bike falls for ever standing upright.
+    // A knocked-out opponent has left the race; the player's knocked-out bike rides on behind the result.
     [Theory]
-    [InlineData(20f, false, false)]
-    [InlineData(40f, false, true)]
-    [InlineData(40f, true, true)]
-    public void ARacerFallenFarBelowTheTrackIsPutBackAtOnce(float depth, bool player, bool respawned)
+    [InlineData(20f, false, false, false)]
+    [InlineData(40f, false, false, true)]
+    [InlineData(40f, true, false, true)]
+    [InlineData(40f, false, true, false)]
+    [InlineData(40f, true, true, true)]
+    public void ARacerFallenFarBelowTheTrackIsPutBackAtOnce(float depth, bool player, bool knockedOut, bool respawned)
     {
         using var rig = new ProgressRig(nodes: Lane());
         var racer = rig.AddRacer("Rider", new Vector3(0f, 0f, 30f), player: player, body: true);
         rig.StartRace();
+        racer.knockedOut = knockedOut;
         rig.Host.Step();
         var node = racer.lastPassedNode!;
         var tracker = racer.GetComponent<ProgressTracker>()!;
