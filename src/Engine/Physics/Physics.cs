@@ -57,6 +57,10 @@ sealed class StaticNeighbourhood
     /// <summary>Where the last ray started: the region reaches ahead along the wheel's travel since.</summary>
     public Vector3 LastOrigin;
     public readonly List<RigidBodyShape> Shapes = new(32);
+    /// <summary>Each gathered shape's world box, side by side: static shapes never move while gathered.</summary>
+    public JBoundingBox[] Boxes = new JBoundingBox[32];
+    /// <summary>A gathered triangle's world corners (unused for other shapes), so a ray meets it without a change of frame.</summary>
+    public JTriangle[] Corners = new JTriangle[32];
 }
 
 /// <summary>Ray casts on the Jitter tree (no allocation per ray).</summary>
@@ -259,6 +263,21 @@ sealed class RayCaster
             else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) near.Shapes.Add(p);
         }
         gathered.Clear();
+        if (near.Boxes.Length < near.Shapes.Count)
+        {
+            near.Boxes = new JBoundingBox[near.Shapes.Count * 2];
+            near.Corners = new JTriangle[near.Shapes.Count * 2];
+        }
+        for (int i = 0; i < near.Shapes.Count; i++)
+        {
+            var s = near.Shapes[i];
+            near.Boxes[i] = s.WorldBoundingBox;
+            if (s is MeshTriangle t)
+            {
+                t.GetWorldVertices(out var a, out var b, out var c);
+                near.Corners[i] = new JTriangle(a, b, c);
+            }
+        }
     }
 
     bool TestStatics(StaticNeighbourhood near, Vector3 origin, Vector3 dir, int layer, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
@@ -267,13 +286,26 @@ sealed class RayCaster
         var lo = Vector3.Min(origin, end);
         var hi = Vector3.Max(origin, end);
         bool crossedTriangle = false;
-        foreach (var s in near.Shapes)
+        var shapes = near.Shapes;
+        var boxes = near.Boxes;
+        for (int i = 0; i < shapes.Count; i++)
         {
+            if (!SegmentTouches(boxes[i], lo, hi)) continue;
+            var s = shapes[i];
             var c = ((IColliderShape)s).Owner;
-            if (!c.built || !SegmentTouches(s.WorldBoundingBox, lo, hi)) continue;
+            if (!c.built) continue;
             if (!world.CanCollide(layer, false, c.LayerNow, true)) continue;
-            if (s is MeshTriangle) crossedTriangle = true;
-            Test(s, c, origin, dir, ref best, ref bestCollider, ref bestNormal);
+            if (s is MeshTriangle)
+            {
+                crossedTriangle = true;
+                // The triangle's own test, on corners already in world space (back faces do not count, as for the shape).
+                if (!near.Corners[i].RayIntersect(origin, dir, JTriangle.CullMode.BackFacing, out var normal, out float lambda)) continue;
+                if (lambda >= best || normal.LengthSquared() == 0f) continue;
+                best = lambda;
+                bestCollider = c;
+                bestNormal = normal;
+            }
+            else Test(s, c, origin, dir, ref best, ref bestCollider, ref bestNormal);
         }
         return crossedTriangle;
     }

@@ -206,7 +206,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             if (JBoundingBox.Disjoint(boxes[i], box)) continue;
             var triangle = tile.Triangles[i];
-            if (ClearOfTriangle(triangle, shape)) continue;
+            ref readonly var corners = ref tile.Corners[i];
+            if (ClearOfTriangle(corners.V0, corners.V1, corners.V2, shape)) continue;
             Detect(shape, triangle);
         }
     }
@@ -252,6 +253,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal static bool ClearOfTriangle(MeshTriangle triangle, RigidBodyShape shape)
     {
         triangle.GetWorldVertices(out var a, out var b, out var c);
+        return ClearOfTriangle(a, b, c, shape);
+    }
+
+    /// <summary>As above, from the triangle's world corners (a tile keeps them).</summary>
+    internal static bool ClearOfTriangle(in JVector a, in JVector b, in JVector c, RigidBodyShape shape)
+    {
         Vector3 v0 = a;
         var n = Vector3.Cross((Vector3)b - v0, (Vector3)c - v0);
         float len = n.Length();

@@ -19,6 +19,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly MeshTriangle[] Triangles;
     /// <summary>Each triangle's world box, side by side so a scan stays in a few cache lines.</summary>
     public readonly JBoundingBox[] Boxes;
+    /// <summary>Each triangle's world corners: rays and contact tests meet the triangle without a change of frame.</summary>
+    public readonly JTriangle[] Corners;
     readonly JBoundingBox box;
 
     TriangleTile(Collider owner, MeshTriangle[] triangles)
@@ -26,9 +28,12 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         Owner = owner;
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
+        Corners = new JTriangle[triangles.Length];
         box = JBoundingBox.SmallBox;
         for (int i = 0; i < triangles.Length; i++)
         {
+            triangles[i].GetWorldVertices(out var a, out var b, out var c);
+            Corners[i] = new JTriangle(a, b, c);
             Boxes[i] = triangles[i].WorldBoundingBox;
             JBoundingBox.CreateMerged(box, Boxes[i], out box);
         }
@@ -52,7 +57,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         for (int i = 0; i < Triangles.Length; i++)
         {
             if (!ray.Meets(Boxes[i], lambda)) continue;
-            if (!Triangles[i].RayCast(origin, direction, out var n, out float l) || l >= lambda) continue;
+            // The triangle shape's own test (back faces do not count), on corners already in world space.
+            if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l >= lambda) continue;
             lambda = l;
             normal = n;
             LastHit = Triangles[i];
@@ -74,8 +80,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         for (int i = 0; i < Triangles.Length; i++)
         {
             if (!ray.Meets(Boxes[i], maxLambda + GrazeTolerance, GrazeTolerance)) continue;
-            Triangles[i].GetWorldVertices(out var ja, out var jb, out var jc);
-            if (SegmentGrazes(ja, jb, jc, o, d, maxLambda)) return true;
+            ref readonly var t = ref Corners[i];
+            if (SegmentGrazes(t.V0, t.V1, t.V2, o, d, maxLambda)) return true;
         }
         return false;
     }
