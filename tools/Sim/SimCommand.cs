@@ -36,6 +36,8 @@ public static class SimCommand
         /// <summary>Set by --ab hud|blur: that part is switched off and on every --ab-period frames and each phase timed.</summary>
         public string? Ab;
         public int AbPeriod = 20;
+        /// <summary>Set by --census FRAME: what each view draws in that frame of a window run.</summary>
+        public long Census = -1;
         public List<(string Path, long At)> Shots = new();
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
         public RaceRun? Race;
@@ -74,6 +76,7 @@ public static class SimCommand
                 case "--no-blur": o.NoBlur = true; break;
                 case "--ab": o.Ab = Next(); break;
                 case "--ab-period": o.AbPeriod = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--census": o.Census = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": o.Shots.Add((Next(), -1)); break;
                 case "--at":
                     if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");

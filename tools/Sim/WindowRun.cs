@@ -55,6 +55,8 @@ public static class WindowRun
         public AutopilotRun.Report? Autopilot { get; set; }
         /// <summary>With --ab: the frames with the part shown against those without.</summary>
         public AbToggle.Figures? Ab { get; set; }
+        /// <summary>With --census: what each view drew in that frame.</summary>
+        public List<DrawCensus.Row>? Census { get; set; }
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
     }
@@ -103,8 +105,16 @@ public static class WindowRun
                 else errors.Add($"screenshot at frame {frame} not saved to {shot.Path}");
             }
         };
+        DrawCensus? census = null;
         host.AfterPresent = frame =>
         {
+            // The census stands in for the backend during its one frame only.
+            if (census != null && frame == o.Census)
+            {
+                renderer.Backend = host.Backend;
+                report.Census = census.Rows();
+            }
+            if (frame + 1 == o.Census && host.Backend != null) renderer.Backend = census = new DrawCensus(host.Backend);
             long now = Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
             if (frame > 0 && frame < total)
@@ -183,7 +193,7 @@ public static class WindowRun
             report.MaxBytesInAFrame = first.MaxBytesInAFrame;
             report.GcCounts = first.GcCounts;
             if (figures.Count > 1) report.Scenes = figures;
-            report.Ab = ab?.Summarise(times, warmup, frames);
+            report.Ab = ab?.Summarise(times, calls, warmup, frames);
         }
         if (report.ExitCode != 0) errors.Add($"window run exited with {report.ExitCode}");
         return report;

@@ -115,13 +115,19 @@ public class GeometryTests
             Assert.All(c.Triangles, i => Assert.InRange(i, 0, c.Vertices.Length - 1));
         }
         Assert.All(chunks, c => Assert.True(c.Vertices.Length <= 65535));
-        Assert.Equal(128 * 128 * 2, chunks.Sum(c => c.Triangles.Length / 3));
+        // The surface faces up and covers the grid once; the skirts along patch edges hang straight down.
+        int up = 0;
         foreach (var c in chunks)
         {
             var v = c.Vertices;
             for (int i = 0; i < c.Triangles.Length; i += 3)
-                Assert.True(Vector3.Cross(v[c.Triangles[i + 1]] - v[c.Triangles[i]], v[c.Triangles[i + 2]] - v[c.Triangles[i]]).Y > 0);
+            {
+                var n = Vector3.Cross(v[c.Triangles[i + 1]] - v[c.Triangles[i]], v[c.Triangles[i + 2]] - v[c.Triangles[i]]);
+                if (n.Y > 1e-6f * n.Length()) up++;
+                else Assert.True(MathF.Abs(n.Y) <= 1e-6f * n.Length(), "a triangle faces down");
+            }
         }
+        Assert.Equal(128 * 128 * 2, up);
         Assert.Contains(chunks[0].Vertices, p => p.Y == 2f && MathF.Abs(p.Z - 5 * 50f / 128) < 1e-3f);
         Assert.Equal(100f, chunks.Max(c => c.BoundsMax.X), 3);
         // The last alphamap column: layers 1 and 2 in a 1:3 ratio.

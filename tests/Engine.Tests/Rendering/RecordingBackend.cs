@@ -12,6 +12,7 @@ sealed class RecordingBackend : IRenderBackend
     public readonly List<(Mesh Mesh, Material Material, Matrix4x4 World)> Meshes = new();
     public readonly List<(Mesh Mesh, Material Material, int Count)> Instanced = new();
     public readonly List<ViewSetup> Views = new();
+    public readonly List<Mesh> TerrainChunks = new();
     public readonly List<string> Texts = new();
     public readonly List<(Rect Rect, Color Color)> Rects = new();
     public readonly List<Rect> Textures = new();
@@ -24,7 +25,7 @@ sealed class RecordingBackend : IRenderBackend
 
     public void Clear()
     {
-        Calls.Clear(); Meshes.Clear(); Instanced.Clear(); Views.Clear(); Texts.Clear(); Rects.Clear(); Textures.Clear();
+        Calls.Clear(); Meshes.Clear(); Instanced.Clear(); Views.Clear(); Texts.Clear(); Rects.Clear(); Textures.Clear(); TerrainChunks.Clear();
         Billboards = 0;
     }
 
@@ -46,7 +47,7 @@ sealed class RecordingBackend : IRenderBackend
         drawCalls++;
     }
 
-    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { Calls.Add("terrain"); drawCalls++; }
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { TerrainChunks.Add(chunk); Calls.Add("terrain"); drawCalls++; }
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { Billboards += items.Length; Calls.Add("billboards"); drawCalls++; }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Calls.Add("text3d " + text); }
     public void DrawRect(Rect rect, Color color) => Rects.Add((rect, color));

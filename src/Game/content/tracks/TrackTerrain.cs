@@ -143,8 +143,8 @@ public static class TrackTerrain
             new DrawLayer(TrackTextures.Dirt, 12f),
             new DrawLayer(TrackTextures.Rock, 28f),
         ];
-        int chunks = (int)MathF.Ceiling((res - 1) / (float)TerrainRenderer.ChunkCells);
-        return (terrain, new Ground { Data = td, Origin = origin }, chunks * chunks);
+        // Built with the track rather than on the first frame drawn.
+        return (terrain, new Ground { Data = td, Origin = origin }, draw.Chunks.Count);
     }
 
     /// <summary>
