@@ -320,4 +320,29 @@ public class AIRidingTests
         // Its place in the race is the node's again.
         Assert.Equal(rig.Circuit.distances[rig.Nodes.IndexOf(node)], tracker.progressDistance, 0);
     }
+    // The tools' autopilot stands in for the player's hands: stalled in a race, it asks for a respawn as a
+    // player would, but not once the race has handed the bike to the computer rider.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheAutopilotPressesRespawnWhenItsBikeReachesNoNode(bool handedToAi, bool respawned)
+    {
+        using var rig = new ProgressRig(nodes: Lane());
+        var racer = rig.AddRacer("You", new Vector3(0f, 0f, 2f), player: true, body: true);
+        var bike = racer.Entity.AddComponent<Motorbike_Controller>();
+        bike.downforce = 0f;
+        new Entity("InputManager").AddComponent<InputManager>();
+        racer.Entity.AddComponent<PlayerControl>();
+        var pilot = new Entity("Autopilot").AddComponent<Dustline.Game.Content.Dev.RouteAutopilot>();
+        pilot.bike = bike;
+        rig.StartRace();
+        // Finished: the race hands the bike over and lets it ride on.
+        if (handedToAi) racer.FinishRace();
+        var node = racer.lastPassedNode!;
+
+        rig.Host.RunSeconds(pilot.stallRespawnTime - 0.2f);
+        Assert.Equal(2f, racer.Transform.Position.Z, 1);
+        rig.Host.RunSeconds(0.4f);
+        Assert.Equal(respawned, racer.Transform.Position == node.Position + new Vector3(0f, 5f, 0f));
+    }
 }

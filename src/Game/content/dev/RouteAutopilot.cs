@@ -32,7 +32,7 @@ public sealed class RouteAutopilot : Component
     /// <summary>Times the bike jumped more than a frame's ride could carry it (a respawn).</summary>
     public int respawns;
 
-    /// <summary>Seconds without reaching a further route point, in a race, before it presses respawn as a player would.</summary>
+    /// <summary>Seconds without reaching a further path node, in a race, before it presses respawn as a player would.</summary>
     public float stallRespawnTime = 10f;
     float stalled;
     int stalledAt = -1;
@@ -119,16 +119,19 @@ public sealed class RouteAutopilot : Component
         bike.brakeInput = brake ? 1f : 0f;
     }
 
-    // Thrown into the rough behind a barrier, the bike can circle there for ever: a player would ask to be
-    // put back on the track.
+    // Thrown into the rough behind a barrier, the bike can circle there for ever; thrown far down the road,
+    // it rides on past path nodes the race never saw it reach, and that lap will not count. Either way a
+    // player would ask to be put back on the track.
     void PressRespawnWhenStalled()
     {
         var rm = RaceManager.instance;
         var control = bike?.GetComponent<PlayerControl>();
-        if (rm == null || !rm.raceStarted || control == null || !control.Enabled || nearestIndex != stalledAt)
+        var stats = bike?.GetComponent<Statistics>();
+        int progress = stats != null ? stats.lap * 10000 + stats.currentNodeNumber : nearestIndex;
+        if (rm == null || !rm.raceStarted || control == null || !control.Enabled || progress != stalledAt)
         {
             stalled = 0f;
-            stalledAt = nearestIndex;
+            stalledAt = progress;
             return;
         }
         stalled += Time.DeltaTime;
