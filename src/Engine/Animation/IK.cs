@@ -38,11 +38,19 @@ public static class IK
         float rootWanted = MathF.Acos(Math.Clamp((lbc * lbc - lab * lab - lat * lat) / (-2f * lab * lat), -1f, 1f));
         float midWanted = MathF.Acos(Math.Clamp((lat * lat - lab * lab - lbc * lbc) / (-2f * lab * lbc), -1f, 1f));
 
-        upper.Rotation = Quaternion.CreateFromAxisAngle(n, rootWanted - rootNow) * upper.Rotation;
-        lower.Rotation = Quaternion.CreateFromAxisAngle(n, midWanted - midNow) * lower.Rotation;
-
-        // The triangle has the right shape; swing it so the end lies on the line to the target.
-        upper.Rotation = FromTo(end.Position - a, t - a) * upper.Rotation;
+        // Open the root, then the middle joint, then swing the triangle so the end lies on the line to the target.
+        // The end's place after the first two turns is worked out here rather than read back from the bones, so each
+        // bone is set once and the chain is composed twice instead of four times.
+        var openRoot = Quaternion.CreateFromAxisAngle(n, rootWanted - rootNow);
+        var openMid = Quaternion.CreateFromAxisAngle(n, midWanted - midNow);
+        var b1 = a + Vector3.Transform(b - a, openRoot);
+        var c1 = a + Vector3.Transform(c - a, openRoot);
+        var c2 = b1 + Vector3.Transform(c1 - b1, openMid);
+        var swing = FromTo(c2 - a, t - a);
+        var upperTurned = openRoot * upper.Rotation;
+        var lowerTurned = openMid * (openRoot * lower.Rotation);
+        upper.Rotation = swing * upperTurned;
+        lower.Rotation = swing * lowerTurned;
     }
 
     /// <summary>Turns a bone so its forward (+z) looks at a point, blended by weight and limited to a cone.</summary>

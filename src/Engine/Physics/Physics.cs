@@ -257,27 +257,30 @@ sealed class RayCaster
             {
                 var boxes = tile.Boxes;
                 for (int i = 0; i < boxes.Length; i++)
-                    if (!JBoundingBox.Disjoint(boxes[i], near.Region)) near.Shapes.Add(tile.Triangles[i]);
+                    if (!JBoundingBox.Disjoint(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
             }
-            else if (proxy is MeshTriangle t) { if (!t.Owner.IsTrigger) near.Shapes.Add(t); }
-            else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) near.Shapes.Add(p);
+            else if (proxy is MeshTriangle t)
+            {
+                if (t.Owner.IsTrigger) continue;
+                t.GetWorldVertices(out var a, out var b, out var c);
+                Keep(near, t, t.WorldBoundingBox, new JTriangle(a, b, c));
+            }
+            else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) Keep(near, p, p.WorldBoundingBox, default);
         }
         gathered.Clear();
-        if (near.Boxes.Length < near.Shapes.Count)
+    }
+
+    static void Keep(StaticNeighbourhood near, RigidBodyShape shape, in JBoundingBox box, in JTriangle corners)
+    {
+        int n = near.Shapes.Count;
+        if (near.Boxes.Length <= n)
         {
-            near.Boxes = new JBoundingBox[near.Shapes.Count * 2];
-            near.Corners = new JTriangle[near.Shapes.Count * 2];
+            Array.Resize(ref near.Boxes, n * 2);
+            Array.Resize(ref near.Corners, n * 2);
         }
-        for (int i = 0; i < near.Shapes.Count; i++)
-        {
-            var s = near.Shapes[i];
-            near.Boxes[i] = s.WorldBoundingBox;
-            if (s is MeshTriangle t)
-            {
-                t.GetWorldVertices(out var a, out var b, out var c);
-                near.Corners[i] = new JTriangle(a, b, c);
-            }
-        }
+        near.Shapes.Add(shape);
+        near.Boxes[n] = box;
+        near.Corners[n] = corners;
     }
 
     bool TestStatics(StaticNeighbourhood near, Vector3 origin, Vector3 dir, int layer, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
