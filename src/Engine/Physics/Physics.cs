@@ -185,7 +185,7 @@ sealed class RayCaster
     bool GrazesTile(Vector3 origin, Vector3 dir, float max)
     {
         for (int i = 0; i < crossedTiles.Count; i++)
-            if (crossedTiles[i].RayGrazes(origin, dir, max)) return true;
+            if (crossedTiles[i].RayGrazes(origin, dir, max, crossedTiles[i].LastMet)) return true;
         return false;
     }
 

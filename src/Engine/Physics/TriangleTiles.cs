@@ -48,21 +48,27 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     /// <summary>The triangle the last ray through this tile hit (rays run on the main thread).</summary>
     public MeshTriangle? LastHit { get; private set; }
 
+    /// <summary>Which triangles' boxes the last ray through this tile met (bit i for triangle i), hit or not.</summary>
+    public uint LastMet { get; private set; }
+
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;
         lambda = float.MaxValue;
         LastHit = null;
+        uint met = 0;
         var ray = new RaySlabs(origin, direction);
         for (int i = 0; i < Triangles.Length; i++)
         {
             if (!ray.Meets(Boxes[i], lambda)) continue;
+            met |= 1u << i;
             // The triangle shape's own test (back faces do not count), on corners already in world space.
             if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l >= lambda) continue;
             lambda = l;
             normal = n;
             LastHit = Triangles[i];
         }
+        LastMet = met;
         return LastHit != null;
     }
 
@@ -71,15 +77,17 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
 
     /// <summary>
     /// Whether the ray's stretch [0, maxLambda] passes through or within <see cref="GrazeTolerance"/> of one of the
-    /// triangles: a miss close to an edge may be rounding between two triangles that share it.
+    /// triangles: a miss close to an edge may be rounding between two triangles that share it. Only the triangles
+    /// whose boxes the ray met count (<paramref name="met"/>, as <see cref="LastMet"/> left it after a miss): a box
+    /// reaches a centimetre past its triangle, so a ray that close to a triangle met its box.
     /// </summary>
-    public bool RayGrazes(in JVector origin, in JVector direction, float maxLambda)
+    public bool RayGrazes(in JVector origin, in JVector direction, float maxLambda, uint met)
     {
         Vector3 o = origin, d = direction;
-        var ray = new RaySlabs(origin, direction);
-        for (int i = 0; i < Triangles.Length; i++)
+        while (met != 0)
         {
-            if (!ray.Meets(Boxes[i], maxLambda + GrazeTolerance, GrazeTolerance)) continue;
+            int i = System.Numerics.BitOperations.TrailingZeroCount(met);
+            met &= met - 1;
             ref readonly var t = ref Corners[i];
             if (SegmentGrazes(t.V0, t.V1, t.V2, o, d, maxLambda)) return true;
         }

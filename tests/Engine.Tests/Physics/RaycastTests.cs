@@ -114,6 +114,27 @@ public class RaycastTests : PhysicsTest
         Assert.Equal(grazes, TriangleTile.SegmentGrazes(a, c, b, origin, -Vector3.UnitY, length));
     }
 
+    [Fact]
+    public void EveryTrianglesBoxReachesPastItByMoreThanTheGrazeTolerance()
+    {
+        // A missed ray looks for grazes only among the triangles whose boxes it met: that holds only while the boxes
+        // stand off their triangles by more than the tolerance.
+        var host = Rig.Host();
+        var ground = Rig.Ground(halfSize: 10f, cells: 4);
+        host.Run(1);
+        Assert.NotNull(ground.tiles);
+        foreach (var tile in ground.tiles!)
+            for (int i = 0; i < tile.Triangles.Length; i++)
+            {
+                var box = tile.Boxes[i];
+                var t = tile.Corners[i];
+                var lo = Vector3.Min(Vector3.Min(t.V0, t.V1), t.V2);
+                var hi = Vector3.Max(Vector3.Max(t.V0, t.V1), t.V2);
+                var margin = Vector3.Min((Vector3)box.Max - hi, lo - (Vector3)box.Min);
+                Assert.True(MathF.Min(margin.X, MathF.Min(margin.Y, margin.Z)) > TriangleTile.GrazeTolerance, $"box {box.Min}..{box.Max} around {lo}..{hi}");
+            }
+    }
+
     [Theory]
     [InlineData(0.0005f, true)]    // running in the plane: anything may happen, so it counts
     [InlineData(0.3f, false)]      // running above it never meets it
