@@ -12,6 +12,8 @@ public class Brakezone : Component
     /// <summary>The zone runs on this far past the corner's entry, where the target speed must be reached.</summary>
     public const float EntryBeforeEnd = 10f;
 
+    [NoCopy] BoxCollider? box;
+
     /// <summary>
     /// The highest speed (the bike's unit, <paramref name="speedFactor"/> per m/s) from which a rider at
     /// <paramref name="position"/> braking at <paramref name="deceleration"/> m/s² is down to the target speed
@@ -20,7 +22,8 @@ public class Brakezone : Component
     /// </summary>
     public float SpeedAllowedAt(Vector3 position, float deceleration, float speedFactor)
     {
-        var box = GetComponent<BoxCollider>();
+        // Looked up once: riders ask on every physics step they spend in the zone.
+        var box = this.box ??= GetComponent<BoxCollider>();
         if (box == null || deceleration <= 0f || speedFactor <= 0f) return targetSpeed;
         var t = Transform;
         float along = Vector3.Dot(position - t.TransformPoint(box.Center), t.Forward);
