@@ -33,6 +33,10 @@ public sealed class RaceSoak
         public int PlacesGained { get; set; }
         /// <summary>Times the bike's nitro switched on.</summary>
         public int NitroBursts { get; set; }
+        /// <summary>Seconds the rear wheel stood on anything but the road while the racer was in the race.</summary>
+        public double OffRoadSeconds { get; set; }
+        /// <summary>The longest of those spells (time in the air continues a spell).</summary>
+        public double LongestOffRoadSeconds { get; set; }
     }
 
     public sealed class RaceLine
@@ -69,6 +73,8 @@ public sealed class RaceSoak
         /// <summary>Bytes allocated per frame, leaving out each race's first seconds (loading, spawning).</summary>
         public double BytesPerFrame { get; set; }
         public double MaxRespawnsPerRacerPerLap { get; set; }
+        /// <summary>The longest spell any racer spent off the road in any race.</summary>
+        public double LongestOffRoadSeconds { get; set; }
         public double MemoryFirstMB { get; set; }
         public double MemoryLastMB { get; set; }
         public double MemoryMaxMB { get; set; }
@@ -172,7 +178,10 @@ public sealed class RaceSoak
                     BestLapSeconds = Math.Round(st.bestLapCounter, 2),
                     PlacesGained = watch.TryGetValue(st, out var w) ? w.Gained : 0,
                     NitroBursts = w?.Bursts ?? 0,
+                    OffRoadSeconds = Math.Round(w?.OffRoad ?? 0, 1),
+                    LongestOffRoadSeconds = Math.Round(w?.LongestOffRoad ?? 0, 1),
                 });
+                report.LongestOffRoadSeconds = Math.Max(report.LongestOffRoadSeconds, Math.Round(w?.LongestOffRoad ?? 0, 1));
                 if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
             }
@@ -224,8 +233,10 @@ public sealed class RaceSoak
     sealed class RacerWatch
     {
         public int Rank, Gained, Bursts;
-        public bool Nitro, AheadOfPlayer, Seen;
+        public bool Nitro, AheadOfPlayer, Seen, Off;
+        public double OffRoad, Spell, LongestOffRoad;
         public Motorbike_Controller? Bike;
+        public ProgressTracker? Tracker;
     }
 
     readonly Dictionary<Statistics, RacerWatch> watch = new();
@@ -242,7 +253,7 @@ public sealed class RaceSoak
             player = null;
             foreach (var st in Entity.FindAll<Statistics>())
             {
-                watch[st] = new RacerWatch { Rank = st.rank, Bike = st.GetComponent<Motorbike_Controller>() };
+                watch[st] = new RacerWatch { Rank = st.rank, Bike = st.GetComponent<Motorbike_Controller>(), Tracker = st.GetComponent<ProgressTracker>() };
                 if (st.Entity.Tag == Tags.Player) player = st;
             }
         }
@@ -255,6 +266,7 @@ public sealed class RaceSoak
             bool nitro = w.Bike != null && w.Bike.usingNitro;
             if (nitro && !w.Nitro) w.Bursts++;
             w.Nitro = nitro;
+            if (!st.finishedRace && !st.knockedOut) WatchGround(w, Time.DeltaTime);
             if (st == player || playerRank <= 0 || st.rank <= 0) continue;
             bool ahead = st.rank < playerRank;
             // The grid puts riders ahead of the player: only passes after the first look count.
@@ -262,6 +274,38 @@ public sealed class RaceSoak
             w.AheadOfPlayer = ahead;
             w.Seen = true;
         }
+    }
+
+    static void WatchGround(RacerWatch w, float dt)
+    {
+        var wheel = w.Bike?.rearWheelCollider;
+        if (wheel == null) return;
+        // In the air the wheel touches nothing: the spell, on the road or off it, goes on.
+        // Off the road: on another surface and wide of the route's centre line (the ground may show through
+        // the road's own surface in places).
+        if (wheel.GetGroundHit(out var hit))
+            w.Off = hit.Collider.Material != Dustline.Game.Content.Tracks.TrackSurfaces.Asphalt && WideOfTheRoute(w);
+        if (!w.Off)
+        {
+            w.Spell = 0;
+            return;
+        }
+        w.OffRoad += dt;
+        w.Spell += dt;
+        w.LongestOffRoad = Math.Max(w.LongestOffRoad, w.Spell);
+    }
+
+    const float RoadHalfWidth = 8f;
+
+    static bool WideOfTheRoute(RacerWatch w)
+    {
+        var tracker = w.Tracker;
+        if (tracker == null) return true;
+        var point = tracker.progressPoint;
+        var d = w.Bike!.Transform.Position - point.position;
+        d -= point.direction * System.Numerics.Vector3.Dot(d, point.direction);
+        d.Y = 0f;
+        return d.Length() > RoadHalfWidth;
     }
 
     static bool AllFinished()
