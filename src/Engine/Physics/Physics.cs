@@ -302,8 +302,9 @@ sealed class RayCaster
             {
                 crossedTriangle = true;
                 // The triangle's own test, on corners already in world space (back faces do not count, as for the shape).
+                // The corners' test meets the whole line: what lies behind the origin is no hit.
                 if (!near.Corners[i].RayIntersect(origin, dir, JTriangle.CullMode.BackFacing, out var normal, out float lambda)) continue;
-                if (lambda >= best || normal.LengthSquared() == 0f) continue;
+                if (lambda < 0f || lambda >= best || normal.LengthSquared() == 0f) continue;
                 best = lambda;
                 bestCollider = c;
                 bestNormal = normal;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
@@ -63,7 +64,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             if (!ray.Meets(Boxes[i], lambda)) continue;
             met |= 1u << i;
             // The triangle shape's own test (back faces do not count), on corners already in world space.
-            if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l >= lambda) continue;
+            // The corners' test meets the whole line: what lies behind the origin is no hit.
+            if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f || l >= lambda) continue;
             lambda = l;
             normal = n;
             LastHit = Triangles[i];
@@ -192,6 +194,9 @@ readonly struct RaySlabs
         inv = new Vector3(Reciprocal(direction.X), Reciprocal(direction.Y), Reciprocal(direction.Z));
     }
 
+    // The same three floats: read in place, where the library's conversion is a call on this hot path.
+    static Vector3 AsVector(in JVector v) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in v));
+
     // Finite even along an axis, so an origin on a face gives 0, not 0 times infinity.
     static float Reciprocal(float d) => MathF.Abs(d) < 1e-12f ? 1e30f : 1f / d;
 
@@ -202,8 +207,8 @@ readonly struct RaySlabs
     public bool Meets(in JVector min, in JVector max, float maxLambda, out float enter, float grow = 0f)
     {
         var g = new Vector3(grow);
-        var t0 = ((Vector3)min - g - o) * inv;
-        var t1 = ((Vector3)max + g - o) * inv;
+        var t0 = (AsVector(min) - g - o) * inv;
+        var t1 = (AsVector(max) + g - o) * inv;
         var near = Vector3.Min(t0, t1);
         var far = Vector3.Max(t0, t1);
         enter = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0f));

@@ -114,6 +114,26 @@ public class RaycastTests : PhysicsTest
         Assert.Equal(grazes, TriangleTile.SegmentGrazes(a, c, b, origin, -Vector3.UnitY, length));
     }
 
+    // The mesh's triangles face up; a ray meets only what lies ahead of its origin, front faces only. Origins a few
+    // millimetres off the surface start inside the triangles' boxes, where only the triangle test itself decides.
+    [Theory]
+    [InlineData(1f, -1f, true)]        // above, looking down: the surface a metre ahead
+    [InlineData(0.004f, -1f, true)]    // just above, looking down
+    [InlineData(1f, 1f, false)]        // above, looking up: the surface lies behind
+    [InlineData(0.004f, 1f, false)]    // just above, looking up
+    [InlineData(-0.004f, 1f, false)]   // just below, looking up: a back face
+    [InlineData(-0.004f, -1f, false)]  // just below, looking down: behind and a back face
+    public void RaysMeetOnlyTheFrontOfWhatLiesAhead(float height, float dirY, bool hits)
+    {
+        var host = Rig.Host();
+        Rig.Ground(halfSize: 20f, cells: 8);
+        host.Run(1);
+        var dir = Vector3.Normalize(new Vector3(0.1f, dirY, 0f));
+        bool got = P.Raycast(new Vector3(1.3f, height, -2.1f), dir, out var hit, 10f);
+        Assert.True(hits == got, got ? $"hit at {hit.Distance}" : "missed");
+        if (got) Assert.Equal(height / -dir.Y, hit.Distance, 3);
+    }
+
     [Fact]
     public void EveryTrianglesBoxReachesPastItByMoreThanTheGrazeTolerance()
     {

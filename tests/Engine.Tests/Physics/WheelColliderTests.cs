@@ -221,6 +221,23 @@ public class WheelColliderTests : PhysicsTest
         Assert.True(Quaternion.Dot(rot, bike.Rear.Transform.Rotation) < 0.9999f, "the model turns with the spin");
     }
 
+    [Theory]
+    [InlineData(-0.005f, 0f)]    // upright, the mounts 5 mm under the surface, rays pointing down
+    [InlineData(0.005f, 180f)]   // upside down on the ground, the mounts 5 mm over it, rays pointing up
+    public void AWheelNeverFeelsGroundBehindItsMount(float height, float roll)
+    {
+        // The mounts start inside the triangles' boxes; the surface lies behind the ray, so it is never a hit.
+        var host = Rig.Host();
+        Rig.Ground(50f, 10);
+        var bike = MakeBike(new Vector3(0.3f, height, 0.4f));
+        bike.Body.Transform.Rotation = MathX.Euler(0f, 0f, roll);
+        bike.Body.UseGravity = false;
+        bike.Body.IsKinematic = true;
+        host.Run(3);
+        Assert.False(bike.Front.GetGroundHit(out var hit), $"front wheel hit at {hit.Point}");
+        Assert.False(bike.Rear.GetGroundHit(out hit), $"rear wheel hit at {hit.Point}");
+    }
+
     [Fact]
     public void RidingIsRepeatable()
     {
