@@ -41,6 +41,13 @@ public partial class OpponentControl : Component
     public float angleDistance = 8f;
     public float sensorHeight;
     public float respawnTime = 10f;
+    /// <summary>
+    /// A rider further than this from the route's centre line (metres) for <see cref="offRouteTime"/> seconds
+    /// has left the road and is put back, however it is getting on out there.
+    /// </summary>
+    public float offRouteDistance = 10f;
+    public float offRouteTime = 5f;
+    public float offRouteTimer;
     /// <summary>Braking a rider of full brake sensitivity plans on before a corner, m/s²; gentler riders brake earlier.</summary>
     public float brakeDeceleration = 10f;
     /// <summary>Seconds since the rider last reached a path node; at <see cref="respawnTime"/> it is put back.</summary>
@@ -86,6 +93,7 @@ public partial class OpponentControl : Component
     [NoCopy] bool stopped;
     // The node and lap the no-progress timer runs from.
     [NoCopy] int progressNode = -1, progressLap = -1;
+    [NoCopy] ProgressTracker? tracker;
 
     static RaceManager? Race => RaceManager.instance is { IsDestroyed: false } rm ? rm : null;
 
@@ -294,6 +302,7 @@ public partial class OpponentControl : Component
     {
         stuckTimer = 0f;
         noProgressTimer = 0f;
+        offRouteTimer = 0f;
         Race?.RespawnRacer(Transform, stats?.lastPassedNode, 3.0f);
     }
 
@@ -318,7 +327,20 @@ public partial class OpponentControl : Component
             noProgressTimer = 0f;
         }
         else noProgressTimer += Time.DeltaTime;
-        if (stuckTimer >= respawnTime || noProgressTimer >= respawnTime) RespawnRacer();
+        if (OffRoute()) offRouteTimer += Time.DeltaTime;
+        else offRouteTimer = 0f;
+        if (stuckTimer >= respawnTime || noProgressTimer >= respawnTime || offRouteTimer >= offRouteTime) RespawnRacer();
+    }
+
+    /// <summary>Wide of the route: the distance across it from the point the rider's progress has reached.</summary>
+    bool OffRoute()
+    {
+        var pt = tracker ??= GetComponent<ProgressTracker>();
+        if (pt == null || pt.progressPoint.direction == Vector3.Zero) return false;
+        var across = Transform.Position - pt.progressPoint.position;
+        across -= pt.progressPoint.direction * Vector3.Dot(across, pt.progressPoint.direction);
+        across.Y = 0f;
+        return across.LengthSquared() > offRouteDistance * offRouteDistance;
     }
 
     IEnumerator Reverse()

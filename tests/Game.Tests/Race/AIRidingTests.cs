@@ -290,6 +290,35 @@ public class AIRidingTests
         }
     }
 
+    // Circling in the rough at a distance across the route: far out, it has left the road and is put back
+    // after the off-route time; nearer, it is on the verge, and only the respawn time puts it back.
+    [Theory]
+    [InlineData(-30f, 5f)]
+    [InlineData(45f, 5f)]     // beyond the lane's way back
+    [InlineData(-8f, 10f)]    // 7 to 9 m across: out of reach of the nodes but not off the route
+    public void ARiderFarOffTheRouteIsPutBackSooner(float across, float seconds)
+    {
+        using var rig = new ProgressRig(nodes: Lane());
+        var ai = AddRider(rig, new Vector3(0f, 0f, 2f));
+        ai.bike_controller!.downforce = 0f;
+        var body = ai.GetComponent<RigidBody>()!;
+        rig.StartRace();
+        rig.Host.Step();
+        // Between the gates of the nodes at 40 and 60 m.
+        ai.Transform.Position = new Vector3(across, 0f, 48f);
+        float start = (float)rig.Host.Runtime.Clock.Time;
+        float respawnedAt = -1f;
+        while (respawnedAt < 0f && RaceTime(rig, start) < 12f)
+        {
+            float t = RaceTime(rig, start);
+            // Circles of 1 m, fast enough for the stuck timer to stay at rest.
+            body.Velocity = new Vector3(MathF.Cos(2f * t), 0f, MathF.Sin(2f * t)) * 2f;
+            rig.Host.Step();
+            if (ai.Transform.Position.Y > 4f) respawnedAt = RaceTime(rig, start);
+        }
+        Assert.InRange(respawnedAt, seconds - 0.1f, seconds + 0.3f);
+    }
+
     // Thrown over the edge of the ground, a bike falls for ever standing upright.
     // A knocked-out opponent has left the race; the player's knocked-out bike rides on behind the result.
     [Theory]
