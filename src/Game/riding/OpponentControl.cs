@@ -170,7 +170,8 @@ public partial class OpponentControl : Component
                 accelerationSensitivity = 0.9f;
                 accelerationWander = 0f;
                 brakeSensitivity = 0.9f;
-                cautionSpeed = 0.7f;
+                // As the hard row, not below it: with 0.7 this row lapped no faster than the one below.
+                cautionSpeed = 0.75f;
                 nitroProbability = Range(0.4f, 0.85f);
                 break;
             case AiDifficulty.extremHard2:
