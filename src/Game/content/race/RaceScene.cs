@@ -76,7 +76,7 @@ public static class RaceScene
         rm.loadRacePreferences = true;
         rm.playerCar = RaceTemplates.Player();
         for (int i = 0; i < BikeLook.Opponents.Length; i++) rm.opponentCars.Add(RaceTemplates.Opponent(i));
-        rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f));
+        rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f), player: true);
         rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", new Color(0.95f, 0.3f, 0.2f));
         rm.racerName = RaceTemplates.NameTag();
         rm.WinEffect = new Entity("WinEffect", container);

@@ -48,19 +48,34 @@ public static class RaceTemplates
     /// <summary>The layer of the minimap's racer markers: the riding cameras leave it out.</summary>
     public const int MinimapLayer = 8;
 
-    /// <summary>A flat diamond high over a racer, drawn for the minimap camera only.</summary>
-    public static Entity Marker(string name, Color color)
+    /// <summary>
+    /// A flat marker high over a racer, drawn for the minimap camera only: a diamond for opponents, a
+    /// chevron showing the heading for the player, held a little higher so it lies on top. Sizes are in
+    /// metres, a few pixels on a map that shows the whole track.
+    /// </summary>
+    public static Entity Marker(string name, Color color, bool player = false)
     {
         Layers.Define(MinimapLayer, "Minimap");
         var root = Entity.CreateTemplate(name);
         root.Layer = MinimapLayer;
-        root.AddComponent<RacerPointer>();
+        var pointer = root.AddComponent<RacerPointer>();
+        if (player) pointer.height += 5f;
         var gem = new Entity("Gem", root.Transform) { Layer = MinimapLayer };
-        gem.Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
-        gem.AddComponent<MeshFilter>().Mesh = markerMesh ??= Primitives.Box(new Vector3(9f, 0.5f, 9f));
+        if (player)
+        {
+            gem.Transform.LocalScale = new Vector3(PlayerMarkerSize, 1f, PlayerMarkerSize);
+            gem.AddComponent<MeshFilter>().Mesh = arrowMesh ??= ArrowMesh();
+        }
+        else
+        {
+            gem.Transform.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+            gem.AddComponent<MeshFilter>().Mesh = markerMesh ??= Primitives.Box(new Vector3(OpponentMarkerSize, 0.5f, OpponentMarkerSize));
+        }
         gem.AddComponent<MeshRenderer>().Material = new Material(color, MaterialMode.Unlit) { Name = name };
         return root;
     }
+
+    const float OpponentMarkerSize = 40f, PlayerMarkerSize = 85f;
 
     /// <summary>A name tag over an opponent: its place, its name and its distance to the player.</summary>
     public static Entity NameTag()
