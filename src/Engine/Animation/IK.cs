@@ -33,16 +33,17 @@ public static class IK
         if (n.LengthSquared() < 1e-12f) return;
         n = Vector3.Normalize(n);
 
-        float rootNow = Angle(ac, b - a);
-        float midNow = Angle(a - b, c - b);
-        float rootWanted = MathF.Acos(Math.Clamp((lbc * lbc - lab * lab - lat * lat) / (-2f * lab * lat), -1f, 1f));
-        float midWanted = MathF.Acos(Math.Clamp((lat * lat - lab * lab - lbc * lbc) / (-2f * lab * lbc), -1f, 1f));
+        // The joints' angles now and wanted, as cosines (law of cosines for the wanted ones).
+        float rootNow = CosAngle(ac, b - a);
+        float midNow = CosAngle(a - b, c - b);
+        float rootWanted = Math.Clamp((lbc * lbc - lab * lab - lat * lat) / (-2f * lab * lat), -1f, 1f);
+        float midWanted = Math.Clamp((lat * lat - lab * lab - lbc * lbc) / (-2f * lab * lbc), -1f, 1f);
 
         // Open the root, then the middle joint, then swing the triangle so the end lies on the line to the target.
         // The end's place after the first two turns is worked out here rather than read back from the bones, so each
         // bone is set once and the chain is composed twice instead of four times.
-        var openRoot = Quaternion.CreateFromAxisAngle(n, rootWanted - rootNow);
-        var openMid = Quaternion.CreateFromAxisAngle(n, midWanted - midNow);
+        var openRoot = Turn(n, rootWanted, rootNow);
+        var openMid = Turn(n, midWanted, midNow);
         var b1 = a + Vector3.Transform(b - a, openRoot);
         var c1 = a + Vector3.Transform(c - a, openRoot);
         var c2 = b1 + Vector3.Transform(c1 - b1, openMid);
@@ -86,6 +87,27 @@ public static class IK
         }
         Vector3 c = Vector3.Cross(f, t);
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    static float CosAngle(Vector3 u, Vector3 v)
+    {
+        float l = u.Length() * v.Length();
+        return l < 1e-12f ? 1f : Math.Clamp(Vector3.Dot(u, v) / l, -1f, 1f);
+    }
+
+    /// <summary>
+    /// The turn about a unit axis by acos(<paramref name="cosTo"/>) − acos(<paramref name="cosFrom"/>), both angles in
+    /// [0, π], built from the cosines without taking angles: the half-angle quaternion is (axis·sin d, 1 + cos d) scaled.
+    /// </summary>
+    internal static Quaternion Turn(Vector3 axis, float cosTo, float cosFrom)
+    {
+        float sinTo = MathF.Sqrt(MathF.Max(0f, 1f - cosTo * cosTo));
+        float sinFrom = MathF.Sqrt(MathF.Max(0f, 1f - cosFrom * cosFrom));
+        float cosD = cosTo * cosFrom + sinTo * sinFrom;
+        float sinD = sinTo * cosFrom - cosTo * sinFrom;
+        // Near a half turn the scaled form loses its length; the angles themselves are fine there.
+        if (1f + cosD < 1e-4f) return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(cosTo) - MathF.Acos(cosFrom));
+        return Quaternion.Normalize(new Quaternion(axis * sinD, 1f + cosD));
     }
 
     static float Angle(Vector3 u, Vector3 v)

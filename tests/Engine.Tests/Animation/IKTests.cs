@@ -43,6 +43,26 @@ public class IKTests
         Assert.Equal(0.3f, Vector3.Distance(lower.Position, end.Position), 4);
     }
 
+    // The solver turns joints by the difference of two angles it knows only as cosines.
+    [Theory]
+    [InlineData(30f, 70f)]
+    [InlineData(70f, 30f)]      // closing rather than opening
+    [InlineData(45f, 45f)]      // no turn
+    [InlineData(0f, 180f)]      // straight to folded: the widest turn there is
+    [InlineData(179f, 1f)]
+    [InlineData(0.5f, 0.6f)]    // a hair's turn near straight
+    [InlineData(90f, 178f)]
+    public void A_turn_built_from_cosines_matches_the_turn_by_the_angles(float toDegrees, float fromDegrees)
+    {
+        var axis = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+        float to = toDegrees * MathX.Deg2Rad, from = fromDegrees * MathX.Deg2Rad;
+        var expected = Quaternion.CreateFromAxisAngle(axis, to - from);
+        var got = IK.Turn(axis, MathF.Cos(to), MathF.Cos(from));
+        var probe = new Vector3(0.2f, 0.9f, -0.4f);
+        Assert.True(Vector3.Distance(Vector3.Transform(probe, expected), Vector3.Transform(probe, got)) < 1e-3f,
+            $"{Vector3.Transform(probe, got)} against {Vector3.Transform(probe, expected)}");
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
