@@ -241,6 +241,7 @@ public sealed class RigidBody : Component
         jbody = b;
         massDirty = true;
         syncedVersion = -1;
+        worldInverseInertiaValid = false;
     }
 
     internal void DropBody()
@@ -307,6 +308,7 @@ public sealed class RigidBody : Component
         if ((locks & RotationLocks.Z) != 0) ZeroAxis(ref inv, 2);
         var invSym = new JSymmetricMatrix(inv.M11, inv.M12, inv.M13, inv.M22, inv.M23, inv.M33);
         b.SetMassInertia(invSym, 1f / mass, true);
+        worldInverseInertiaValid = false;
         // The body's origin moved with the centre of mass; place it from the transform (which may have just moved).
         b.Orientation = Transform.Rotation;
         b.Position = Transform.Position + Vector3.Transform(center, Transform.Rotation);
@@ -390,6 +392,7 @@ public sealed class RigidBody : Component
             // The world-space inertia follows the orientation; setting the mass again refreshes it.
             var inverseInertia = b.InverseInertia;
             b.SetMassInertia(inverseInertia, 1f / mass, true);
+            worldInverseInertiaValid = false;
             return;
         }
         b.Position = position;
@@ -453,16 +456,26 @@ public sealed class RigidBody : Component
     /// <summary>World inverse inertia times a vector (locked axes give nothing).</summary>
     internal Vector3 MulInverseInertia(Vector3 worldVector)
     {
+        // The wheels ask several times a step while the body keeps its orientation: the world tensor is worked out
+        // once per orientation (and mass change) and reused.
         var b = jbody!;
         var q = (Quaternion)b.Orientation;
-        var local = Vector3.Transform(worldVector, Quaternion.Conjugate(q));
-        var ii = b.InverseInertia;
-        var r = new Vector3(
-            ii.M11 * local.X + ii.M12 * local.Y + ii.M13 * local.Z,
-            ii.M12 * local.X + ii.M22 * local.Y + ii.M23 * local.Z,
-            ii.M13 * local.X + ii.M23 * local.Y + ii.M33 * local.Z);
-        return Vector3.Transform(r, q);
+        if (!worldInverseInertiaValid || q != worldInverseInertiaFor)
+        {
+            var r = Matrix4x4.CreateFromQuaternion(q);
+            var ii = b.InverseInertia;
+            var local = new Matrix4x4(ii.M11, ii.M12, ii.M13, 0f, ii.M12, ii.M22, ii.M23, 0f, ii.M13, ii.M23, ii.M33, 0f, 0f, 0f, 0f, 1f);
+            // Row vectors: v · Rᵀ takes v into the body, · I⁻¹ applies the tensor, · R takes it back out.
+            worldInverseInertia = Matrix4x4.Transpose(r) * local * r;
+            worldInverseInertiaFor = q;
+            worldInverseInertiaValid = true;
+        }
+        return Vector3.TransformNormal(worldVector, worldInverseInertia);
     }
+
+    Matrix4x4 worldInverseInertia;
+    Quaternion worldInverseInertiaFor;
+    bool worldInverseInertiaValid;
 
     /// <summary>Applies an impulse at a world point at once (wheels use this inside the step).</summary>
     internal void ApplyImpulseNow(Vector3 impulse, Vector3 worldPoint)

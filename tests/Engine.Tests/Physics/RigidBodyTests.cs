@@ -73,6 +73,35 @@ public class RigidBodyTests : PhysicsTest
         Assert.Equal(1f / mass, box.Velocity.X, 4);
     }
 
+    // A long box (1 × 1 × 4, 12 kg: inertia 17, 17, 2 about its own axes) turned in the world: a torque impulse spins
+    // it by the world tensor, which must follow each orientation, again after it has been turned once more.
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 45f, 0f)]
+    [InlineData(-60f, 10f, 25f)]
+    public void TorqueImpulsesSpinByTheTensorOfTheCurrentOrientation(float pitch, float yaw, float roll)
+    {
+        var host = Rig.Host();
+        var box = Rig.Box("Beam", Vector3.Zero, new Vector3(1f, 1f, 4f), 12f);
+        box.UseGravity = false;
+        box.AngularDrag = 0f;
+        var torque = new Vector3(0.6f, -0.3f, 1.2f);
+        foreach (var orientation in new[] { MathX.Euler(pitch, yaw, roll), MathX.Euler(pitch + 40f, yaw - 70f, roll + 15f) })
+        {
+            box.Transform.Rotation = orientation;
+            box.AngularVelocity = Vector3.Zero;
+            host.Run(1);
+            box.AddTorque(torque, ForceMode.Impulse);
+            host.Run(1);
+            // By hand: into the body's frame, divide by the principal inertia, back out.
+            var q = box.Transform.Rotation;
+            var local = Vector3.Transform(torque, Quaternion.Conjugate(q));
+            var expected = Vector3.Transform(new Vector3(local.X / 17f, local.Y / 17f, local.Z / 2f), q);
+            Assert.True(Vector3.Distance(expected, box.AngularVelocity) < 2e-3f, $"spin {box.AngularVelocity}, expected {expected}");
+        }
+    }
+
     [Fact]
     public void RotationLockHoldsAboutTheLocalAxis()
     {
