@@ -200,6 +200,8 @@ public partial class OpponentControl : Component
             // The bike falls back to its cached top speed whenever nitro is off, so the cache must follow.
             bike.topspeedCache = top;
             bike.nitroTopSpeed = top + bike.nitroAddedSpeed;
+            // The gears split the top speed; built at the bike's start from its template's, they must follow.
+            bike.BuildGearTable();
         }
     }
 

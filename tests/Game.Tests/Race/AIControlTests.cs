@@ -52,6 +52,7 @@ public class AIControlTests : IDisposable
             Assert.Equal(level, ai.difficulty);
             Assert.Equal(top, ai.topSpeed);
             Assert.Equal(top, bike.topSpeed);
+            Assert.Equal(top + 60f, bike.gearSpeeds[^1]);
             Assert.Equal(accel, ai.accelerationSensitivity);
             Assert.Equal(brake, ai.brakeSensitivity);
             Assert.Equal(caution, ai.cautionSpeed);
