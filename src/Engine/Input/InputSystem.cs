@@ -152,10 +152,22 @@ public sealed class InputSystem
         polledOnce = true;
     }
 
+    // Whether last frame left a key going down, up or repeating: until one does, an unchanged keyboard changes nothing.
+    bool edgesLeft = true;
+
     void UpdateKeys()
     {
         var now = state.Held;
         bool any = false, anyDown = false;
+        if (!edgesLeft && state.Pressed.Count == 0 && state.Repeated.Count == 0 && now.AsSpan(1).SequenceEqual(held.AsSpan(1)))
+        {
+            // Same keys held as last frame and no taps: nothing went down or up (AnyKey stays as it was).
+            AnyKeyDown = false;
+            GamepadConnected = state.GamepadConnected;
+            InputString = state.Typed.Count == 0 ? "" : new string(CollectionsMarshal.AsSpan(state.Typed));
+            return;
+        }
+        bool edges = false;
         for (int i = 1; i < held.Length; i++)
         {
             bool was = held[i], h = now[i];
@@ -165,6 +177,7 @@ public sealed class InputSystem
             repeat[i] = false;
             any |= h;
             anyDown |= down[i];
+            edges |= h != was;
         }
         // Taps shorter than a frame never show as held: count them as down (and up, if already let go).
         foreach (var k in state.Pressed)
@@ -173,9 +186,11 @@ public sealed class InputSystem
             down[(int)k] = true;
             if (!held[(int)k]) up[(int)k] = true;
             anyDown = true;
+            edges = true;
         }
         foreach (var k in state.Repeated)
-            if (InRange(k)) repeat[(int)k] = true;
+            if (InRange(k)) { repeat[(int)k] = true; edges = true; }
+        edgesLeft = edges;
         AnyKey = any;
         AnyKeyDown = anyDown;
         GamepadConnected = state.GamepadConnected;

@@ -33,6 +33,34 @@ public class KeyEdgeTests
     }
 
     [Fact]
+    public void AKeyHeldThroughQuietFramesIsStillSeenGoingUpAndAnotherGoingDown()
+    {
+        // Frames where nothing changes are passed over quickly; the edges after them must still show.
+        var host = new HeadlessHost(1f / 60f);
+        var script = InputSystem.UseScripted(host.Runtime);
+        script.Press(KeyCode.Space);
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.True(Input.GetKey(KeyCode.Space));
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.AnyKey);
+        Assert.False(Input.AnyKeyDown);
+        script.Release(KeyCode.Space);
+        script.Press(KeyCode.A);
+        host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.True(Input.GetKeyDown(KeyCode.A));
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKeyDown(KeyCode.A));
+        script.Release(KeyCode.A);
+        host.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.A));
+        Assert.False(Input.AnyKey);
+        host.Step();
+        Assert.False(Input.GetKeyUp(KeyCode.A));
+    }
+
+    [Fact]
     public void ATapWithinOneFrameIsSeenAsDownAndUpButNeverHeld()
     {
         var host = new HeadlessHost();
