@@ -25,10 +25,42 @@ public sealed class Camera : Component
     /// <summary>Bit per entity layer; only entities on a set layer are drawn.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>
+    /// Things whose bounds would cover less than this many pixels across are left out: a rider's
+    /// fingers on a map of the whole track cost a draw call and show nothing.
+    /// </summary>
+    public float MinimumPixelSize { get; set; } = 1f;
+
+    /// <summary>
+    /// For a camera drawing into a <see cref="TargetTexture"/>: the layers (a bit each) it draws once
+    /// into a picture of its own and starts every frame from, while its view stays the same. Only the
+    /// other layers are drawn each frame, over that picture. A map of a track whose ground never changes
+    /// then costs a copy and its markers. Cameras drawing to the screen ignore it.
+    /// </summary>
+    public int CachedLayers
+    {
+        get => cachedLayers;
+        set { cachedLayers = value; CacheValid = false; }
+    }
+
+    /// <summary>Draws the cached layers afresh next frame (after something on them changed).</summary>
+    public void RefreshCache() => CacheValid = false;
+
+    int cachedLayers;
+    internal RenderTexture? Cache;
+    internal ViewSetup CachedView;
+    internal int CachedQuality;
+    internal bool CacheValid;
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main => Renderer.For(Runtime.Current).MainCamera;
 
-    protected override void OnEnable() => Renderer.For(Entity.Runtime).Add(this);
+    protected override void OnEnable()
+    {
+        // The backend may have dropped an unused picture meanwhile.
+        CacheValid = false;
+        Renderer.For(Entity.Runtime).Add(this);
+    }
     protected override void OnDisable() => Renderer.For(Entity.Runtime).Remove(this);
 
     /// <summary>The viewport in target pixels, from the top-left corner.</summary>
@@ -80,6 +112,13 @@ public sealed class Camera : Component
         float syTop = px.Y + (0.5f - ny * 0.5f) * px.Height;
         return new Vector3(sx, screenH - syTop, local.Z);
     }
+
+    /// <summary>
+    /// Screen pixels per metre at view depth <paramref name="depth"/> (any depth when orthographic);
+    /// <paramref name="pixelsAtUnitDepth"/> is the view's height in pixels over twice the tangent of half its angle.
+    /// </summary>
+    internal float PixelsPerMetre(float depth, float pixelsAtUnitDepth, float viewHeight) =>
+        Orthographic ? viewHeight / (2f * MathF.Max(1e-3f, OrthographicSize)) : pixelsAtUnitDepth / MathF.Max(depth, NearClip);
 
     /// <summary>Whether a sphere may be seen (inside the view volume, within <paramref name="far"/>).</summary>
     internal bool SphereVisible(Vector3 localCentre, float radius, float far, float tanHalfV, float aspect)

@@ -18,6 +18,8 @@ public struct ViewSetup
     public RenderTexture? Target;
     public CameraClear Clear;
     public Color Background;
+    /// <summary>When set, the view starts from this picture (same size as the target) instead of clearing its colour; depth is cleared.</summary>
+    public RenderTexture? Underlay;
     /// <summary>Direction the light travels (towards the lit surfaces).</summary>
     public Vector3 LightDirection;
     public Color LightColor;

@@ -114,15 +114,50 @@ public sealed class Renderer
             if (!cam.IsActiveAndEnabled) continue;
             long t0 = Stopwatch.GetTimestamp();
             var view = BuildView(cam);
-            BuildDrawList(cam, view);
+            int mask = cam.CullingMask;
+            if (cam.TargetTexture != null && cam.CachedLayers != 0)
+            {
+                if (!CacheHolds(cam, view))
+                {
+                    var target = cam.TargetTexture;
+                    if (cam.Cache == null || cam.Cache.Width != target.Width || cam.Cache.Height != target.Height)
+                        cam.Cache = new RenderTexture(target.Width, target.Height) { Name = target.Name + " (cached layers)" };
+                    var cached = view;
+                    cached.Target = cam.Cache;
+                    BuildDrawList(cam, cached, mask & cam.CachedLayers);
+                    buildTicks += Stopwatch.GetTimestamp() - t0;
+                    visible += itemCount;
+                    // Drawn once, so at the terrain's full detail.
+                    Draw(backend, cam, cached, mask & cam.CachedLayers, fullDetail: true);
+                    t0 = Stopwatch.GetTimestamp();
+                    cam.CachedView = view;
+                    cam.CachedQuality = qualityLevel;
+                    cam.CacheValid = true;
+                }
+                view.Underlay = cam.Cache;
+                mask &= ~cam.CachedLayers;
+            }
+            BuildDrawList(cam, view, mask);
             buildTicks += Stopwatch.GetTimestamp() - t0;
             visible += itemCount;
-            Draw(backend, cam, view);
+            Draw(backend, cam, view, mask);
         }
         LastFrame = new RenderStats(
             backend.DrawCalls - drawCallsBefore,
             visible,
             buildTicks * 1_000_000.0 / Stopwatch.Frequency);
+    }
+
+    /// <summary>Whether a camera's cached picture still shows what its view would draw now.</summary>
+    bool CacheHolds(Camera cam, in ViewSetup v)
+    {
+        if (!cam.CacheValid || cam.Cache == null || cam.CachedQuality != qualityLevel) return false;
+        ref readonly var c = ref cam.CachedView;
+        return c.Position == v.Position && c.Rotation == v.Rotation && c.Orthographic == v.Orthographic
+            && c.FieldOfView == v.FieldOfView && c.OrthographicSize == v.OrthographicSize && c.Near == v.Near && c.Far == v.Far
+            && c.PixelRect == v.PixelRect && c.Clear == v.Clear && c.Background == v.Background
+            && c.LightDirection == v.LightDirection && c.LightColor == v.LightColor && c.Ambient == v.Ambient
+            && c.Fog == v.Fog && c.FogColor == v.FogColor && c.FogStart == v.FogStart && c.FogEnd == v.FogEnd;
     }
 
     int SortCameras()
@@ -171,14 +206,18 @@ public sealed class Renderer
     float FarFor(Camera cam) => cam.Orthographic ? cam.FarClip : cam.FarClip * Quality.DrawDistanceScale(qualityLevel);
 
     /// <summary>Fills the draw list of one camera: visible mesh parts, opaque ones grouped, blended ones far to near.</summary>
-    internal int BuildDrawList(Camera cam, in ViewSetup view)
+    internal int BuildDrawList(Camera cam, in ViewSetup view) => BuildDrawList(cam, view, cam.CullingMask);
+
+    internal int BuildDrawList(Camera cam, in ViewSetup view, int mask)
     {
         itemCount = 0;
         var invRot = Quaternion.Inverse(view.Rotation);
         var camPos = view.Position;
         float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
-        int mask = cam.CullingMask;
+        float viewHeight = MathF.Max(1f, view.PixelRect.Height);
+        float pixelsAtUnitDepth = viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
+        float minPixels = cam.MinimumPixelSize;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -190,6 +229,7 @@ public sealed class Renderer
             r.WorldBounds(mesh, world, out var centre, out float radius);
             var local = Vector3.Transform(centre - camPos, invRot);
             if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
+            if (2f * radius * cam.PixelsPerMetre(local.Z, pixelsAtUnitDepth, viewHeight) < minPixels) continue;
             int subs = mesh.SubMeshCount;
             for (int sub = 0; sub < subs; sub++)
             {
@@ -228,10 +268,9 @@ public sealed class Renderer
         return ((long)(mat.Id & 0xFFFFFF) << 38) | ((long)(mesh.Id & 0xFFFFFF) << 14) | (long)(sub & 0x3FFF);
     }
 
-    void Draw(IRenderBackend b, Camera cam, in ViewSetup view)
+    void Draw(IRenderBackend b, Camera cam, in ViewSetup view, int mask, bool fullDetail = false)
     {
         b.BeginView(view);
-        int mask = cam.CullingMask;
         var invRot = Quaternion.Inverse(view.Rotation);
         float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
@@ -241,7 +280,7 @@ public sealed class Renderer
         {
             var t = terrains[i];
             if ((mask & (1 << t.Entity.Layer)) == 0) continue;
-            DrawTerrain(b, cam, view, t, invRot, tanHalfV, aspect);
+            DrawTerrain(b, cam, view, t, invRot, tanHalfV, aspect, fullDetail);
         }
         // After the opaque world, the sky only fills what is still empty.
         if (view.Clear == CameraClear.Sky && skies.Count > 0)
@@ -263,17 +302,26 @@ public sealed class Renderer
             ref var it = ref items[order[i]];
             b.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.World);
         }
+        float viewHeight = MathF.Max(1f, view.PixelRect.Height);
+        float pixelsAtUnitDepth = viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
             if ((mask & (1 << t.Entity.Layer)) == 0 || string.IsNullOrEmpty(t.Text)) continue;
-            b.DrawText3D(t.Text, t.CharacterSize, t.Color, t.Anchor, t.Transform.LocalToWorld);
+            var world = t.Transform.LocalToWorld;
+            // Each text is a draw call of its own: leave out those out of view or too small to read.
+            float scale = MaxAxisScale(world);
+            float radius = t.CharacterSize * scale * (t.Text.Length + 1);
+            var local = Vector3.Transform(world.Translation - view.Position, invRot);
+            if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
+            if (t.CharacterSize * scale * cam.PixelsPerMetre(local.Z, pixelsAtUnitDepth, viewHeight) < cam.MinimumPixelSize) continue;
+            b.DrawText3D(t.Text, t.CharacterSize, t.Color, t.Anchor, world);
         }
         b.EndView();
     }
 
     /// <summary>Each patch in view at the coarsest level that looks the same from here.</summary>
-    void DrawTerrain(IRenderBackend b, Camera cam, in ViewSetup view, TerrainRenderer t, Quaternion invRot, float tanHalfV, float aspect)
+    void DrawTerrain(IRenderBackend b, Camera cam, in ViewSetup view, TerrainRenderer t, Quaternion invRot, float tanHalfV, float aspect, bool fullDetail)
     {
         var world = t.Transform.LocalToWorld;
         var patches = t.Patches;
@@ -309,7 +357,7 @@ public sealed class Renderer
                 float d = MathF.Max(nearLocal, Distance(eye, patch.BoundsMin, patch.BoundsMax));
                 ppm = perspective / d * Unfogged(view, d * scale * depthPerDistance);
             }
-            var level = patch.Levels[t.LevelFor(patch, ppm, heightShows)];
+            var level = patch.Levels[fullDetail ? 0 : t.LevelFor(patch, ppm, heightShows)];
             var pieces = level.Pieces;
             for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers);
         }

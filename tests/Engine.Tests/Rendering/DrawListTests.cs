@@ -224,3 +224,151 @@ public class DrawListTests
         Assert.Equal(5, backend.Billboards);
     }
 }
+
+public class SmallAndCachedDrawTests
+{
+    static (HeadlessHost Host, RecordingBackend Backend, Camera Camera) World()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        var backend = new RecordingBackend();
+        Renderer.For(host.Runtime).Backend = backend;
+        var cam = new Entity("Camera").AddComponent<Camera>();
+        cam.FarClip = 5000f;
+        return (host, backend, cam);
+    }
+
+    static Entity Prop(Vector3 at, string name, int layer = 0)
+    {
+        var e = new Entity(name) { Layer = layer };
+        e.Transform.Position = at;
+        e.AddComponent<MeshFilter>().Mesh = Primitives.Cube();
+        e.AddComponent<MeshRenderer>().Material = new Material { Name = name };
+        return e;
+    }
+
+    // A unit cube's bounds are 1.73 m across; 720 pixels over 2·tan(30°) make 623 pixels at 1 m.
+    [Theory]
+    [InlineData(false, 1000f, 1f, true)]     // 1.08 px across
+    [InlineData(false, 1200f, 1f, false)]    // 0.9 px
+    [InlineData(false, 1200f, 0.5f, true)]   // a camera that keeps specks
+    [InlineData(true, 500f, 1f, true)]       // orthographic: 720 px over 1000 m, 1.25 px
+    [InlineData(true, 700f, 1f, false)]      // 0.89 px
+    public void Things_smaller_than_the_camera_s_minimum_size_are_left_out(bool orthographic, float sizeOrDistance, float minimum, bool drawn)
+    {
+        var (host, backend, cam) = World();
+        cam.MinimumPixelSize = minimum;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = sizeOrDistance;
+        Prop(new Vector3(0, 0, orthographic ? 50f : sizeOrDistance), "speck");
+        host.Step();
+        Assert.Equal(drawn, backend.Meshes.Count == 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0.5f, true)]
+    [InlineData(0f, -10f, 0.5f, false)]     // behind the camera
+    [InlineData(80f, 10f, 0.5f, false)]     // far off to the side
+    [InlineData(0f, 4000f, 0.5f, false)]    // a line 0.08 px high
+    [InlineData(0f, 4000f, 20f, true)]      // a big sign far away
+    public void Texts_out_of_view_or_too_small_to_read_are_left_out(float x, float z, float size, bool drawn)
+    {
+        var (host, backend, _) = World();
+        var label = new Entity("Label");
+        label.Transform.Position = new Vector3(x, 0, z);
+        var text = label.AddComponent<Text3D>();
+        text.Text = "P1";
+        text.CharacterSize = size;
+        host.Step();
+        Assert.Equal(drawn, backend.Calls.Contains("text3d P1"));
+    }
+
+    const int MarkerLayer = 8;
+
+    static Camera Map(out RenderTexture target)
+    {
+        var map = new Entity("Map").AddComponent<Camera>();
+        map.Orthographic = true;
+        map.OrthographicSize = 40f;
+        map.Transform.Position = new Vector3(0, 50f, 0);
+        map.Transform.EulerAngles = new Vector3(90f, 0, 0);
+        map.TargetTexture = target = new RenderTexture(64, 64);
+        map.Clear = CameraClear.SolidColor;
+        map.CachedLayers = ~(1 << MarkerLayer);
+        return map;
+    }
+
+    [Fact]
+    public void A_map_draws_its_cached_layers_once_and_only_its_markers_every_frame()
+    {
+        var (host, backend, cam) = World();
+        cam.Enabled = false;
+        var map = Map(out var target);
+        Prop(new Vector3(0, 0, 0), "ground").Transform.LocalScale = new Vector3(10f);
+        Prop(new Vector3(5, 1, 5), "marker", MarkerLayer).Transform.LocalScale = new Vector3(4f);
+        host.Step();
+        // First the cached picture with the ground, then the target from it with the marker.
+        Assert.Equal(["view", "mesh ground", "end", "view", "mesh marker", "end"], backend.Calls);
+        var cache = backend.Views[0].Target;
+        Assert.NotNull(cache);
+        Assert.NotSame(target, cache);
+        Assert.Same(target, backend.Views[1].Target);
+        Assert.Same(cache, backend.Views[1].Underlay);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            backend.Clear();
+            host.Step();
+            Assert.Equal(["view", "mesh marker", "end"], backend.Calls);
+            Assert.Same(cache, backend.Views[0].Underlay);
+        }
+
+        // What changes the picture draws the cached layers again, once.
+        Action[] changes =
+        [
+            () => map.Transform.Position += new Vector3(1, 0, 0),
+            () => map.OrthographicSize = 60f,
+            () => Renderer.For(host.Runtime).Settings.AmbientLight = new Color(0.5f, 0.1f, 0.1f),
+            () => Renderer.For(host.Runtime).QualityLevel = 1,
+            map.RefreshCache,
+            () => { map.Enabled = false; host.Step(); map.Enabled = true; },
+        ];
+        foreach (var change in changes)
+        {
+            change();
+            backend.Clear();
+            host.Step();
+            Assert.Equal(["view", "mesh ground", "end", "view", "mesh marker", "end"], backend.Calls);
+            backend.Clear();
+            host.Step();
+            Assert.Equal(["view", "mesh marker", "end"], backend.Calls);
+        }
+        GC.KeepAlive(cam);
+    }
+
+    [Fact]
+    public void The_cached_picture_holds_the_terrain_at_full_detail_and_screen_cameras_ignore_caching()
+    {
+        var (host, backend, cam) = World();
+        var src = new SimpleTerrainSource(new Vector3(64, 5, 64), 65, 4, 1);   // flat: any level would do
+        var terrain = new Entity("Terrain");
+        terrain.Transform.Position = new Vector3(-32, 0, -32);
+        var t = terrain.AddComponent<TerrainRenderer>();
+        t.Source = src;
+        cam.Transform.Position = new Vector3(0, 500f, -800f);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.CachedLayers = -1;
+        Map(out _);
+        host.Step();
+        // The screen camera draws the coarsest level, uncached; the map's cached picture the full grid.
+        Assert.Equal(3, backend.Views.Count);
+        Assert.Null(backend.Views[0].Target);
+        Assert.Null(backend.Views[0].Underlay);
+        var fine = t.Patches[0].Levels[0].Pieces;
+        var coarse = t.Patches[0].Levels[^1].Pieces;
+        Assert.NotSame(fine[0], coarse[0]);
+        Assert.Equal(coarse.Length + fine.Length, backend.TerrainChunks.Count);
+        Assert.All(coarse, p => Assert.Contains(p, backend.TerrainChunks));
+        Assert.All(fine, p => Assert.Contains(p, backend.TerrainChunks));
+        GC.KeepAlive(host);
+    }
+}

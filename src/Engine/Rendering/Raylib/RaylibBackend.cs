@@ -272,7 +272,19 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         int x = (int)px.X, y = (int)px.Y, w = Math.Max(1, (int)px.Width), h = Math.Max(1, (int)px.Height);
         bool partial = x > 0 || y > 0 || w < tw || h < th;
         if (partial) RL.BeginScissorMode(x, y, w, h);
-        switch (v.Clear)
+        if (v.Underlay != null && v.Target != null)
+        {
+            // The cached picture in place of a clear: copied as it is (both targets keep rows bottom first).
+            var under = GetTarget(v.Underlay).Target.Texture;
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(under, new Raylib_cs.Rectangle(0, 0, under.Width, -under.Height),
+                new Raylib_cs.Rectangle(0, 0, tw, th), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+            drawCalls++;
+            FlushBatch();
+            Rlgl.EnableColorBlend();
+            GlClear(0x00000100);
+        }
+        else switch (v.Clear)
         {
             case CameraClear.Sky:
             case CameraClear.SolidColor:

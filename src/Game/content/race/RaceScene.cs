@@ -108,6 +108,8 @@ public static class RaceScene
         minimap.Viewport = new Rect(0f, 0f, 1f, 1f);
         minimap.Clear = CameraClear.SolidColor;
         minimap.BackgroundColor = new Color(0.12f, 0.13f, 0.11f);
+        // The map never moves during a race: the track under it is drawn once, only the markers every frame.
+        minimap.CachedLayers = ~(1 << RaceTemplates.MinimapLayer);
         var ui = HudBuilder.Build(container, mapTexture);
         HudBuilder.AddOnScreenControls(ui);
         HudEffects.Build(container, ui);
