@@ -21,7 +21,11 @@ public abstract class Component
     internal bool inFrameList, inPhysicsList, inLateList;
     internal int routineCount;
 
-    public Entity Entity => entity ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an entity");
+    public Entity Entity => entity ?? NotAttached();
+
+    // Kept out of line so the getter above stays small enough to be inlined wherever a component reads its entity.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    Entity NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an entity");
     internal Entity? EntityOrNull => entity;
     internal void Attach(Entity e) => entity = e;
 

@@ -93,7 +93,7 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get { Refresh(); return worldPosition; }
+        get { if (dirty) Refresh(); return worldPosition; }
         set
         {
             var local = parent == null ? value : parent.InverseTransformPoint(value);
@@ -105,7 +105,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { if (dirty) Refresh(); return worldRotation; }
         set
         {
             value = Quaternion.Normalize(value);
@@ -160,13 +160,13 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        Refresh();
+        if (dirty) Refresh();
         return unscaled ? worldPosition + Vector3.Transform(local, worldRotation) : Vector3.Transform(local, LocalToWorld);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Refresh();
+        if (dirty) Refresh();
         return unscaled ? Vector3.Transform(world - worldPosition, Quaternion.Conjugate(worldRotation)) : Vector3.Transform(world, WorldToLocal);
     }
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
@@ -289,9 +289,9 @@ public sealed class Transform : Component
         for (int i = 0; i < list.Count; i++) list[i].DirtyDown();
     }
 
+    // Callers test the flag first, so a clean read costs no call.
     void Refresh()
     {
-        if (!dirty) return;
         if (parent == null)
         {
             worldPosition = localPosition;
@@ -300,7 +300,7 @@ public sealed class Transform : Component
         }
         else
         {
-            parent.Refresh();
+            if (parent.dirty) parent.Refresh();
             if (parent.unscaled)
                 worldPosition = parent.worldPosition + Vector3.Transform(localPosition, parent.worldRotation);
             else
@@ -318,7 +318,7 @@ public sealed class Transform : Component
 
     void RefreshMatrix()
     {
-        Refresh();
+        if (dirty) Refresh();
         if (!matrixStale) return;
         if (unscaled)
         {
