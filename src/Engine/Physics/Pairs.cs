@@ -174,7 +174,7 @@ sealed class TriggerTracker : PairTracker
                     for (int k = 0; k < all.Length; k++)
                     {
                         ref var m = ref all[k];
-                        if (JBoundingBox.Disjoint(tBox, m.Box) || !NearLocalBox(m.Box, toLocal, tPos, localBox)) continue;
+                        if (BoxTest.Apart(tBox, m.Box) || !NearLocalBox(m.Box, toLocal, tPos, localBox)) continue;
                         if (!World.CanCollide(t, m.Collider)) continue;
                         if (Hits(ts, tOri, tPos, JVector.Zero, m.Shape, m.Orientation, m.Position, m.Displacement)) Touch(t, m.Collider, out _);
                     }
@@ -194,7 +194,7 @@ sealed class TriggerTracker : PairTracker
                             PoseOf(o, out var oOri, out var oPos, out var oDisp);
                             for (int i = 0; i < tile.Triangles.Length; i++)
                             {
-                                if (JBoundingBox.Disjoint(tile.Boxes[i], swept)) continue;
+                                if (BoxTest.Apart(tile.Boxes[i], swept)) continue;
                                 if (Hits(ts, tOri, tPos, tDisp, tile.Triangles[i], oOri, oPos, oDisp)) { Touch(t, o, out _); break; }
                             }
                         }

@@ -80,6 +80,18 @@ sealed class RayCaster
         this.world = world;
     }
 
+    /// <summary><see cref="Pre"/> for a tile.</summary>
+    bool PreTile(TriangleTile tile)
+    {
+        var c = tile.Owner;
+        if (!c.built) return false;
+        if (ignoreTriggers && c.IsTrigger) return false;
+        if ((mask & (1 << c.LayerNow)) == 0) return false;
+        if (ignore != null && c.Transform.IsChildOf(ignore)) return false;
+        crossedTiles.Add(tile);
+        return true;
+    }
+
     bool Pre(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s) return false;
@@ -155,10 +167,18 @@ sealed class RayCaster
             ref readonly var node = ref nodes[index];
             if (node.IsLeaf)
             {
-                var proxy = node.Proxy;
-                if (proxy is not IRayCastable castable || !Pre(proxy)) continue;
+                var proxy = node.Proxy!;
+                JVector n;
+                float l;
+                // Tiles are most of the leaves: their sealed type is called directly, not through the interface.
+                if (proxy.GetType() == typeof(TriangleTile))
+                {
+                    var tile = (TriangleTile)proxy;
+                    if (!PreTile(tile) || !tile.RayCast(o, d, out n, out l)) continue;
+                }
+                else if (proxy is not IRayCastable castable || !Pre(proxy) || !castable.RayCast(o, d, out n, out l)) continue;
                 // A ray that starts inside a shape reports distance 0 and no normal: that is the caster, not a hit.
-                if (!castable.RayCast(o, d, out var n, out float l) || !(l < hitLambda) || n.LengthSquared() == 0f) continue;
+                if (!(l < hitLambda) || n.LengthSquared() == 0f) continue;
                 hitProxy = proxy;
                 hitNormal = n;
                 hitLambda = l;
@@ -257,7 +277,7 @@ sealed class RayCaster
             {
                 var boxes = tile.Boxes;
                 for (int i = 0; i < boxes.Length; i++)
-                    if (!JBoundingBox.Disjoint(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
+                    if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
             }
             else if (proxy is MeshTriangle t)
             {

@@ -200,11 +200,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (body == null || body.Data.MotionType != MotionType.Dynamic) return;
         var box = shape.WorldBoundingBox;
         // The pair stands while the broad phase's grown boxes overlap; the shape's own box often clears the whole tile.
-        if (JBoundingBox.Disjoint(tile.WorldBoundingBox, box)) return;
+        if (BoxTest.Apart(tile.WorldBoundingBox, box)) return;
         var boxes = tile.Boxes;
         for (int i = 0; i < boxes.Length; i++)
         {
-            if (JBoundingBox.Disjoint(boxes[i], box)) continue;
+            if (BoxTest.Apart(boxes[i], box)) continue;
             var triangle = tile.Triangles[i];
             ref readonly var corners = ref tile.Corners[i];
             if (ClearOfTriangle(corners.V0, corners.V1, corners.V2, shape)) continue;

@@ -216,3 +216,11 @@ readonly struct RaySlabs
         return enter <= exit;
     }
 }
+
+static class BoxTest
+{
+    /// <summary>The library's disjoint test (touching boxes meet, NaN meets everything), written out so it inlines in the scans.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+}
