@@ -72,7 +72,9 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            value = Quaternion.Normalize(value);
+            // Poses arrive unit length already (clips, blends, copies from other bones): only a stray length is divided out.
+            float lengthSquared = value.LengthSquared();
+            if (!(MathF.Abs(lengthSquared - 1f) <= 1e-6f)) value = Quaternion.Normalize(value);
             if (localRotation == value) return;
             localRotation = value;
             MarkDirty();
@@ -308,6 +310,7 @@ public sealed class Transform : Component
                 localToWorld = LocalMatrix() * parent.LocalToWorld;
                 worldPosition = localToWorld.Translation;
             }
+            // Both factors are unit length, so the product is too, but for rounding that is divided out here.
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
             unscaled = parent.unscaled && localScale == Vector3.One;
         }

@@ -260,4 +260,20 @@ public class TransformTests
         chain[0].LocalRotation = MathX.Euler(0f, 90f, 0f);
         Check();
     }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    [InlineData(1.001f)]
+    [InlineData(1f)]
+    public void LocalRotationsAreKeptUnitLengthWhateverLengthTheyAreGiven(float scale)
+    {
+        new HeadlessHost();
+        var t = new Entity("t").Transform;
+        var q = MathX.Euler(20f, 75f, -10f);
+        t.LocalRotation = new Quaternion(q.X * scale, q.Y * scale, q.Z * scale, q.W * scale);
+        Assert.Equal(1f, t.LocalRotation.Length(), 5);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, t.LocalRotation)) > 0.99999f);
+        Near(Vector3.Transform(Vector3.UnitZ, q), t.Forward);
+    }
 }
