@@ -90,7 +90,7 @@ public struct WheelHit
 ///
 /// The model, run inside each fixed step before Jitter solves (all wheels' suspensions first, then all tyres):
 /// <list type="bullet">
-/// <item>Suspension. One ray from the mount point down, <c>travel + radius</c> long, finds the ground; the compression
+/// <item>Suspension. One ray down through the mount point, <c>travel + radius</c> long below it (it starts a radius above, so a mount pressed under a thin surface still finds it), finds the ground; the compression
 /// x is how far the wheel is pushed up from full extension. The spring pushes with
 /// <c>preload + k·(x − target·travel)</c>, where the preload is the wheel's share of the body's weight (a lever rule
 /// over the wheels along the body's length), so on level ground the body rests at the target position however
@@ -225,7 +225,10 @@ public sealed class WheelCollider : Component
         float travel = MathF.Max(0f, SuspensionDistance);
         float radius = MathF.Max(1e-3f, Radius);
         var w = world!;
-        if (!w.Rays.CastWheel(neighbourhood, mount, -up, travel + radius, b, Entity.Layer, out var rh))
+        // The ray starts a radius above the mount: a mount pressed under a thin surface for a step would
+        // otherwise see only what lies beneath it and ride on that.
+        float lift = radius;
+        if (!w.Rays.CastWheel(neighbourhood, mount + up * lift, -up, lift + travel + radius, b, Entity.Layer, out var rh))
         {
             grounded = false;
             extension = travel;
@@ -234,8 +237,9 @@ public sealed class WheelCollider : Component
             return;
         }
         grounded = true;
-        float x = travel + radius - rh.Distance;           // compression from full extension
-        extension = Math.Clamp(rh.Distance - radius, 0f, travel);
+        float reach = rh.Distance - lift;                  // from the mount; below 0 the ground is above it
+        float x = travel + radius - reach;                 // compression from full extension
+        extension = Math.Clamp(reach - radius, 0f, travel);
         hub = mount - up * extension;
         groundBody = rh.Collider.AttachedBody;
 

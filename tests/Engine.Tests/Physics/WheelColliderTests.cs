@@ -52,6 +52,24 @@ public class WheelColliderTests : PhysicsTest
     }
 
     [Fact]
+    public void AMountPushedUnderTheRoadStillFindsTheRoad()
+    {
+        // A thin road over ground that lies lower than a wheel's reach: a mount pressed just under the road
+        // (a hard landing, a rider pushed down by another) must not leave the bike riding on the ground beneath.
+        var host = Rig.Host();
+        Rig.Ground(500f, 50, 0f, "Asphalt");
+        Rig.Ground(500f, 50, -0.7f, "Sand");
+        var bike = MakeBike(new Vector3(0f, -0.12f, 0f));
+        host.Run(150);
+        foreach (var w in new[] { bike.Front, bike.Rear })
+        {
+            Assert.True(w.GetGroundHit(out var hit), w.Entity.Name);
+            Assert.Equal("Asphalt", hit.Collider.Material);
+        }
+        Assert.InRange(bike.Body.Transform.Position.Y, Radius + 0.5f * Travel - 0.03f, Radius + 0.5f * Travel + 0.03f);
+    }
+
+    [Fact]
     public void SettlesAtTheTargetPositionWithinAFewCycles()
     {
         var host = Rig.Host();
@@ -222,11 +240,12 @@ public class WheelColliderTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(-0.005f, 0f)]    // upright, the mounts 5 mm under the surface, rays pointing down
     [InlineData(0.005f, 180f)]   // upside down on the ground, the mounts 5 mm over it, rays pointing up
-    public void AWheelNeverFeelsGroundBehindItsMount(float height, float roll)
+    [InlineData(0.2f, 180f)]     // upside down, the mounts further off the ground than the ray's head start
+    public void AnUpturnedWheelNeverFeelsTheGroundItLiesOn(float height, float roll)
     {
-        // The mounts start inside the triangles' boxes; the surface lies behind the ray, so it is never a hit.
+        // The surface lies behind the rays and faces away from them, so it is never a hit (an upright mount
+        // pressed under a surface does feel it: see above).
         var host = Rig.Host();
         Rig.Ground(50f, 10);
         var bike = MakeBike(new Vector3(0.3f, height, 0.4f));

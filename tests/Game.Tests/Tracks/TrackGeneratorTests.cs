@@ -132,6 +132,28 @@ public class TrackGeneratorTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
+    public void TheRoadIsAsphaltFromEdgeToEdgeAllRound(string name)
+    {
+        var track = Generate(name);
+        var curve = track.layout!.Curve;
+        var misses = new List<string>();
+        // Every few metres, across nine tenths of the width: a wheel anywhere on the road meets asphalt, not ground poking through.
+        for (float d = 0.37f; d < curve.Length; d += 3f)
+        {
+            ref var s = ref curve.At(d);
+            for (float f = -0.45f; f <= 0.451f; f += 0.15f)
+            {
+                var at = s.At(f * s.Width) + s.Forward * 0.11f;
+                var hit = Down(at);
+                if (hit.Collider.Material != TrackSurfaces.Asphalt || MathF.Abs(hit.Point.Y - at.Y) > 0.2f)
+                    misses.Add($"{hit.Entity.Name} at {hit.Point} ({d:F0} m along, {f:+0.00;-0.00} of the width)");
+            }
+        }
+        Assert.True(misses.Count == 0, $"{misses.Count} misses, first: {string.Join("; ", misses.Take(5))}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
     public void TheGridStandsBehindTheLineInTwoStaggeredColumns(string name)
     {
         var track = Generate(name);
