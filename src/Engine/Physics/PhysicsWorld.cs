@@ -387,10 +387,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             sb.Friction = c.Friction;
             sb.Restitution = c.Restitution;
             c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
-            sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-            // Static proxies are never refitted, which keeps a large track mesh cheap; moving one rebuilds it.
-            foreach (var s in shapes) world.DynamicTree.DeactivateProxy(s);
-            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, shapes);
+            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes);
+            else
+            {
+                sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                // Static proxies are never refitted, which keeps a large track mesh cheap; moving one rebuilds it.
+                foreach (var s in shapes) world.DynamicTree.DeactivateProxy(s);
+            }
             c.staticBody = sb;
             StaticGeneration++;
             c.syncedPosition = t.Position;
@@ -407,12 +410,17 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     readonly List<MeshTriangle> tileScratch = new();
 
-    /// <summary>Takes a static mesh's triangles out of the broad phase and files them there as tiles instead.</summary>
-    void FileAsTiles(Collider c, List<RigidBodyShape> shapes)
+    /// <summary>
+    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles. The body puts each
+    /// triangle in the tree as it takes it; taking it straight out again keeps the tree small while a mesh of a
+    /// hundred thousand triangles goes in, instead of growing it to full size only to empty it.
+    /// </summary>
+    void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes)
     {
         tileScratch.Clear();
         foreach (var s in shapes)
         {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
             world.DynamicTree.RemoveProxy(s);
             tileScratch.Add((MeshTriangle)s);
         }

@@ -139,6 +139,31 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         return tiles;
     }
 
+    static float Key(in JVector c, int axis) => axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+
+    /// <summary>Reorders [lo, hi] so the item at <paramref name="k"/> has no larger key before it and no smaller after.</summary>
+    static void SelectMedian(MeshTriangle[] items, JVector[] centres, int lo, int hi, int k, int axis)
+    {
+        while (lo < hi)
+        {
+            float pivot = Key(centres[lo + (hi - lo) / 2], axis);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (Key(centres[i], axis) < pivot) i++;
+                while (Key(centres[j], axis) > pivot) j--;
+                if (i > j) break;
+                (items[i], items[j]) = (items[j], items[i]);
+                (centres[i], centres[j]) = (centres[j], centres[i]);
+                i++;
+                j--;
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return;
+        }
+    }
+
     static void Split(Collider owner, MeshTriangle[] items, JVector[] centres, int start, int count, List<TriangleTile> tiles)
     {
         if (count <= MaxTriangles)
@@ -155,24 +180,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         }
         var spread = hi - lo;
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        var keys = new float[count];
-        var order = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            var c = centres[start + i];
-            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-            order[i] = start + i;
-        }
-        Array.Sort(keys, order);
-        var sortedItems = new MeshTriangle[count];
-        var sortedCentres = new JVector[count];
-        for (int i = 0; i < count; i++)
-        {
-            sortedItems[i] = items[order[i]];
-            sortedCentres[i] = centres[order[i]];
-        }
-        Array.Copy(sortedItems, 0, items, start, count);
-        Array.Copy(sortedCentres, 0, centres, start, count);
+        // Halving needs only the median in its place, not a sorted run: a selection does it in linear time.
+        SelectMedian(items, centres, start, start + count - 1, start + count / 2, axis);
         int half = count / 2;
         Split(owner, items, centres, start, half, tiles);
         Split(owner, items, centres, start + half, count - half, tiles);

@@ -112,6 +112,36 @@ public class StaticMeshTests : PhysicsTest
     }
 
     [Fact]
+    public void TilesTakeEveryTriangleOnceInCompactGroups()
+    {
+        // The grid's triangle centres tie on every row and column: halving at the median must still split them evenly
+        // and keep each tile a compact patch, so the tiles' boxes together cover about the ground once.
+        var host = Rig.Host();
+        // Triangles in a shuffled order, so only the halving itself can bring neighbours together.
+        var hills = Hills();
+        var order = Enumerable.Range(0, hills.Indices.Length / 3).ToArray();
+        new Random(3).Shuffle(order);
+        var shuffled = new int[hills.Indices.Length];
+        for (int i = 0; i < order.Length; i++)
+            for (int k = 0; k < 3; k++) shuffled[i * 3 + k] = hills.Indices[order[i] * 3 + k];
+        var ground = Ground(new CollisionMesh(hills.Vertices, shuffled));
+        host.Run(1);
+        var tiles = ground.tiles!;
+        var seen = new HashSet<MeshTriangle>();
+        float area = 0f;
+        foreach (var tile in tiles)
+        {
+            Assert.InRange(tile.Triangles.Length, TriangleTile.MaxTriangles / 2, TriangleTile.MaxTriangles);
+            foreach (var t in tile.Triangles) Assert.True(seen.Add(t), "a triangle filed twice");
+            var b = tile.WorldBoundingBox;
+            area += (b.Max.X - b.Min.X) * (b.Max.Z - b.Min.Z);
+        }
+        Assert.Equal(2 * Cells * Cells, seen.Count);
+        float groundArea = 4f * Half * Half;
+        Assert.InRange(area, groundArea, groundArea * 1.3f);
+    }
+
+    [Fact]
     public void ASwitchedOffMeshLetsGoAndComesBack()
     {
         var host = Rig.Host();
