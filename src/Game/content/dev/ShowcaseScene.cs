@@ -15,9 +15,13 @@ public static class ShowcaseScene
 
     public static readonly Color MarkerColor = new(1f, 0f, 1f);
 
+    /// <summary>What moves: the minimap draws it every frame over its cached picture of the rest.</summary>
+    public const int MovingLayer = 9;
+
     public static void Build(Scene scene)
     {
         var renderer = Renderer.For(Runtime.Current);
+        Layers.Define(MovingLayer, "Moving");
         renderer.Settings.Fog = true;
         renderer.Settings.FogStart = 40f;
         renderer.Settings.FogEnd = 160f;
@@ -35,6 +39,7 @@ public static class ShowcaseScene
         var cube = Primitives.Cube();
         var marker = Prop("Marker +x", cube, new Material(MarkerColor, MaterialMode.Unlit), new Vector3(4.5f, 1f, 0));
         marker.AddComponent<Spin>().DegreesPerSecond = 40f;
+        marker.Layer = MovingLayer;
         Prop("Lit sphere", Primitives.Sphere(1f), new Material(new Color(0.2f, 0.45f, 0.95f)), new Vector3(-4.5f, 1.2f, 1f));
         var crate = new Material(Color.White, MaterialMode.OpaqueLit, Texture.Checker(new Color(0.85f, 0.6f, 0.3f), new Color(0.55f, 0.35f, 0.15f)));
         for (int i = 0; i < 6; i++)
@@ -42,7 +47,7 @@ public static class ShowcaseScene
         var glass = Prop("Glass", Primitives.Box(new Vector3(2.2f, 2.2f, 0.4f)), new Material(new Color(0.3f, 1f, 0.5f, 0.4f), MaterialMode.Transparent), new Vector3(0, 1.1f, -2.5f));
         glass.Transform.EulerAngles = new Vector3(0, 20f, 0);
 
-        var fire = new Entity("Sparks");
+        var fire = new Entity("Sparks") { Layer = MovingLayer };
         fire.Transform.Position = new Vector3(-2.2f, 0.2f, 1.5f);
         fire.Transform.EulerAngles = new Vector3(-90f, 0, 0);
         var ps = fire.AddComponent<ParticleSystem>();
@@ -64,7 +69,7 @@ public static class ShowcaseScene
 
         BuildTerrain();
 
-        var flag = new Entity("Flag");
+        var flag = new Entity("Flag") { Layer = MovingLayer };
         flag.Transform.Position = new Vector3(-5.5f, 0.2f, 3.5f);
         flag.Transform.EulerAngles = new Vector3(0, 200f, 0);
         flag.AddComponent<MeshFilter>();
@@ -81,6 +86,7 @@ public static class ShowcaseScene
         mini.Clear = CameraClear.SolidColor;
         mini.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
         mini.TargetTexture = new RenderTexture(256, 256);
+        mini.CachedLayers = ~(1 << MovingLayer);
         MinimapTexture = mini.TargetTexture;
 
         ShowcaseUI.Build(mini.TargetTexture);
