@@ -310,8 +310,9 @@ public sealed class Transform : Component
                 localToWorld = LocalMatrix() * parent.LocalToWorld;
                 worldPosition = localToWorld.Translation;
             }
-            // Both factors are unit length, so the product is too, but for rounding that is divided out here.
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            // Both factors are unit length, so the product is too within rounding; recomputed from the locals on
+            // every change, the rounding never builds up over time, only a hair per level of the chain.
+            worldRotation = parent.worldRotation * localRotation;
             unscaled = parent.unscaled && localScale == Vector3.One;
         }
         // Under a scaled parent the matrix was made above; otherwise it is made when asked for.
