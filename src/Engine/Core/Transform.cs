@@ -110,8 +110,8 @@ public sealed class Transform : Component
         get { if (dirty) Refresh(); return worldRotation; }
         set
         {
-            value = Quaternion.Normalize(value);
-            var local = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            // The product is divided out to unit length once, so neither factor needs it (a unit parent's inverse is its conjugate).
+            var local = Quaternion.Normalize(parent == null ? value : Quaternion.Conjugate(parent.Rotation) * value);
             if (local == localRotation) return;
             localRotation = local;
             MarkDirty();
