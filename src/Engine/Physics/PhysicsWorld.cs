@@ -202,13 +202,19 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         // The pair stands while the broad phase's grown boxes overlap; the shape's own box often clears the whole tile.
         if (BoxTest.Apart(tile.WorldBoundingBox, box)) return;
         var boxes = tile.Boxes;
-        for (int i = 0; i < boxes.Length; i++)
+        var groups = tile.GroupBoxes;
+        var starts = tile.GroupStart;
+        for (int g = 0; g < groups.Length; g++)
         {
-            if (BoxTest.Apart(boxes[i], box)) continue;
-            var triangle = tile.Triangles[i];
-            ref readonly var corners = ref tile.Corners[i];
-            if (ClearOfTriangle(corners.V0, corners.V1, corners.V2, shape)) continue;
-            Detect(shape, triangle);
+            if (BoxTest.Apart(groups[g], box)) continue;
+            for (int i = starts[g]; i < starts[g + 1]; i++)
+            {
+                if (BoxTest.Apart(boxes[i], box)) continue;
+                var triangle = tile.Triangles[i];
+                ref readonly var corners = ref tile.Corners[i];
+                if (ClearOfTriangle(corners.V0, corners.V1, corners.V2, shape)) continue;
+                Detect(shape, triangle);
+            }
         }
     }
 

@@ -24,20 +24,70 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly JTriangle[] Corners;
     readonly JBoundingBox box;
 
+    /// <summary>Most triangles in a group (a tile halves its triangles into groups of at most this many).</summary>
+    public const int MaxGroup = 8;
+
+    /// <summary>Group g holds triangles [GroupStart[g], GroupStart[g + 1]); its box is GroupBoxes[g].</summary>
+    public readonly int[] GroupStart;
+    public readonly JBoundingBox[] GroupBoxes;
+
     TriangleTile(Collider owner, MeshTriangle[] triangles)
     {
         Owner = owner;
+        // Neighbours side by side in groups, so a ray or a shape that misses a group's box skips its triangles.
+        var centres = new JVector[triangles.Length];
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            var b = triangles[i].WorldBoundingBox;
+            centres[i] = (b.Min + b.Max) * 0.5f;
+        }
+        var starts = new List<int>(5);
+        Group(triangles, centres, 0, triangles.Length, starts);
+        starts.Add(triangles.Length);
+        GroupStart = starts.ToArray();
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
         Corners = new JTriangle[triangles.Length];
+        GroupBoxes = new JBoundingBox[GroupStart.Length - 1];
         box = JBoundingBox.SmallBox;
-        for (int i = 0; i < triangles.Length; i++)
+        for (int g = 0; g < GroupBoxes.Length; g++)
         {
-            triangles[i].GetWorldVertices(out var a, out var b, out var c);
-            Corners[i] = new JTriangle(a, b, c);
-            Boxes[i] = triangles[i].WorldBoundingBox;
-            JBoundingBox.CreateMerged(box, Boxes[i], out box);
+            var groupBox = JBoundingBox.SmallBox;
+            for (int i = GroupStart[g]; i < GroupStart[g + 1]; i++)
+            {
+                triangles[i].GetWorldVertices(out var a, out var b, out var c);
+                Corners[i] = new JTriangle(a, b, c);
+                Boxes[i] = triangles[i].WorldBoundingBox;
+                JBoundingBox.CreateMerged(groupBox, Boxes[i], out groupBox);
+            }
+            GroupBoxes[g] = groupBox;
+            JBoundingBox.CreateMerged(box, groupBox, out box);
         }
+    }
+
+    static void Group(MeshTriangle[] items, JVector[] centres, int start, int count, List<int> starts)
+    {
+        if (count <= MaxGroup)
+        {
+            starts.Add(start);
+            return;
+        }
+        SelectMedian(items, centres, start, start + count - 1, start + count / 2, LongestSpread(centres, start, count));
+        Group(items, centres, start, count / 2, starts);
+        Group(items, centres, start + count / 2, count - count / 2, starts);
+    }
+
+    static int LongestSpread(JVector[] centres, int start, int count)
+    {
+        var lo = centres[start];
+        var hi = lo;
+        for (int i = start + 1; i < start + count; i++)
+        {
+            lo = JVector.Min(lo, centres[i]);
+            hi = JVector.Max(hi, centres[i]);
+        }
+        var spread = hi - lo;
+        return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
     }
 
     public Collider Owner { get; }
@@ -59,16 +109,20 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         LastHit = null;
         uint met = 0;
         var ray = new RaySlabs(origin, direction);
-        for (int i = 0; i < Triangles.Length; i++)
+        for (int g = 0; g < GroupBoxes.Length; g++)
         {
-            if (!ray.Meets(Boxes[i], lambda)) continue;
-            met |= 1u << i;
-            // The triangle shape's own test (back faces do not count), on corners already in world space.
-            // The corners' test meets the whole line: what lies behind the origin is no hit.
-            if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f || l >= lambda) continue;
-            lambda = l;
-            normal = n;
-            LastHit = Triangles[i];
+            if (!ray.Meets(GroupBoxes[g], lambda)) continue;
+            for (int i = GroupStart[g]; i < GroupStart[g + 1]; i++)
+            {
+                if (!ray.Meets(Boxes[i], lambda)) continue;
+                met |= 1u << i;
+                // The triangle shape's own test (back faces do not count), on corners already in world space.
+                // The corners' test meets the whole line: what lies behind the origin is no hit.
+                if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f || l >= lambda) continue;
+                lambda = l;
+                normal = n;
+                LastHit = Triangles[i];
+            }
         }
         LastMet = met;
         return LastHit != null;

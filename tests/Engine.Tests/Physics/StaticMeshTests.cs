@@ -111,6 +111,10 @@ public class StaticMeshTests : PhysicsTest
         Assert.InRange(above, 0.15f, 0.7f);
     }
 
+    static bool Contains(in Jitter2.LinearMath.JBoundingBox outer, in Jitter2.LinearMath.JBoundingBox inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z &&
+        outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
+
     [Fact]
     public void TilesTakeEveryTriangleOnceInCompactGroups()
     {
@@ -133,6 +137,15 @@ public class StaticMeshTests : PhysicsTest
         {
             Assert.InRange(tile.Triangles.Length, TriangleTile.MaxTriangles / 2, TriangleTile.MaxTriangles);
             foreach (var t in tile.Triangles) Assert.True(seen.Add(t), "a triangle filed twice");
+            // Its groups run over all its triangles in order, none too big, each box holding its members'.
+            Assert.Equal(0, tile.GroupStart[0]);
+            Assert.Equal(tile.Triangles.Length, tile.GroupStart[^1]);
+            for (int g = 0; g < tile.GroupBoxes.Length; g++)
+            {
+                Assert.InRange(tile.GroupStart[g + 1] - tile.GroupStart[g], 1, TriangleTile.MaxGroup);
+                for (int i = tile.GroupStart[g]; i < tile.GroupStart[g + 1]; i++)
+                    Assert.False(BoxTest.Apart(tile.GroupBoxes[g], tile.Boxes[i]) || !Contains(tile.GroupBoxes[g], tile.Boxes[i]), $"group {g} misses triangle {i}");
+            }
             var b = tile.WorldBoundingBox;
             area += (b.Max.X - b.Min.X) * (b.Max.Z - b.Min.Z);
         }
