@@ -276,8 +276,12 @@ sealed class RayCaster
             if (proxy is TriangleTile tile)
             {
                 var boxes = tile.Boxes;
-                for (int i = 0; i < boxes.Length; i++)
-                    if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
+                for (int g = 0; g < tile.GroupBoxes.Length; g++)
+                {
+                    if (BoxTest.Apart(tile.GroupBoxes[g], near.Region)) continue;
+                    for (int i = tile.GroupStart[g]; i < tile.GroupStart[g + 1]; i++)
+                        if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
+                }
             }
             else if (proxy is MeshTriangle t)
             {
