@@ -44,6 +44,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Set while a <see cref="MergedMeshes"/> above draws this part in its merged mesh.</summary>
+    [NoCopy] internal MergedMeshes? MergedBy;
+
     [NoCopy] int boundsTransformVersion = -1, boundsMeshVersion = -1;
     [NoCopy] Mesh? boundsMesh;
     [NoCopy] Vector3 worldCentre;

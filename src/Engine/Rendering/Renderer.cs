@@ -221,7 +221,7 @@ public sealed class Renderer
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            if ((mask & (1 << r.Entity.Layer)) == 0) continue;
+            if ((mask & (1 << r.Entity.Layer)) == 0 || r.MergedBy != null) continue;
             var mesh = r.DrawnMesh;
             var mats = r.Materials;
             if (mesh == null || mats.Length == 0 || mesh.Vertices.Length == 0) continue;

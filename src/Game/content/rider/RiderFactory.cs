@@ -70,6 +70,9 @@ public static class RiderFactory
             Put($"{leg}/{side}LowerLeg/{side}Foot", boot!);
         }
 
+        // Eighteen jointed pieces in one suit: one draw call instead of one a piece.
+        root.AddComponent<MergedMeshes>();
+
         var animator = root.AddComponent<Animator>();
         animator.Controller = Controller;
         animator.Rig = rig;
