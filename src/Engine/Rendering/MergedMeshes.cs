@@ -114,6 +114,8 @@ public sealed class MergedMeshes : Component
     protected override void OnLateFrame()
     {
         if (!gathered || merged == null) return;
+        // Only drawing reads the merged mesh: with nothing to draw into (a headless run) it is not rebuilt.
+        if (Renderer.For(Entity.Runtime).Backend == null) return;
         // A part given another material (a ghost's see-through copy) changes what can be merged.
         var material = drawn?.Material;
         foreach (var p in parts)
