@@ -59,8 +59,8 @@ sealed class StaticNeighbourhood
     public readonly List<RigidBodyShape> Shapes = new(32);
     /// <summary>Each gathered shape's world box, side by side: static shapes never move while gathered.</summary>
     public JBoundingBox[] Boxes = new JBoundingBox[32];
-    /// <summary>A gathered triangle's world corners (unused for other shapes), so a ray meets it without a change of frame.</summary>
-    public JTriangle[] Corners = new JTriangle[32];
+    /// <summary>A gathered triangle prepared for rays (unused for other shapes), so a ray meets it without a change of frame.</summary>
+    public RayFace[] Faces = new RayFace[32];
 }
 
 /// <summary>Ray casts on the Jitter tree (no allocation per ray).</summary>
@@ -280,31 +280,31 @@ sealed class RayCaster
                 {
                     if (BoxTest.Apart(tile.GroupBoxes[g], near.Region)) continue;
                     for (int i = tile.GroupStart[g]; i < tile.GroupStart[g + 1]; i++)
-                        if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Corners[i]);
+                        if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Faces[i]);
                 }
             }
             else if (proxy is MeshTriangle t)
             {
                 if (t.Owner.IsTrigger) continue;
                 t.GetWorldVertices(out var a, out var b, out var c);
-                Keep(near, t, t.WorldBoundingBox, new JTriangle(a, b, c));
+                Keep(near, t, t.WorldBoundingBox, new RayFace(new JTriangle(a, b, c)));
             }
             else if (proxy is PlacedShape p && p.Owner.owner == null && !p.Owner.IsTrigger) Keep(near, p, p.WorldBoundingBox, default);
         }
         gathered.Clear();
     }
 
-    static void Keep(StaticNeighbourhood near, RigidBodyShape shape, in JBoundingBox box, in JTriangle corners)
+    static void Keep(StaticNeighbourhood near, RigidBodyShape shape, in JBoundingBox box, in RayFace face)
     {
         int n = near.Shapes.Count;
         if (near.Boxes.Length <= n)
         {
             Array.Resize(ref near.Boxes, n * 2);
-            Array.Resize(ref near.Corners, n * 2);
+            Array.Resize(ref near.Faces, n * 2);
         }
         near.Shapes.Add(shape);
         near.Boxes[n] = box;
-        near.Corners[n] = corners;
+        near.Faces[n] = face;
     }
 
     bool TestStatics(StaticNeighbourhood near, Vector3 origin, Vector3 dir, int layer, ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
@@ -325,9 +325,9 @@ sealed class RayCaster
             if (s is MeshTriangle)
             {
                 crossedTriangle = true;
-                // The triangle's own test, on corners already in world space (back faces do not count, as for the shape).
-                // The corners' test meets the whole line: what lies behind the origin is no hit.
-                if (!near.Corners[i].RayIntersect(origin, dir, JTriangle.CullMode.BackFacing, out var normal, out float lambda)) continue;
+                // The triangle shape's own test (back faces do not count), prepared in world space.
+                // The test meets the whole line: what lies behind the origin is no hit.
+                if (!near.Faces[i].Intersect(origin, dir, out var normal, out float lambda)) continue;
                 if (lambda < 0f || lambda >= best || normal.LengthSquared() == 0f) continue;
                 best = lambda;
                 bestCollider = c;

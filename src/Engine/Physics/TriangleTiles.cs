@@ -22,6 +22,8 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly JBoundingBox[] Boxes;
     /// <summary>Each triangle's world corners: rays and contact tests meet the triangle without a change of frame.</summary>
     public readonly JTriangle[] Corners;
+    /// <summary>Each triangle prepared for rays.</summary>
+    public readonly RayFace[] Faces;
     readonly JBoundingBox box;
 
     /// <summary>Most triangles in a group (a tile halves its triangles into groups of at most this many).</summary>
@@ -48,6 +50,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
         Corners = new JTriangle[triangles.Length];
+        Faces = new RayFace[triangles.Length];
         GroupBoxes = new JBoundingBox[GroupStart.Length - 1];
         box = JBoundingBox.SmallBox;
         for (int g = 0; g < GroupBoxes.Length; g++)
@@ -57,6 +60,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             {
                 triangles[i].GetWorldVertices(out var a, out var b, out var c);
                 Corners[i] = new JTriangle(a, b, c);
+                Faces[i] = new RayFace(Corners[i]);
                 Boxes[i] = triangles[i].WorldBoundingBox;
                 JBoundingBox.CreateMerged(groupBox, Boxes[i], out groupBox);
             }
@@ -116,9 +120,9 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             {
                 if (!ray.Meets(Boxes[i], lambda)) continue;
                 met |= 1u << i;
-                // The triangle shape's own test (back faces do not count), on corners already in world space.
-                // The corners' test meets the whole line: what lies behind the origin is no hit.
-                if (!Corners[i].RayIntersect(origin, direction, JTriangle.CullMode.BackFacing, out var n, out float l) || l < 0f || l >= lambda) continue;
+                // The triangle shape's own test (back faces do not count), prepared in world space.
+                // The test meets the whole line: what lies behind the origin is no hit.
+                if (!Faces[i].Intersect(origin, direction, out var n, out float l) || l < 0f || l >= lambda) continue;
                 lambda = l;
                 normal = n;
                 LastHit = Triangles[i];
@@ -286,4 +290,51 @@ static class BoxTest
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
         a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+}
+
+/// <summary>
+/// A triangle prepared for many rays: the library's own ray test with the parts that depend on the triangle
+/// alone (two edges, the normal and its inverse squared length) worked out once. Same steps in the same order,
+/// so the same answers to the last bit.
+/// </summary>
+readonly struct RayFace
+{
+    readonly JVector v0, u, v, normal;
+    readonly float inverseLengthSquared, inverseLength;
+
+    public RayFace(in JTriangle t)
+    {
+        v0 = t.V0;
+        u = t.V0 - t.V1;
+        v = t.V0 - t.V2;
+        normal = u % v;
+        inverseLengthSquared = 1f / normal.LengthSquared();
+        inverseLength = MathF.Sqrt(inverseLengthSquared);
+    }
+
+    /// <summary>Where the line through the ray meets the triangle's front face, strictly inside (hits behind the origin included).</summary>
+    public bool Intersect(in JVector origin, in JVector direction, out JVector hitNormal, out float lambda)
+    {
+        float denominator = JVector.Dot(direction, normal);
+        if (MathF.Abs(denominator) < 1e-06f) goto miss;
+        lambda = JVector.Dot(v0 - origin, normal);
+        if (lambda > 0f) goto miss;   // a back face
+        lambda /= denominator;
+        JVector hitPoint = origin + lambda * direction;
+        JVector at = v0 - hitPoint;
+        JVector.Cross(u, at, out JVector tmp);
+        float gamma = JVector.Dot(tmp, normal) * inverseLengthSquared;
+        JVector.Cross(at, v, out tmp);
+        float beta = JVector.Dot(tmp, normal) * inverseLengthSquared;
+        float alpha = 1f - gamma - beta;
+        if (alpha > 0 && beta > 0 && gamma > 0)
+        {
+            hitNormal = normal * (-MathHelper.SignBit(denominator) * inverseLength);
+            return true;
+        }
+        miss:
+        lambda = float.MaxValue;
+        hitNormal = JVector.Zero;
+        return false;
+    }
 }

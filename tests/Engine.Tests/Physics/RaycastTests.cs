@@ -135,6 +135,33 @@ public class RaycastTests : PhysicsTest
     }
 
     [Fact]
+    public void APreparedTriangleAnswersRaysExactlyAsTheLibrarysTriangleTest()
+    {
+        // Random triangles of every shape and size, rays from everywhere (some along the face, some through
+        // corners): hit or miss, distance and normal must match to the last bit.
+        var rng = new Random(5);
+        Jitter2.LinearMath.JVector Point(float range) =>
+            new(rng.NextSingle() * range - range / 2f, rng.NextSingle() * range - range / 2f, rng.NextSingle() * range - range / 2f);
+        int hits = 0;
+        for (int k = 0; k < 20000; k++)
+        {
+            var t = new Jitter2.LinearMath.JTriangle(Point(4f), Point(4f), Point(4f));
+            var origin = k % 5 == 0 ? t.V1 + (t.V2 - t.V1) * 0.5f + Point(0.001f) : Point(10f);
+            var target = k % 3 == 0 ? t.V0 : (t.V0 + t.V1 + t.V2) * (1f / 3f) + Point(1.5f);
+            var dir = target - origin;
+            if (dir.LengthSquared() < 1e-8f) continue;
+            dir *= 1f / dir.Length();
+            bool expected = t.RayIntersect(origin, dir, Jitter2.LinearMath.JTriangle.CullMode.BackFacing, out var n1, out float l1);
+            bool got = new RayFace(t).Intersect(origin, dir, out var n2, out float l2);
+            Assert.Equal(expected, got);
+            Assert.Equal(BitConverter.SingleToInt32Bits(l1), BitConverter.SingleToInt32Bits(l2));
+            Assert.Equal(n1, n2);
+            if (got) hits++;
+        }
+        Assert.True(hits > 3000, $"{hits} hits");
+    }
+
+    [Fact]
     public void EveryTrianglesBoxReachesPastItByMoreThanTheGrazeTolerance()
     {
         // A missed ray looks for grazes only among the triangles whose boxes it met: that holds only while the boxes
