@@ -149,6 +149,31 @@ public class AIRidingTests
         Assert.Equal(AiState.FollowingPath, ai.aiState);
     }
 
+    [Theory]
+    [InlineData(0f, 9f, true, false)]     // straight ahead: an overtake begins
+    [InlineData(2f, 0.3f, false, true)]   // alongside on the right: steer away to the left
+    [InlineData(-2f, 0.3f, false, true)]  // alongside on the left
+    public void TheRidersSensorsSeeAnotherBikeAsBuilt(float x, float z, bool ahead, bool beside)
+    {
+        // The bikes' bodies ride well above their origins, at the wheels' contact: rays at the origin's height
+        // would skim the road under every other bike and see nobody.
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip);
+        Entity Bike(int variant, Vector3 at)
+        {
+            var bike = Entity.Instantiate(Dustline.Game.Content.Race.RaceTemplates.Opponent(variant), at, Quaternion.Identity);
+            bike.GetComponent<RigidBody>()!.IsKinematic = true;
+            return bike;
+        }
+        var rider = Bike(0, new Vector3(0f, 0f, 50f)).GetComponent<OpponentControl>()!;
+        var other = Bike(1, new Vector3(x, 0f, 50f + z));
+        rig.Host.Run(2);
+        rider.Sensors();
+        Assert.Equal(ahead, rider.overtakeNow);
+        if (ahead) Assert.Same(other.Transform, rider.overtakeTarget);
+        Assert.Equal(beside, rider.avoidanceSteer != 0f);
+        if (beside) Assert.Equal(-MathF.Sign(x), MathF.Sign(rider.avoidanceSteer));
+    }
+
     [Fact]
     public void SensorsSteerAwayFromARacerAlongside()
     {

@@ -37,6 +37,8 @@ public sealed record BikeLook(Color Paint, Color Stripe, Color Rim, Color Suit, 
 public static class BikeFactory
 {
     public const float WheelRadius = 0.33f;
+    /// <summary>Height of the frame's collision box centre above the bike's origin, which lies at the tyres' contact.</summary>
+    public const float FrameHeight = 0.82f;
     public const float WheelBase = 1.42f;
     public const float SuspensionTravel = 0.25f;
     /// <summary>Rider and bike together, kg.</summary>
@@ -85,7 +87,7 @@ public static class BikeFactory
         // Physics: the frame and the rider's upper body as boxes, clear of the ground at full compression.
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.42f, 0.5f, 1.5f);
-        frame.Center = new Vector3(0f, 0.82f, 0f);
+        frame.Center = new Vector3(0f, FrameHeight, 0f);
         var riderBox = root.AddComponent<BoxCollider>();
         riderBox.Size = new Vector3(0.45f, 0.55f, 0.5f);
         riderBox.Center = new Vector3(0f, 1.35f, -0.15f);

@@ -37,7 +37,9 @@ public static class RaceTemplates
         stats.registerDistance = NodeReach;
         stats.racerDetails.vehicleName = BikeLook.Opponent(variant).Model;
         bike.AddComponent<ProgressTracker>();
-        bike.AddComponent<OpponentControl>();
+        // The sensors look out at the height of the other bikes' frames: at the origin, on the road, they
+        // would pass under every bike and catch the road itself on every crest.
+        bike.AddComponent<OpponentControl>().sensorHeight = BikeFactory.FrameHeight;
         // Computer riders fire nitro at the track's nitro triggers.
         bike.GetComponent<Motorbike_Controller>()!.enableNitro = true;
         return bike;
