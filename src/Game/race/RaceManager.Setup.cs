@@ -167,8 +167,13 @@ public partial class RaceManager
         mainplayer = Entity.Instantiate(template, at.Position, at.Rotation);
         // The chosen bike's top speed and rider texture come from the menu's bike tables once the menu
         // exists; until then the template's own values stand, whatever "MVehicleIndex" holds.
-        if (_raceType == RaceType.TimeTrial && enableGhostVehicle && mainplayer.GetComponent<GhostVehicle>() == null)
-            mainplayer.AddComponent<GhostVehicle>();
+        if (_raceType == RaceType.TimeTrial)
+        {
+            mainplayer.AddComponent<TimeTrialConfig>();
+            if (enableGhostVehicle && mainplayer.GetComponent<GhostVehicle>() == null) mainplayer.AddComponent<GhostVehicle>();
+        }
+        if (_raceType == RaceType.Drift && mainplayer.GetComponent<DriftPointController>() == null)
+            mainplayer.AddComponent<DriftPointController>();
     }
 
     void SetRacerDetails()

@@ -21,4 +21,6 @@ public partial class ReplayManager : Component
 public partial class GhostVehicle : Component
 {
     public bool play;
+    /// <summary>Set when the time trial's clock starts: the laps from then on are recorded.</summary>
+    public bool record;
 }
