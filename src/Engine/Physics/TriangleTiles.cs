@@ -229,15 +229,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             tiles.Add(new TriangleTile(owner, items[start..(start + count)]));
             return;
         }
-        var lo = centres[start];
-        var hi = lo;
-        for (int i = start + 1; i < start + count; i++)
-        {
-            lo = JVector.Min(lo, centres[i]);
-            hi = JVector.Max(hi, centres[i]);
-        }
-        var spread = hi - lo;
-        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        int axis = LongestSpread(centres, start, count);
         // Halving needs only the median in its place, not a sorted run: a selection does it in linear time.
         SelectMedian(items, centres, start, start + count - 1, start + count / 2, axis);
         int half = count / 2;
