@@ -3,9 +3,9 @@ using Dustline.Engine.Core;
 namespace Dustline.Sim;
 
 /// <summary>
-/// Prices one part of a scene in a shared, noisy window run: the part is switched off and on every
+/// Prices one piece of a scene in a shared, noisy window run: the piece is switched off and on every
 /// <c>period</c> frames in the same process, and the frames of each phase are compared. Slow changes of
-/// the machine's load then fall on both phases alike. The part is "hud" (the race HUD), "blur" (the
+/// the machine's load then fall on both phases alike. The piece is "hud" (the race HUD), "blur" (the
 /// speed blur) or the name of an entity: every entity of that name, switched-off ones included, is
 /// switched together (so "Tree" prices all the trees).
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class AbToggle
 {
     public sealed class Figures
     {
-        public string Part { get; set; } = "";
+        public string Piece { get; set; } = "";
         public int Entities { get; set; }
         public int Period { get; set; }
         public int OnFrames { get; set; }
@@ -30,28 +30,28 @@ public sealed class AbToggle
     /// <summary>Frames after a switch that count to neither phase (texts re-laid out, caches refilled).</summary>
     const int Settle = 3;
 
-    readonly string part;
+    readonly string piece;
     readonly int period;
     readonly bool[] on;
     readonly List<Entity> targets = new();
     bool searched;
     bool shown = true;
 
-    public AbToggle(string part, int period, int frames)
+    public AbToggle(string piece, int period, int frames)
     {
-        if (string.IsNullOrWhiteSpace(part)) throw new ArgumentException("--ab takes hud, blur or an entity's name");
-        this.part = part;
+        if (string.IsNullOrWhiteSpace(piece)) throw new ArgumentException("--ab takes hud, blur or an entity's name");
+        this.piece = piece;
         this.period = Math.Max(Settle + 2, period);
         on = new bool[frames];
     }
 
-    /// <summary>Every entity the part names, in the active scene and among the kept ones.</summary>
-    public static List<Entity> Find(string part)
+    /// <summary>Every entity the piece names, in the active scene and among the kept ones.</summary>
+    public static List<Entity> Find(string piece)
     {
         var found = new List<Entity>();
-        if (part == "hud" || part == "blur")
+        if (piece == "hud" || piece == "blur")
         {
-            var e = part == "hud" ? Entity.FindFirst<Tarn.RaceUI>(true)?.Entity : Entity.FindFirst<Tarn.SpeedBlur>(true)?.Entity;
+            var e = piece == "hud" ? Entity.FindFirst<Tarn.RaceUI>(true)?.Entity : Entity.FindFirst<Tarn.SpeedBlur>(true)?.Entity;
             if (e != null) found.Add(e);
             return found;
         }
@@ -60,7 +60,7 @@ public sealed class AbToggle
         foreach (var scene in new[] { scenes.Active, scenes.Kept })
             foreach (var root in scene.Roots) root.GetDescendants(all);
         foreach (var e in all)
-            if (e.Name == part) found.Add(e);
+            if (e.Name == piece) found.Add(e);
         return found;
     }
 
@@ -70,7 +70,7 @@ public sealed class AbToggle
         if (frame >= on.Length) return;
         if (!searched)
         {
-            targets.AddRange(Find(part));
+            targets.AddRange(Find(piece));
             // The HUD waits switched off until the race starts; a name found at no entity is looked for again.
             searched = targets.Count > 0;
             if (!searched) return;
@@ -102,7 +102,7 @@ public sealed class AbToggle
         double Mean(List<double> l) => l.Count == 0 ? 0 : l.Average();
         return new Figures
         {
-            Part = part,
+            Piece = piece,
             Entities = targets.Count,
             Period = period,
             OnFrames = a.Count,

@@ -33,7 +33,7 @@ public static class SimCommand
         public bool NoHud;
         /// <summary>Set by --no-blur: the speed-blur overlay is switched off once the scene has loaded.</summary>
         public bool NoBlur;
-        /// <summary>Set by --ab hud|blur: that part is switched off and on every --ab-period frames and each phase timed.</summary>
+        /// <summary>Set by --ab hud|blur|NAME: that piece is switched off and on every --ab-period frames and each phase timed.</summary>
         public string? Ab;
         public int AbPeriod = 20;
         /// <summary>Set by --census FRAME: what each view draws in that frame of a window run.</summary>

@@ -53,7 +53,7 @@ public static class WindowRun
         public List<SceneFigures>? Scenes { get; set; }
         public List<string> Screenshots { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
-        /// <summary>With --ab: the frames with the part shown against those without.</summary>
+        /// <summary>With --ab: the frames with the piece shown against those without.</summary>
         public AbToggle.Figures? Ab { get; set; }
         /// <summary>With --census: what each view drew in that frame.</summary>
         public List<DrawCensus.Row>? Census { get; set; }
@@ -147,8 +147,8 @@ public static class WindowRun
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
         // The race's HUD waits in the switched-off race container at load, so the search includes it.
-        if (o.NoHud) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.RaceUI>(true)?.Entity.SetActive(false);
-        if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => Entity.FindFirst<Tarn.SpeedBlur>(true)?.Entity.SetActive(false);
+        if (o.NoHud) host.Runtime.Scenes.Loaded += _ => SwitchOff("hud");
+        if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => SwitchOff("blur");
         o.Race?.Prepare();
         report.ExitCode = host.Run(names[0]);
         report.Autopilot = pilot?.ToReport();
@@ -197,5 +197,10 @@ public static class WindowRun
         }
         if (report.ExitCode != 0) errors.Add($"window run exited with {report.ExitCode}");
         return report;
+    }
+
+    static void SwitchOff(string piece)
+    {
+        foreach (var e in AbToggle.Find(piece)) e.SetActive(false);
     }
 }

@@ -33,18 +33,12 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly int[] GroupStart;
     public readonly JBoundingBox[] GroupBoxes;
 
-    TriangleTile(Collider owner, MeshTriangle[] triangles)
+    TriangleTile(Collider owner, MeshTriangle[] triangles, JVector[] centres)
     {
         Owner = owner;
         // Neighbours side by side in groups, so a ray or a shape that misses a group's box skips its triangles.
-        var centres = new JVector[triangles.Length];
-        for (int i = 0; i < triangles.Length; i++)
-        {
-            var b = triangles[i].WorldBoundingBox;
-            centres[i] = (b.Min + b.Max) * 0.5f;
-        }
         var starts = new List<int>(5);
-        Group(triangles, centres, 0, triangles.Length, starts);
+        Halve(triangles, centres, 0, triangles.Length, MaxGroup, starts);
         starts.Add(triangles.Length);
         GroupStart = starts.ToArray();
         Triangles = triangles;
@@ -69,16 +63,23 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         }
     }
 
-    static void Group(MeshTriangle[] items, JVector[] centres, int start, int count, List<int> starts)
+    /// <summary>
+    /// Halves the run [start, start + count) at the median of the longest spread of its centres until each run holds
+    /// at most <paramref name="most"/> triangles, and notes where each run starts: tiles of a collider and groups of a
+    /// tile are made the same way.
+    /// </summary>
+    static void Halve(MeshTriangle[] items, JVector[] centres, int start, int count, int most, List<int> starts)
     {
-        if (count <= MaxGroup)
+        if (count <= most)
         {
             starts.Add(start);
             return;
         }
+        // Halving needs only the median in its place, not a sorted run: a selection does it in linear time.
         SelectMedian(items, centres, start, start + count - 1, start + count / 2, LongestSpread(centres, start, count));
-        Group(items, centres, start, count / 2, starts);
-        Group(items, centres, start + count / 2, count - count / 2, starts);
+        int half = count / 2;
+        Halve(items, centres, start, half, most, starts);
+        Halve(items, centres, start + half, count - half, most, starts);
     }
 
     static int LongestSpread(JVector[] centres, int start, int count)
@@ -193,7 +194,11 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             var b = items[i].WorldBoundingBox;
             centres[i] = (b.Min + b.Max) * 0.5f;
         }
-        Split(owner, items, centres, 0, items.Length, tiles);
+        var starts = new List<int>(tiles.Capacity + 1);
+        Halve(items, centres, 0, items.Length, MaxTriangles, starts);
+        starts.Add(items.Length);
+        for (int k = 0; k + 1 < starts.Count; k++)
+            tiles.Add(new TriangleTile(owner, items[starts[k]..starts[k + 1]], centres[starts[k]..starts[k + 1]]));
         return tiles;
     }
 
@@ -220,21 +225,6 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             else if (k >= i) lo = i;
             else return;
         }
-    }
-
-    static void Split(Collider owner, MeshTriangle[] items, JVector[] centres, int start, int count, List<TriangleTile> tiles)
-    {
-        if (count <= MaxTriangles)
-        {
-            tiles.Add(new TriangleTile(owner, items[start..(start + count)]));
-            return;
-        }
-        int axis = LongestSpread(centres, start, count);
-        // Halving needs only the median in its place, not a sorted run: a selection does it in linear time.
-        SelectMedian(items, centres, start, start + count - 1, start + count / 2, axis);
-        int half = count / 2;
-        Split(owner, items, centres, start, half, tiles);
-        Split(owner, items, centres, start + half, count - half, tiles);
     }
 }
 

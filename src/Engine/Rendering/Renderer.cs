@@ -215,8 +215,8 @@ public sealed class Renderer
         var camPos = view.Position;
         float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
-        float viewHeight = MathF.Max(1f, view.PixelRect.Height);
-        float pixelsAtUnitDepth = viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
+        float viewHeight = ViewHeight(view);
+        float pixelsAtUnitDepth = PixelsAtUnitDepth(viewHeight, tanHalfV);
         float minPixels = cam.MinimumPixelSize;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -302,8 +302,8 @@ public sealed class Renderer
             ref var it = ref items[order[i]];
             b.DrawMesh(it.Mesh, it.SubMesh, it.Material, it.World);
         }
-        float viewHeight = MathF.Max(1f, view.PixelRect.Height);
-        float pixelsAtUnitDepth = viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
+        float viewHeight = ViewHeight(view);
+        float pixelsAtUnitDepth = PixelsAtUnitDepth(viewHeight, tanHalfV);
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
@@ -328,10 +328,10 @@ public sealed class Renderer
         if (patches.Count == 0 || !Matrix4x4.Invert(world, out var toLocal)) return;
         float scale = MaxAxisScale(world);
         var eye = Vector3.Transform(view.Position, toLocal);
-        float height = MathF.Max(1f, view.PixelRect.Height);
+        float height = ViewHeight(view);
         // Screen pixels per local metre: fixed when orthographic, else over the distance to the patch.
         float ortho = height / (2f * MathF.Max(1e-3f, view.OrthographicSize)) * scale;
-        float perspective = height / (2f * MathF.Max(1e-3f, tanHalfV));
+        float perspective = PixelsAtUnitDepth(height, tanHalfV);
         float nearLocal = view.Near / MathF.Max(1e-6f, scale);
         // The view depth of a point is at least this share of its distance (the corners of the view lie farthest off its axis).
         float depthPerDistance = 1f / MathF.Sqrt(1f + tanHalfV * tanHalfV * (1f + aspect * aspect));
@@ -362,6 +362,11 @@ public sealed class Renderer
             for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers);
         }
     }
+
+    static float ViewHeight(in ViewSetup view) => MathF.Max(1f, view.PixelRect.Height);
+
+    /// <summary>Screen pixels per metre at unit view depth: the view's height over twice the tangent of half its angle.</summary>
+    static float PixelsAtUnitDepth(float viewHeight, float tanHalfV) => viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
 
     /// <summary>How much of a surface's own colour is left through the view's fog at a view depth (1 without fog).</summary>
     static float Unfogged(in ViewSetup view, float depth)

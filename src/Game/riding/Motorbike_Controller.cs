@@ -91,7 +91,7 @@ public class Motorbike_Controller : Component
     [NoCopy] GhostVehicle? ghost;
     [NoCopy] static readonly Random crashPick = new();
 
-    public float SpeedFactor => _speedUnit == SpeedUnit.MPH ? 2.237f : 3.6f;
+    public float SpeedFactor => SpeedUnits.Factor(_speedUnit);
 
     protected override void Start()
     {

@@ -482,7 +482,7 @@ public partial class OpponentControl : Component
         var zone = other.Entity.GetComponent<Brakezone>();
         if (zone == null) return;
         brakezone = true;
-        float factor = bike_controller != null ? bike_controller.SpeedFactor : 2.237f;
+        float factor = bike_controller != null ? bike_controller.SpeedFactor : SpeedUnits.MphPerMetrePerSecond;
         brakeSpeed = zone.SpeedAllowedAt(Transform.Position, MathF.Max(3f, brakeDeceleration * brakeSensitivity), factor);
     }
 
