@@ -301,11 +301,7 @@ public sealed class RaceSoak
     {
         var tracker = w.Tracker;
         if (tracker == null) return true;
-        var point = tracker.progressPoint;
-        var d = w.Bike!.Transform.Position - point.position;
-        d -= point.direction * System.Numerics.Vector3.Dot(d, point.direction);
-        d.Y = 0f;
-        return d.Length() > RoadHalfWidth;
+        return tracker.DistanceAcross(w.Bike!.Transform.Position) > RoadHalfWidth;
     }
 
     static bool AllFinished()

@@ -97,6 +97,16 @@ public class ProgressTracker : Component
         }
     }
 
+    /// <summary>How far a point lies across the route, on the level, from the line through the point the progress has reached.</summary>
+    public float DistanceAcross(Vector3 position)
+    {
+        var p = progressPoint;
+        var across = position - p.position;
+        across -= p.direction * Vector3.Dot(across, p.direction);
+        across.Y = 0f;
+        return across.Length();
+    }
+
     /// <summary>
     /// The distance ridden as far as the laps counted allow: the route distance follows wherever the racer
     /// goes, so a lap ridden without its nodes (a rider thrown off the road and rejoining further on) or a

@@ -340,10 +340,7 @@ public partial class OpponentControl : Component
     {
         var pt = tracker ??= GetComponent<ProgressTracker>();
         if (pt == null || pt.progressPoint.direction == Vector3.Zero) return false;
-        var across = Transform.Position - pt.progressPoint.position;
-        across -= pt.progressPoint.direction * Vector3.Dot(across, pt.progressPoint.direction);
-        across.Y = 0f;
-        return across.LengthSquared() > offRouteDistance * offRouteDistance;
+        return pt.DistanceAcross(Transform.Position) > offRouteDistance;
     }
 
     IEnumerator Reverse()
