@@ -131,6 +131,7 @@ public sealed class RaceRun
             case "--opponents": s.Opponents = int.Parse(value, CultureInfo.InvariantCulture); return true;
             case "--laps": s.Laps = int.Parse(value, CultureInfo.InvariantCulture); return true;
             case "--difficulty": s.Difficulty = Enum.Parse<AiDifficulty>(value); return true;
+            case "--vehicle": s.Vehicle = int.Parse(value, CultureInfo.InvariantCulture); return true;
             default: return false;
         }
     }

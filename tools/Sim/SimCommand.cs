@@ -58,7 +58,7 @@ public static class SimCommand
                 case "--scene": o.Scene = Next(); break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
                 case "--race": isRace = true; break;
-                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty":
+                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty" or "--vehicle":
                     RaceRun.TryParse(a, Next(), race.Settings);
                     break;
                 case "--races" or "--levels" or "--types": soak.TryParse(a, Next()); isRace = true; break;
@@ -88,7 +88,7 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--vehicle BIKE] [--autopilot] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --races N [--levels 1,2] [--types Circuit,Elimination,...] [race options]");
                     return 0;
                 default:
