@@ -70,6 +70,19 @@ public class PlayerBikeRaceTests(Xunit.Abstractions.ITestOutputHelper output) : 
         Assert.Equal(spec.Name, root.GetComponent<Statistics>()!.racerDetails.vehicleName);
     }
 
+    [Fact]
+    public void AStoredBikeIndexThatIsNoBikeRacesTheStarterWithAWarning()
+    {
+        Racing(new RaceLaunch.Settings { Opponents = 1, Vehicle = 42 }, out _);
+        var starter = BikeCatalog.Bikes[0];
+        var switcher = Race.mainplayer!.GetComponent<selectedBikescript>()!;
+        Assert.True(switcher.PlayerBikes[0].ActiveInHierarchy);
+        Assert.Equal(starter.MaxSpeed, PlayerBike.topSpeed);
+        Assert.Contains(Lines(Dustline.Engine.Core.LogLevel.Warning), l => l.Contains("SelectedVehicle 42"));
+        Assert.Contains(Lines(Dustline.Engine.Core.LogLevel.Warning), l => l.Contains("no top speed for bike 42"));
+        Assert.Empty(Lines(Dustline.Engine.Core.LogLevel.Error));
+    }
+
     /// <summary>Full throttle from the grid; nitro held with left Shift from <paramref name="nitroFrom"/> for two seconds.</summary>
     static (float SpeedAtEnd, float LowestCapacity, float CapacityAfter, float PeakVolume) Ride(int nitroFrom)
     {

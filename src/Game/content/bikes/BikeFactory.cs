@@ -523,11 +523,8 @@ public static class BikeFactory
     /// <summary>A catalog bike's body, built once.</summary>
     public static Mesh BodyMesh(BikeSpec spec)
     {
-        lock (bodies)
-        {
-            if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
-            return m;
-        }
+        if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
+        return m;
     }
 
     static Mesh BuildWheel()
