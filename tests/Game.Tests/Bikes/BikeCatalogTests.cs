@@ -32,6 +32,12 @@ public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(b.Price > p.Price, $"{b.ResourceName} costs more than {p.ResourceName}");
             Assert.True(b.MaxSpeed > p.MaxSpeed && b.Speed > p.Speed, $"{b.ResourceName} is faster than {p.ResourceName}");
         }
+        // The tables the race and the menu read follow the bikes.
+        var shipped = BikeCatalog.Bikes;
+        Assert.Equal(shipped.Select(b => b.MaxSpeed), BikeCatalog.MaxSpeeds);
+        Assert.Equal(shipped.Select(b => b.Tuning.NitroFillRate), BikeCatalog.NitroFillRates);
+        Assert.Equal(3, BikeCatalog.IndexOf(shipped[3].ResourceName));
+        Assert.Equal(-1, BikeCatalog.IndexOf("NoSuchBike"));
         // The computer riders keep the figures they always had.
         Assert.Equal(400f, opponents.EngineTorque);
         Assert.Equal(1300f, opponents.BrakeTorque);
