@@ -4,6 +4,7 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
 using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Hud;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Sound;
 using Dustline.Game.Content.Tracks;
 using Tarn;
@@ -18,10 +19,21 @@ namespace Dustline.Game.Content.Race;
 /// </summary>
 public static class RaceScene
 {
+    /// <summary>
+    /// The development race scene: both tracks, level 1 on the desert canyon and level 2 on the coastal
+    /// circuit, for tests and tools that pick a track by level alone.
+    /// </summary>
     public const string Name = "Race";
 
-    /// <summary>The tracks by level: level n races on entry n − 1.</summary>
-    public static TrackData[] Levels() => [WithFullGrid(TrackCatalog.DesertCanyon()), TrackCatalog.CoastalCircuit()];
+    /// <summary>The tracks the game races on, each with its own scene; the levels name these scenes.</summary>
+    public static readonly IReadOnlyList<RaceTrack> Tracks =
+    [
+        new(TrackCatalog.DesertCanyonName, "Desert Canyon", () => WithFullGrid(TrackCatalog.DesertCanyon())),
+        new(TrackCatalog.CoastalCircuitName, "Coastal Circuit", TrackCatalog.CoastalCircuit),
+    ];
+
+    /// <summary>The development scene's tracks by level: level n races on entry n − 1.</summary>
+    public static TrackData[] Levels() => [Tracks[0].Create(), Tracks[1].Create()];
 
     /// <summary>Twelve slots, so a full field of eleven opponents fits on the grid.</summary>
     static TrackData WithFullGrid(TrackData data)
