@@ -52,6 +52,7 @@ public static class LevelCatalog
 
     static IReadOnlyList<LevelSpec> Load()
     {
+        TextResources.AddAssembly(typeof(LevelCatalog).Assembly);
         string? text = TextResources.Load(FileName);
         try
         {

@@ -42,14 +42,33 @@ public static class RaceScene
         return data;
     }
 
+    /// <summary>The development scene: one track root per level, as many levels as it has tracks.</summary>
     public static void Build(Scene scene)
+    {
+        var tracks = Levels();
+        var slots = new int[tracks.Length];
+        for (int i = 0; i < slots.Length; i++) slots[i] = i;
+        Build(tracks, slots);
+    }
+
+    /// <summary>
+    /// The builder of a track's own scene: only that track, and every level's entry pointing at it, because
+    /// only the levels on this track load this scene.
+    /// </summary>
+    public static Action<Scene> BuildFor(RaceTrack track) => _ => Build([track.Create()], new int[LevelCatalog.LevelCount]);
+
+    /// <summary>
+    /// The race scene around <paramref name="tracks"/>: level n races on tracks[slots[n − 1]].
+    /// </summary>
+    static void Build(TrackData[] tracks, int[] slots)
     {
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
-        var tracks = Levels();
-        levels.AllMyTracks = new TrackManager[tracks.Length];
+        var roots = new TrackManager[tracks.Length];
         for (int i = 0; i < tracks.Length; i++)
-            levels.AllMyTracks[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
+            roots[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
+        levels.AllMyTracks = new TrackManager[slots.Length];
+        for (int i = 0; i < slots.Length; i++) levels.AllMyTracks[i] = roots[slots[i]];
 
         new Entity("DataLoader").AddComponent<DataLoader>();
 
