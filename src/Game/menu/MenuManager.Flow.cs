@@ -45,7 +45,7 @@ public partial class MenuManager
     protected override void Start()
     {
         mee = this;
-        if (fadeOnStart && screenFade != null) StartRoutine(FadeInAtStart(fadeSpeed));
+        if (fadeOnStart && screenFade != null) fadeRoutine = StartRoutine(FadeInAtStart(fadeSpeed));
 
         state = State.Main;
         vehicleIndex = ClampIndex(Prefs.GetInt("SelectedVehicle", 0), menuVehicles.Length);
@@ -266,6 +266,7 @@ public partial class MenuManager
     {
         if (fadeOnStart && screenFade != null)
         {
+            // One fade at a time: a new one carries on from the alpha the last one left.
             StopRoutine(fadeRoutine);
             fadeRoutine = StartRoutine(FadeAround(fadeSpeed, nameof(UpdateUI)));
         }
