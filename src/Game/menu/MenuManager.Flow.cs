@@ -144,6 +144,8 @@ public partial class MenuManager
         Show(customizePanel, state == State.Customize);
         Show(BG1, state is State.Main or State.Settings);
         Show(BG2, state is not (State.Main or State.Settings));
+        // The title keeps its text on the main and loading screens but has no place there.
+        menuState?.Entity.SetActive(state is not (State.Main or State.Loading));
         if (state != State.TrackSelect) { CancelCall(nameof(levelpopenable)); Show(Levelselectionpopup, false); }
         if (state != State.VehicleSelect) { CancelCall(nameof(bikepopenable)); Show(Bikeselectionpopup, false); }
 

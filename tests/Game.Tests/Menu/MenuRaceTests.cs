@@ -87,6 +87,25 @@ public class MenuRaceTests
     }
 
     [Fact]
+    public void ExitFromARaceReturnsToTheMainMenu()
+    {
+        using var rig = new MenuRig();
+        rig.OpenLevels();
+        rig.Press(rig.Menu.raceButton);
+        rig.RunUntilScene(LevelCatalog.Levels[0].SceneName);
+        rig.Host.Run(5);
+
+        RaceUI.instance!.Exit();
+        rig.RunUntilScene(Dustline.Game.Content.BuildList.MenuSceneName);
+        rig.Host.Run(3);
+        Assert.Equal(MenuManager.State.Main, rig.Menu.state);
+        Assert.True(rig.Menu.mainPanel!.ActiveSelf);
+        Assert.False(rig.Menu.menuState!.Entity.ActiveSelf);
+        // One ad object for the whole run, kept across the loads.
+        Assert.Single(Dustline.Engine.Core.Entity.FindAll<AdManager>());
+    }
+
+    [Fact]
     public void NextLevelAfterTheLastLevelKeepsTheLastLevelChosen()
     {
         MenuManager.CurrentLevel = 20;
