@@ -43,7 +43,11 @@ public static class RaceLaunch
     };
 
     /// <summary>The bike the player last chose in the menu, 0 before any choice.</summary>
-    public static int StoredVehicle() => Prefs.HasKey("SelectedVehicle") ? Math.Max(0, Prefs.GetInt("SelectedVehicle")) : 0;
+    public static int StoredVehicle()
+    {
+        int stored = Prefs.HasKey("SelectedVehicle") ? Prefs.GetInt("SelectedVehicle") : 0;
+        return stored >= 0 && stored < BikeCatalog.Bikes.Count ? stored : 0;
+    }
 
     /// <summary>Writes a catalog level's settings, as the menu's Play does; returns them.</summary>
     public static Settings Write(LevelSpec level, int vehicle, string? onScreenControls = null)
