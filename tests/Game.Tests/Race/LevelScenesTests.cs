@@ -10,9 +10,11 @@ namespace Dustline.Game.Tests.Race;
 public class LevelScenesTests : SetupTestRace
 {
     [Fact]
-    public void EveryLevelsSceneIsAGameSceneBeforeTheDevelopmentOnes()
+    public void TheMenuOpensTheBuildListAndEveryLevelsSceneFollowsBeforeTheDevelopmentOnes()
     {
         var scenes = new HeadlessHost(1f / 50f, BuildList.Register).Runtime.Scenes;
+        Assert.Equal(BuildList.MenuSceneName, scenes.NameOf(0));
+        for (int i = 0; i < RaceScene.Tracks.Count; i++) Assert.Equal(RaceScene.Tracks[i].SceneName, scenes.NameOf(1 + i));
         int dev = scenes.IndexOf(RaceScene.Name);
         foreach (var level in LevelCatalog.Levels)
         {
