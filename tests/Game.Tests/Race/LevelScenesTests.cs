@@ -65,3 +65,47 @@ public class LevelScenesTests : SetupTestRace
         Assert.Empty(Lines(LogLevel.Error));
     }
 }
+
+public class LevelFromMenuTests : SetupTestRace
+{
+    public override void Dispose()
+    {
+        MenuManager.mee = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void TheMenusRaceButtonRacesTheLevelOnItsSceneAndExitComesBackToTheMenu()
+    {
+        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var scenes = host.Runtime.Scenes;
+        host.Load(BuildList.MenuSceneName);
+        host.Step();
+        var menu = MenuManager.mee!;
+        menu.VehicleSelect();
+        host.RunSeconds(1.5f);
+        menu.ChooseVehicleAndContinue();
+        host.RunSeconds(1.5f);
+        var level = LevelCatalog.Get(menu.trackIndex + 1)!;
+        Assert.Equal(1, level.Number);
+        menu.Play();
+        for (int i = 0; i < 100 && scenes.ActiveName != level.SceneName; i++) host.Step();
+        host.Run(3);
+
+        Assert.Equal(level.SceneName, scenes.ActiveName);
+        var rm = Race;
+        Assert.Equal((level.RaceType, level.AiDifficulty, level.Laps, level.AiCount + 1),
+            (rm._raceType, rm.aiDifficulty, rm.totalLaps, rm.totalRacers));
+        Assert.Equal(level.AiCount + 1, Entity.FindAll<Statistics>().Length);
+        Assert.True(Levelmanager.mee!.AllMyTracks[level.Number - 1].Entity.ActiveSelf);
+
+        RaceUI.instance!.Exit();
+        for (int i = 0; i < 300 && scenes.ActiveName != BuildList.MenuSceneName; i++) host.Step();
+        host.Step();
+
+        Assert.Equal(BuildList.MenuSceneName, scenes.ActiveName);
+        Assert.NotSame(menu, MenuManager.mee);
+        Assert.Equal(MenuManager.State.Main, MenuManager.mee!.state);
+        Assert.Empty(Lines(LogLevel.Error));
+    }
+}
