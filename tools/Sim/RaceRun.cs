@@ -43,6 +43,8 @@ public sealed class RaceRun
         public double SimulatedSeconds { get; set; }
         /// <summary>Every racer's respawns together.</summary>
         public int Respawns { get; set; }
+        /// <summary>In a checkpoint race, the player's clock as each checkpoint was reached: the slack the time allowance left.</summary>
+        public List<double>? PlayerClockAtCheckpoints { get; set; }
         public List<RacerReport> Racers { get; set; } = new();
     }
 
@@ -74,11 +76,24 @@ public sealed class RaceRun
     string? folder;
     readonly Dictionary<Entity, int> respawns = new();
     RaceManager? watched;
+    Statistics? player;
+    float lastClock = -1f;
+    readonly List<double> clockAtCheckpoints = new();
 
     /// <summary>Counts respawns per racer; call every frame (the race manager appears when the race scene wakes).</summary>
     public void Watch()
     {
         var rm = RaceManager.instance;
+        if (rm != null && rm._raceType == RaceType.Checkpoints && rm.raceStarted && rm._raceState == RaceState.Racing)
+        {
+            if (player == null || player.IsDestroyed) player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
+            if (player != null && !player.finishedRace && !player.knockedOut)
+            {
+                // The clock only ever runs down, except when a checkpoint adds its time.
+                if (lastClock >= 0f && player.lapTimeCounter > lastClock) clockAtCheckpoints.Add(Math.Round(lastClock, 2));
+                lastClock = player.lapTimeCounter;
+            }
+        }
         if (rm == null || rm == watched) return;
         watched = rm;
         rm.RacerRespawned += racer => respawns[racer.Entity] = respawns.GetValueOrDefault(racer.Entity) + 1;
@@ -126,6 +141,7 @@ public sealed class RaceRun
             report.State = rm._raceState.ToString();
             report.RaceStarted = rm.raceStarted;
             report.RaceCompleted = rm.raceCompleted;
+            if (rm._raceType == RaceType.Checkpoints) report.PlayerClockAtCheckpoints = clockAtCheckpoints;
         }
         foreach (var s in Entity.FindAll<Statistics>())
         {

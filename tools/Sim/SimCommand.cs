@@ -50,7 +50,7 @@ public static class SimCommand
         var o = new Options();
         var race = new RaceRun();
         var soak = new RaceSoak();
-        bool isRace = false, framesGiven = false;
+        bool isRace = false, framesGiven = false, fromMenu = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -60,6 +60,7 @@ public static class SimCommand
                 case "--scene": o.Scene = Next(); o.SceneGiven = true; break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
                 case "--race": isRace = true; break;
+                case "--from-menu": fromMenu = true; break;
                 case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty" or "--vehicle":
                     race.TryParse(a, Next());
                     break;
@@ -91,12 +92,21 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--vehicle BIKE] [--autopilot] [--frames MAX]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --from-menu [--dt S] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --races N [--levels 1,2] [--scene NAME] [--types Circuit,Elimination,...] [race options]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");
                     return 2;
             }
+        }
+        if (fromMenu)
+        {
+            // The menu, a race and the way back: twenty simulated minutes at most unless told otherwise.
+            if (!framesGiven) o.Frames = (int)MathF.Ceiling(1200f / o.Dt);
+            var menuReport = MenuRun.Run(o);
+            Console.WriteLine(JsonSerializer.Serialize(menuReport, new JsonSerializerOptions { WriteIndented = true }));
+            return menuReport.Passed ? 0 : 1;
         }
         // A race on a level of the catalog loads that level's scene unless told another.
         if (isRace && o.Scene == "" && race.Settings.SceneName is { } levelScene) o.Scene = levelScene;

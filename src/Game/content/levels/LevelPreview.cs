@@ -11,7 +11,8 @@ namespace Dustline.Game.Content.Levels;
 /// </summary>
 public static class LevelPreview
 {
-    public const int Width = 256, Height = 160;
+    // As wide as the menu's level picture frame (476 × 196), so it fills it.
+    public const int Width = 384, Height = 158;
     const int Margin = 14;
     static readonly Dictionary<string, Texture> cache = new();
     static readonly Color Road = new(0.86f, 0.86f, 0.84f);

@@ -1,4 +1,5 @@
 using Dustline.Engine.Storage;
+using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Levels;
 using Tarn;
 
@@ -10,9 +11,6 @@ namespace Dustline.Game.Content.Race;
 /// </summary>
 public static class RaceLaunch
 {
-    /// <summary>The stored name of the player's bike; the race logs it and nothing else.</summary>
-    public const string PlayerVehicleName = "PlayerBike";
-
     public sealed class Settings
     {
         public int Level = 1;
@@ -45,7 +43,11 @@ public static class RaceLaunch
     };
 
     /// <summary>The bike the player last chose in the menu, 0 before any choice.</summary>
-    public static int StoredVehicle() => Prefs.HasKey("SelectedVehicle") ? Math.Max(0, Prefs.GetInt("SelectedVehicle")) : 0;
+    public static int StoredVehicle()
+    {
+        int stored = Prefs.HasKey("SelectedVehicle") ? Prefs.GetInt("SelectedVehicle") : 0;
+        return stored >= 0 && stored < BikeCatalog.Bikes.Count ? stored : 0;
+    }
 
     /// <summary>Writes a catalog level's settings, as the menu's Play does; returns them.</summary>
     public static Settings Write(LevelSpec level, int vehicle, string? onScreenControls = null)
@@ -64,7 +66,8 @@ public static class RaceLaunch
         Prefs.SetString("AiDifficulty", s.Difficulty.ToString());
         Prefs.SetInt("Opponents", s.Opponents);
         Prefs.SetInt("Laps", s.Laps);
-        Prefs.SetString("PlayerVehicle", PlayerVehicleName);
+        // The bike's key, as the menu stores it; the race only logs it.
+        Prefs.SetString("PlayerVehicle", BikeCatalog.At(s.Vehicle).ResourceName);
         Prefs.SetInt("SelectedVehicle", s.Vehicle);
         Prefs.SetInt("MVehicleIndex", s.Vehicle);
         if (!Prefs.HasKey("UnlockedLevels")) Prefs.SetInt("UnlockedLevels", 1);

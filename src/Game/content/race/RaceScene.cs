@@ -35,6 +35,9 @@ public static class RaceScene
     /// <summary>The development scene's tracks by level: level n races on entry n − 1.</summary>
     public static TrackData[] Levels() => [Tracks[0].Create(), Tracks[1].Create()];
 
+    /// <summary>The clock a checkpoint race starts with, before the first checkpoint adds its time.</summary>
+    public const float StartingCheckpointTime = 15f;
+
     /// <summary>Twelve slots, so a full field of eleven opponents fits on the grid.</summary>
     static TrackData WithFullGrid(TrackData data)
     {
@@ -105,6 +108,9 @@ public static class RaceScene
         raceObject.AddComponent<ReplayManager>();
         levels.RaceMObj = rm;
         rm.loadRacePreferences = true;
+        // From the back of a full grid the first checkpoint is some 190 m off: a steady rider reaches it in
+        // about 7 s, so 15 s leaves room for a slow start or a touch of an opponent on the first run.
+        rm.initialCheckpointTime = StartingCheckpointTime;
         rm.playerCar = RaceTemplates.Player();
         for (int i = 0; i < BikeLook.Opponents.Length; i++) rm.opponentCars.Add(RaceTemplates.Opponent(i));
         rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f), player: true);
