@@ -48,8 +48,10 @@ public static class Notices
             var same = items.Find(i => i.Text == text);
             if (same != null)
             {
-                same.Elapsed = Math.Min(same.Elapsed, FadeSeconds);
-                same.Seconds = Math.Max(same.Seconds, seconds);
+                // Its full time again from now, without fading in a second time.
+                float elapsed = Math.Min(same.Elapsed, FadeSeconds);
+                same.Seconds = elapsed + Math.Max(seconds, same.Seconds - same.Elapsed);
+                same.Elapsed = elapsed;
             }
             else
             {
