@@ -99,6 +99,11 @@ public sealed class InstanceLock : IDisposable
             var accent = new Color(242, 158, 46, 255);
             var light = new Color(236, 238, 244, 255);
             var soft = new Color(170, 176, 190, 255);
+            // The game's font when it is there and sound, else the built-in one.
+            const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            bool own = File.Exists(dejaVu) && Rendering.FontFile.Check(dejaVu) == null;
+            var font = own ? Raylib.LoadFontEx(dejaVu, 30, null, 0) : Raylib.GetFontDefault();
+            if (own) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             double until = Raylib.GetTime() + 8;
             while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until)
             {
@@ -106,10 +111,11 @@ public sealed class InstanceLock : IDisposable
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(panel);
                 Raylib.DrawRectangle(0, 0, 8, 200, accent);
-                Raylib.DrawText(text, 36, 60, 30, light);
-                Raylib.DrawText(detail, 36, 112, 18, soft);
+                Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(36, 56), 30, 0, light);
+                Raylib.DrawTextEx(font, detail, new System.Numerics.Vector2(36, 112), 18, 0, soft);
                 Raylib.EndDrawing();
             }
+            if (own) Raylib.UnloadFont(font);
             Raylib.CloseWindow();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
