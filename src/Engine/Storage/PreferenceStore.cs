@@ -804,7 +804,20 @@ public sealed class PreferenceStore : IDisposable
         SQLiteFull = 13, SQLiteCantOpen = 14, SQLiteFormat = 24, SQLiteNotADb = 26;
 
     /// <summary>Why progress cannot be saved, as the player reads it.</summary>
-    static string PlayerReason(Exception e) => e switch
+    string PlayerReason(Exception e) => DiskIsFull() ? "the disk is full." : GeneralReason(e);
+
+    // A full disk often surfaces as an I/O error (the journal's shared memory cannot grow), so ask the disk.
+    bool DiskIsFull()
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            return folder != null && Directory.Exists(folder) && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
+    static string GeneralReason(Exception e) => e switch
     {
         SqliteException s => (s.SqliteErrorCode & 0xFF) switch
         {

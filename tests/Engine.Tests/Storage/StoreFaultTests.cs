@@ -207,7 +207,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(StoreHealth.Trouble, store.Health);
         Assert.False(store.IsPersistent);
         Assert.Empty(OtherFiles(disk));
-        Assert.Contains(Notices.Current, n => n.StartsWith("Progress cannot be saved: ", StringComparison.Ordinal));
+        Assert.Contains("Progress cannot be saved: the disk is full.", Notices.Current);
 
         store.SetInt("Currency", 1734);
         store.SetInt("Currency", 2234);
