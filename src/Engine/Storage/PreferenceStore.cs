@@ -416,6 +416,7 @@ public sealed class PreferenceStore : IDisposable
     {
         string path = FilePath!;
         var rows = Directory.Exists(path) ? new Dictionary<string, Entry>() : ReadWhatCan(out _) ?? new();
+        if (File.Exists(path)) WalkPages(rows);
         Salvaged = rows.Count;
         string? kept = MoveAside(path);
         if (kept == null)
@@ -649,6 +650,38 @@ public sealed class PreferenceStore : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Adds the rows a query could not reach, read from the table's pages. Only without a
+    /// write-ahead log holding changes: the main file's pages would then be older than the rows.
+    /// </summary>
+    void WalkPages(Dictionary<string, Entry> rows)
+    {
+        string path = FilePath!;
+        try
+        {
+            var wal = new FileInfo(path + "-wal");
+            if (wal.Exists && wal.Length > 0) return;
+            var file = new FileInfo(path);
+            if (file.Length > 64L * 1024 * 1024) return;
+            long root = 2; // the prefs table is the first and only one a fresh store makes
+            try
+            {
+                using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly, true));
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'";
+                if (cmd.ExecuteScalar() is long r && r > 0) root = r;
+            }
+            catch (Exception e) when (IsStorageFailure(e)) { }
+            int added = 0;
+            foreach (var row in TreeSalvage.Read(File.ReadAllBytes(path), root))
+                if (rows.TryAdd(row.Key, ToEntry(row.Kind, row.Value))) added++;
+            if (added > 0)
+                Log.Info($"preference store {path}: {added.ToString(CultureInfo.InvariantCulture)} more entries read from the damaged file's pages");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Rows of a damaged file: forwards until the damage, then backwards from the end until it.</summary>
     Dictionary<string, Entry>? ReadPastDamage()
     {
@@ -728,8 +761,15 @@ public sealed class PreferenceStore : IDisposable
         e = default;
         key = reader.GetValue(0) as string;
         if (key == null) return false;
-        object kindValue = reader.GetValue(1);
-        object value = reader.GetValue(2);
+        e = ToEntry(reader.GetValue(1), reader.GetValue(2));
+        return true;
+    }
+
+    static Entry ToEntry(object? kindValue, object? value)
+    {
+        Entry e;
+        kindValue ??= DBNull.Value;
+        value ??= DBNull.Value;
         long kind = kindValue is long k ? k : -1;
         if (kind == (long)Kind.Int && value is long v && v >= int.MinValue && v <= int.MaxValue)
             e = new Entry { Kind = Kind.Int, Int = (int)v };
@@ -741,7 +781,7 @@ public sealed class PreferenceStore : IDisposable
             e = new Entry { Kind = Kind.String, String = s };
         else
             e = new Entry { Kind = Kind.Raw, RawKind = kindValue is DBNull ? null : kindValue, RawValue = value is DBNull ? null : value };
-        return true;
+        return e;
     }
 
     static string DescribeRaw(in Entry e)

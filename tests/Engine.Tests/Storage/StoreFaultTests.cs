@@ -144,8 +144,8 @@ public sealed class StoreFaultTests : IDisposable
     // A scan stops at the first page it cannot read, from either end: a cut-off file whose lost
     // pages hold both ends of the key order may give nothing back, but never a wrong value.
     [Theory]
-    [InlineData("truncated", 0)]
-    [InlineData("scrambled", 50)]
+    [InlineData("truncated", 200)]
+    [InlineData("scrambled", 350)]
     public void A_damaged_file_gives_back_every_row_that_still_reads(string how, int atLeast)
     {
         var written = new Dictionary<string, string>();
@@ -188,6 +188,41 @@ public sealed class StoreFaultTests : IDisposable
         using var reopened = PreferenceStore.Open(fx.Folder);
         Assert.InRange(reopened.Count, atLeast, 399);
         Assert.Equal(reopened.Count, written.Keys.Count(k => reopened.GetString(k) == written[k]));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("scrambled")]
+    public void A_damaged_file_never_brings_back_a_deleted_or_older_value(string how)
+    {
+        using (var store = PreferenceStore.Open(fx.Folder))
+        {
+            for (int i = 0; i < 400; i++) store.SetString("key" + i.ToString("000"), "old " + new string('o', 300));
+            // Frees the pages that held them, and leaves the old values' bytes on free pages.
+            for (int i = 0; i < 200; i++) store.DeleteKey("key" + i.ToString("000"));
+            for (int i = 200; i < 400; i++) store.SetString("key" + i.ToString("000"), "new " + new string('n', 100));
+            store.Save();
+        }
+        using (var f = new FileStream(fx.StorePath, FileMode.Open))
+        {
+            if (how == "truncated") f.SetLength(f.Length - 4096 * 3);
+            else
+            {
+                var junk = new byte[4096];
+                new Random(11).NextBytes(junk);
+                f.Position = 4096 * (f.Length / 4096 / 2);
+                f.Write(junk);
+            }
+        }
+        using var salvaged = PreferenceStore.Open(fx.Folder);
+        // Junk on a free page is no damage at all; a cut is.
+        if (how == "truncated") Assert.NotNull(salvaged.DamagedFileKept);
+        for (int i = 0; i < 200; i++) Assert.False(salvaged.HasKey("key" + i.ToString("000")), $"deleted key{i:000} came back");
+        for (int i = 200; i < 400; i++)
+        {
+            string key = "key" + i.ToString("000");
+            if (salvaged.HasKey(key)) Assert.Equal("new " + new string('n', 100), salvaged.GetString(key));
+        }
     }
 
     // ---- full disk ----
