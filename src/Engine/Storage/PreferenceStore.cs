@@ -664,15 +664,27 @@ public sealed class PreferenceStore : IDisposable
             var file = new FileInfo(path);
             if (file.Length > 64L * 1024 * 1024) return;
             long root = 2; // the prefs table is the first and only one a fresh store makes
+            bool ours = true;
             try
             {
                 using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadOnly, true));
                 c.Open();
                 using var cmd = c.CreateCommand();
-                cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'";
-                if (cmd.ExecuteScalar() is long r && r > 0) root = r;
+                cmd.CommandText = "SELECT type, name, rootpage, sql FROM sqlite_schema";
+                using var reader = cmd.ExecuteReader();
+                int others = 0;
+                root = 0;
+                while (reader.Read())
+                {
+                    if (reader.GetValue(1) is "prefs" && reader.GetValue(0) is "table" && reader.GetValue(2) is long r
+                        && reader.GetValue(3) is string sql && sql.Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase)) root = r;
+                    else others++;
+                }
+                // Only a file laid out as ours: another program's file has tree pages of its own.
+                ours = root > 0 && others == 0;
             }
-            catch (Exception e) when (IsStorageFailure(e)) { }
+            catch (Exception e) when (IsStorageFailure(e)) { root = 2; }
+            if (!ours) return;
             int added = 0;
             foreach (var row in TreeSalvage.Read(File.ReadAllBytes(path), root))
                 if (rows.TryAdd(row.Key, ToEntry(row.Kind, row.Value))) added++;
