@@ -452,7 +452,7 @@ public sealed class PreferenceStore : IDisposable
         string what = Salvaged == 0 ? "nothing could be recovered" : $"{Salvaged.ToString("N0", CultureInfo.InvariantCulture)} values were recovered";
         return kept == null
             ? $"Saved progress is damaged: {what}."
-            : $"Saved progress was damaged: {what}; the damaged file was kept as {Path.GetFileName(kept)}.";
+            : $"Saved progress was damaged: {what}, and the damaged file was kept.";
     }
 
     void StartTrouble(Exception e, string what)

@@ -30,6 +30,9 @@ public static class Notices
         public required byte[] Utf8;
         public float Seconds;
         public float Elapsed;
+        // Where each wrapped line starts and ends in Utf8, worked out once for a text size and width.
+        public readonly List<(int Start, int Length)> Lines = new(2);
+        public float WrappedSize, WrappedWidth, Widest;
     }
 
     static readonly object Gate = new();
@@ -124,29 +127,68 @@ public static class Notices
             Advance(runtime.Clock.UnscaledDeltaTime);
         }
 
-        // Bottom centre, newest lowest; sized from the 720-pixel-high layout of the HUD.
+        // Bottom centre, newest lowest, wrapped to half the screen's width so the corners stay clear;
+        // sized from the 720-pixel-high layout of the HUD.
         void Draw(IRenderBackend backend, int width, int height)
         {
             float scale = Math.Max(0.5f, height / 720f);
-            float textSize = 24f * scale, padX = 18f * scale, padY = 10f * scale, gap = 8f * scale, accent = 5f * scale;
-            float y = height - 60f * scale;
+            float textSize = 22f * scale, padX = 16f * scale, padY = 9f * scale, gap = 8f * scale, accent = 5f * scale;
+            float lineHeight = textSize * 1.2f;
+            float maxText = Math.Max(120f, Math.Min(width * 0.5f, 640f * scale) - 2 * padX - accent);
+            float y = height - 20f * scale;
             for (int i = items.Count - 1; i >= 0; i--)
             {
                 var item = items[i];
                 float alpha = Math.Clamp(Math.Min(item.Elapsed, item.Seconds - item.Elapsed) / FadeSeconds, 0f, 1f);
                 // The first frame draws it at full strength: a notice must be seen even if frames are slow.
                 if (item.Elapsed == 0f) alpha = 1f;
-                var size = backend.MeasureText(item.Utf8, textSize);
-                float w = Math.Min(size.X + 2 * padX + accent, width - 20f);
-                float h = textSize + 2 * padY;
+                if (item.WrappedSize != textSize || item.WrappedWidth != maxText) Wrap(backend, item, textSize, maxText);
+                float w = item.Widest + 2 * padX + accent;
+                float h = item.Lines.Count * lineHeight - (lineHeight - textSize) + 2 * padY;
                 y -= h;
                 var panel = new Rect((width - w) * 0.5f, y, w, h);
                 backend.DrawRect(panel, WithAlpha(UIFactory.PanelColor, UIFactory.PanelColor.A * alpha));
                 backend.DrawRect(new Rect(panel.X, panel.Y, accent, h), WithAlpha(UIFactory.AccentColor, alpha));
-                backend.PushClip(panel);
-                backend.DrawText(item.Utf8, new Vector2(panel.X + accent + padX, panel.Y + padY), textSize, WithAlpha(TextColor, alpha));
-                backend.PopClip();
+                var colour = WithAlpha(TextColor, alpha);
+                for (int l = 0; l < item.Lines.Count; l++)
+                {
+                    var (start, length) = item.Lines[l];
+                    backend.DrawText(item.Utf8.AsSpan(start, length), new Vector2(panel.X + accent + padX, panel.Y + padY + l * lineHeight), textSize, colour);
+                }
                 y -= gap;
+            }
+        }
+
+        // Breaks at spaces so each line fits; a word longer than a line is cut where it must be.
+        static void Wrap(IRenderBackend backend, Item item, float size, float maxWidth)
+        {
+            item.Lines.Clear();
+            item.WrappedSize = size;
+            item.WrappedWidth = maxWidth;
+            item.Widest = 0f;
+            var text = item.Utf8.AsSpan();
+            int start = 0;
+            while (start < text.Length)
+            {
+                int end = text.Length, lastSpace = -1, fits = start;
+                // j runs over character boundaries (never inside a UTF-8 sequence) and the end.
+                for (int j = start + 1; j <= text.Length; j++)
+                {
+                    if (j < text.Length && (text[j] & 0xC0) == 0x80) continue;
+                    if (backend.MeasureText(text[start..j], size).X > maxWidth)
+                    {
+                        end = lastSpace > start ? lastSpace : fits > start ? fits : j;
+                        break;
+                    }
+                    fits = j;
+                    if (j < text.Length && text[j] == (byte)' ') lastSpace = j;
+                }
+                int length = end - start;
+                float w = backend.MeasureText(text.Slice(start, length), size).X;
+                item.Widest = Math.Max(item.Widest, Math.Min(w, maxWidth));
+                item.Lines.Add((start, length));
+                start = end;
+                while (start < text.Length && text[start] == (byte)' ') start++;
             }
         }
 

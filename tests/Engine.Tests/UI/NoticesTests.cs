@@ -67,6 +67,26 @@ public sealed class NoticesTests : IDisposable
         for (int i = 1; i < panels.Length; i++) Assert.True(panels[i - 1].Y + panels[i - 1].Height <= panels[i].Y);
     }
 
+    [Theory]
+    [InlineData("Saved progress was damaged: 1,234 values were recovered, and the damaged file was kept beside it as preferences-unreadable-20261225T212259Z.db.")]
+    [InlineData("Progress cannot be saved: the disk is full.")]
+    [InlineData("Ünïcødé wörds ✓ that wrap over several lines of the notice panel without splitting any character in two halves")]
+    [InlineData("Averyveryveryveryveryveryveryveryveryveryveryveryveryveryveryveryveryverylongwordwithnospacesatallinsideit")]
+    public void A_long_notice_wraps_inside_the_middle_half_of_the_screen(string text)
+    {
+        Renderer.For(host.Runtime).Backend = backend;
+        Notices.Post(text);
+        Frame();
+        Assert.Equal(text.Replace(" ", ""), string.Concat(backend.Texts).Replace(" ", ""));
+        Assert.DoesNotContain(backend.Texts, t => t.Contains('\uFFFD') || t.StartsWith(' ') || t.EndsWith(' '));
+        var panel = backend.Rects[0].Rect;
+        Assert.InRange(panel.Width, 1f, 1280 / 2f);
+        Assert.InRange(panel.X, 320f, 640f);
+        Assert.True(panel.Y + panel.Height <= 720f);
+        if (text.Length < 50) Assert.Single(backend.Texts);
+        else Assert.True(backend.Texts.Count >= 2, "a long notice stayed on one line");
+    }
+
     [Fact]
     public void Drawing_notices_allocates_nothing_per_frame()
     {
