@@ -121,6 +121,16 @@ public sealed class PreferenceStore : IDisposable
         return entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
     }
 
+    /// <summary>True, with the value, when <paramref name="key"/> holds an int.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDisposed();
+        bool found = entries.TryGetValue(key, out var e) && e.Kind == Kind.Int;
+        value = found ? e.Int : 0;
+        return found;
+    }
+
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);

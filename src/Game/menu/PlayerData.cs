@@ -67,14 +67,9 @@ public static class PlayerData
     static bool TryRead(out int value)
     {
         var store = Prefs.Store;
-        value = 0;
-        object? stored = store.GetValue(Key);
-        if (stored is int i)
-        {
-            value = i;
-            return true;
-        }
+        if (store.TryGetInt(Key, out value)) return true;
         if (!store.HasKey(Key)) return false;
+        object? stored = store.GetValue(Key);
         string? kept = store.CopyAside(Key);
         if (TryWhole(stored, out value))
         {
