@@ -4,7 +4,7 @@ namespace Dustline.Engine.Tests.Storage;
 
 /// <summary>
 /// Small file systems for fault cases: a size-limited memory disk (to fill) and read-only views
-/// of a folder or a file. They need the right to mount (root on Linux); without it each helper
+/// of a folder or a file. They need the right to mount (root on Linux); without it each of these
 /// says why and the test skips.
 /// </summary>
 static class Mounts
