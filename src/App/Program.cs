@@ -5,6 +5,9 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 
+// One game per data folder: a second copy says so and exits before it reads any progress.
+using var instance = InstanceLock.ClaimOrExplain(AppPaths.DataFolder, BuildList.ProductName);
+if (instance == null) return 3;
 Log.OpenFile(AppPaths.DataFolder);
 // The race has its own frame-rate counter (F3), so the host's readout stays off.
 var host = new WindowedHost(BuildList.ProductName, BuildList.Register) { ShowFps = false };

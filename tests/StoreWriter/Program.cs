@@ -4,15 +4,41 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.StoreWriter;
 
-// Two jobs around the preference store:
+// Jobs around the preference store:
 //   write FOLDER  writes keys without end, printing each index once its write has returned
 //                 (the crash test kills this process mid-stream and checks every printed key);
+//   add FOLDER N [hold]  as the game does: claims the folder, adds N coins to "Currency" and exits
+//                 (exit 3 when another copy holds the folder); with "hold" it prints "holding" once
+//                 the folder is claimed and waits for its input to close before adding;
 //   bench [FOLDER] prints what a SetInt and a GetInt cost.
 
 if (args.Length >= 2 && args[0] == "write") return Write(args[1]);
+if (args.Length >= 3 && args[0] == "add") return Add(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args.Length >= 4 && args[3] == "hold");
 if (args.Length >= 1 && args[0] == "bench") return Bench(args.Length >= 2 ? args[1] : null);
-Console.Error.WriteLine("usage: Dustline.StoreWriter write FOLDER | bench [FOLDER]");
+Console.Error.WriteLine("usage: Dustline.StoreWriter write FOLDER | add FOLDER N [hold] | bench [FOLDER]");
 return 64;
+
+static int Add(string folder, int amount, bool hold)
+{
+    Log.ToConsole = false;
+    using var instance = Dustline.Engine.Hosting.InstanceLock.TryClaim(folder, out string? refusal);
+    if (instance == null)
+    {
+        Console.Error.WriteLine(refusal);
+        return 3;
+    }
+    // Read at start, as the game's wallet caches it.
+    using var store = PreferenceStore.Open(folder);
+    int coins = store.GetInt("Currency");
+    if (hold)
+    {
+        Console.Out.WriteLine("holding");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+    }
+    store.SetInt("Currency", coins + amount);
+    return store.IsPersistent ? 0 : 2;
+}
 
 static int Write(string folder)
 {

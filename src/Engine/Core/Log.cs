@@ -36,26 +36,39 @@ public static class Log
         lock (Gate)
         {
             CloseFileLocked();
+            fileFailed = false;
             try
             {
                 Directory.CreateDirectory(folder);
                 filePath = Path.Combine(folder, "dustline.log");
                 OpenWriterLocked();
             }
-            catch (Exception e)
+            catch (Exception e) when (IsFileFailure(e))
             {
-                file = null;
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
+                DropFileLocked(e);
             }
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) CloseFileLocked();
+        lock (Gate)
+        {
+            CloseFileLocked();
+            fileFailed = false;
+        }
     }
 
     public static string? FilePath => filePath;
+
+    /// <summary>True while lines reach the log file; false after it failed (lines then go to the console only).</summary>
+    public static bool FileWorking
+    {
+        get { lock (Gate) return file != null; }
+    }
+
+    // Set once the file failed, so the console hears about it once.
+    static bool fileFailed;
 
     static void OpenWriterLocked()
     {
@@ -64,11 +77,32 @@ public static class Log
         file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
+    // Closing flushes, and a full disk fails the flush: the writer goes either way.
     static void CloseFileLocked()
     {
-        file?.Dispose();
+        var writer = file;
         file = null;
+        if (writer == null) return;
+        try { writer.Dispose(); }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            try { writer.BaseStream.Dispose(); }
+            catch (Exception e2) when (IsFileFailure(e2)) { }
+        }
     }
+
+    /// <summary>The file stops taking lines; one notice on the console says why.</summary>
+    static void DropFileLocked(Exception e)
+    {
+        CloseFileLocked();
+        if (fileFailed) return;
+        fileFailed = true;
+        try { Console.Error.WriteLine($"log file {filePath} unavailable ({e.Message}); logging to the console only"); }
+        catch (IOException) { }
+    }
+
+    static bool IsFileFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException or System.Security.SecurityException;
 
     static void Write(LogLevel level, string line)
     {
@@ -81,22 +115,28 @@ public static class Log
         };
         lock (Gate)
         {
-            if (ToConsole)
+            // The file's failure is told on the console, so the line goes there too rather than nowhere.
+            if (ToConsole || fileFailed)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(text);
-                else Console.Error.WriteLine(text);
+                try
+                {
+                    if (level == LogLevel.Info) Console.Out.WriteLine(text);
+                    else Console.Error.WriteLine(text);
+                }
+                catch (IOException) { }
             }
             if (file != null)
             {
                 try
                 {
                     if (fileBytes > MaxFileBytes) RotateLocked();
-                    file.WriteLine(text);
+                    file!.WriteLine(text);
                     fileBytes += Encoding.UTF8.GetByteCount(text) + 1;
                 }
-                catch (IOException)
+                catch (Exception e) when (IsFileFailure(e))
                 {
                     // A full or vanished disk must not take the game down with it.
+                    DropFileLocked(e);
                 }
             }
         }

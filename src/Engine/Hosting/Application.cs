@@ -140,6 +140,11 @@ public static class Application
         if (link.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
         {
             if (link.Length == "mailto:".Length) { reason = "the mailto link has no address"; return false; }
+            if (MailtoFieldRefused(link) is string field)
+            {
+                reason = $"'{link}': a mailto link may carry only to, cc, bcc, subject and body, not {field}";
+                return false;
+            }
             target = link;
             return true;
         }
@@ -155,6 +160,26 @@ public static class Application
             ? $"'{link}': only http, https, mailto and store links are opened, not {link[..colon]}:"
             : $"'{link}' is not a full link";
         return false;
+    }
+
+    // Mail programs take fields such as attach= and read the file named there into the message.
+    static readonly string[] MailtoFields = { "to", "cc", "bcc", "subject", "body" };
+
+    /// <summary>The first field of a mailto link outside <see cref="MailtoFields"/>, decoded; null if none.</summary>
+    static string? MailtoFieldRefused(string link)
+    {
+        int query = link.IndexOf('?');
+        if (query < 0) return null;
+        foreach (string pair in link[(query + 1)..].Split('&', '?', ';'))
+        {
+            if (pair.Length == 0) continue;
+            int eq = pair.IndexOf('=');
+            string name;
+            try { name = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]).Trim(); }
+            catch (UriFormatException) { return "'" + pair + "'"; }
+            if (Array.IndexOf(MailtoFields, name.ToLowerInvariant()) < 0) return "'" + name + "'";
+        }
+        return null;
     }
 
     static bool IsPackageId(string id)

@@ -80,9 +80,8 @@ public sealed class MoviePlayer
         shownIndex = -1;
         CurrentFrame = null;
 
-        string root = Path.GetFullPath(AppPaths.BundleFolder);
-        string path = Path.GetFullPath(Path.Combine(root, bundledFile));
-        if (!path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !System.IO.File.Exists(path))
+        string? path = Net.BundlePath.Resolve(bundledFile, out _);
+        if (path == null || !System.IO.File.Exists(path))
         {
             PlayBlack($"movie '{bundledFile}' is not in the bundle");
             return;

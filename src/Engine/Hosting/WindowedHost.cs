@@ -87,6 +87,7 @@ public sealed class WindowedHost
         var audio = AudioSystem.Of(Runtime);
         audio.OpenDevice();
         var renderer = Rendering.Renderer.For(Runtime);
+        UI.Notices.Attach(Runtime);
         try
         {
             Backend = new RaylibBackend();

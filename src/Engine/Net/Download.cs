@@ -200,11 +200,10 @@ public sealed class Download : IWait
     byte[]? ReadBundled()
     {
         string relative = Url[BundleScheme.Length..].TrimStart('/');
-        string root = Path.GetFullPath(AppPaths.BundleFolder);
-        string path = Path.GetFullPath(Path.Combine(root, relative));
-        if (relative.Length == 0 || !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        string? path = BundlePath.Resolve(relative, out string? refused);
+        if (path == null)
         {
-            workError = $"'{relative}' is not a file of the bundle";
+            workError = refused;
             return null;
         }
         var info = new FileInfo(path);

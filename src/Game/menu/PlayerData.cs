@@ -1,5 +1,7 @@
 using Dustline.Engine.Core;
+using System.Globalization;
 using Dustline.Engine.Storage;
+using Dustline.Engine.UI;
 
 namespace Tarn;
 
@@ -33,9 +35,9 @@ public static class PlayerData
 
     public static void LoadCurrency()
     {
-        if (Prefs.HasKey(Key))
+        if (TryRead(out int stored))
         {
-            currency = Prefs.GetInt(Key);
+            currency = stored;
             return;
         }
         currency = startingCurrency;
@@ -57,6 +59,51 @@ public static class PlayerData
 
     static void Reload()
     {
-        if (Prefs.HasKey(Key)) currency = Prefs.GetInt(Key);
+        if (TryRead(out int stored)) currency = stored;
+    }
+
+    // A balance the store could not read (text, out of range, NULL) is never written over unseen:
+    // the row is copied aside first, a whole number in it is taken back, and the player is told.
+    static bool TryRead(out int value)
+    {
+        var store = Prefs.Store;
+        if (store.TryGetInt(Key, out value)) return true;
+        if (!store.HasKey(Key)) return false;
+        object? stored = store.GetValue(Key);
+        string? kept = store.CopyAside(Key);
+        if (TryWhole(stored, out value))
+        {
+            Log.Warning($"\"{Key}\" was kept in another form; read {value.ToString(CultureInfo.InvariantCulture)} from it (the row was kept as \"{kept}\")");
+            Notices.Post($"Your coin balance was stored oddly; {value.ToString("N0", CultureInfo.InvariantCulture)} coins were recovered.");
+        }
+        else
+        {
+            value = startingCurrency;
+            Log.Error($"\"{Key}\" could not be read; the row was kept as \"{kept}\" and the wallet starts at {value.ToString(CultureInfo.InvariantCulture)}");
+            Notices.Post("Your coin balance could not be read; it was kept aside and the wallet starts afresh.");
+        }
+        Prefs.SetInt(Key, value);
+        return true;
+    }
+
+    static bool TryWhole(object? raw, out int value)
+    {
+        value = 0;
+        switch (raw)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                value = (int)l;
+                return true;
+            case double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                value = (int)d;
+                return true;
+            case float f when f == MathF.Floor(f) && f is >= int.MinValue and < 2147483648f:
+                value = (int)f;
+                return true;
+            case string s:
+                return int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
+            default:
+                return false;
+        }
     }
 }

@@ -61,6 +61,11 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("market://details?id=")]
     [InlineData("market://search?q=racing")]
     [InlineData("mailto:")]
+    [InlineData("mailto:team@example.org?attach=/etc/passwd")]
+    [InlineData("mailto:team@example.org?subject=Hi&ATTACHMENT=~/.ssh/id_rsa")]
+    [InlineData("mailto:team@example.org?body=x&%61ttach=/etc/shadow")]
+    [InlineData("mailto:team@example.org?subject=Hi?attach=/etc/passwd")]
+    [InlineData("mailto:team@example.org?x-attach=/etc/passwd")]
     [InlineData("https://")]
     [InlineData("example.org/page")]
     [InlineData("")]
@@ -79,6 +84,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("https://example.org/sharer.php?u=https://example.org/game&t=Race", "https://example.org/sharer.php?u=https://example.org/game&t=Race")]
     [InlineData("http://example.org", "http://example.org")]
     [InlineData("mailto:team@example.org?subject=Feedback", "mailto:team@example.org?subject=Feedback")]
+    [InlineData("mailto:team@example.org?Subject=Race%20feedback&body=attach%3Dnothing&cc=a@example.org", "mailto:team@example.org?Subject=Race%20feedback&body=attach%3Dnothing&cc=a@example.org")]
     [InlineData("market://details?id=com.example.dust_line2", "https://play.google.com/store/apps/details?id=com.example.dust_line2")]
     public void AllowedLinksReachTheProgramAsOneUntouchedArgument(string link, string expected)
     {

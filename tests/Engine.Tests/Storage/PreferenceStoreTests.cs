@@ -204,7 +204,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Entries_of_unknown_form_are_skipped_with_a_warning()
+    public void Entries_of_unknown_form_are_kept_with_a_warning_and_read_as_defaults()
     {
         using (var store = PreferenceStore.Open(fx.Folder)) store.SetInt("good", 1);
         using (var raw = new SqliteConnection($"Data Source={fx.StorePath};Pooling=False"))
@@ -217,10 +217,12 @@ public sealed class PreferenceStoreTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         using var reopened = PreferenceStore.Open(fx.Folder);
-        Assert.Equal(1, reopened.Count);
+        Assert.Equal(5, reopened.Count);
         Assert.Equal(1, reopened.GetInt("good"));
-        Assert.False(reopened.HasKey("intAsText"));
-        Assert.Contains(fx.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("ignored 4"));
+        Assert.True(reopened.HasKey("intAsText"));
+        Assert.Equal(0, reopened.GetInt("intAsText"));
+        Assert.Equal(5000000000L, reopened.GetValue("bigInt"));
+        Assert.Contains(fx.Lines, l => l.Level == LogLevel.Warning && l.Line.Contains("4 entries of unknown form"));
     }
 
     [Fact]

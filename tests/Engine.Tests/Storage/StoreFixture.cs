@@ -1,4 +1,5 @@
 using Dustline.Engine.Core;
+using Dustline.Engine.UI;
 
 namespace Dustline.Engine.Tests.Storage;
 
@@ -15,7 +16,10 @@ public sealed class StoreFixture : IDisposable
         Directory.CreateDirectory(Folder);
         Log.ToConsole = false;
         Log.LineWritten += Record;
+        Notices.Clear();
     }
+
+    public int Errors => Lines.Count(l => l.Level >= LogLevel.Error);
 
     public string StorePath => Path.Combine(Folder, Dustline.Engine.Storage.PreferenceStore.FileName);
 
@@ -28,6 +32,7 @@ public sealed class StoreFixture : IDisposable
     {
         Log.LineWritten -= Record;
         Log.ToConsole = wasToConsole;
+        Notices.Clear();
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }
     }

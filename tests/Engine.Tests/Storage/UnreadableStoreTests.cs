@@ -80,7 +80,7 @@ public sealed class UnreadableStoreTests : IDisposable
         using (var store = PreferenceStore.Open(fx.Folder))
         {
             Assert.True(store.IsPersistent);
-            Assert.Equal(0, store.Count);
+            Assert.Equal(store.Salvaged, store.Count);
             store.SetInt("Currency", 42);
         }
 
@@ -120,7 +120,8 @@ public sealed class UnreadableStoreTests : IDisposable
         Assert.False(store.IsPersistent);
         store.SetInt("Currency", 5);
         Assert.Equal(5, store.GetInt("Currency"));
-        Assert.Contains(fx.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("only for this run"));
+        Assert.Equal(StoreHealth.Trouble, store.Health);
+        Assert.Contains(fx.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("changes wait in memory"));
         Assert.Equal("not a folder", File.ReadAllText(blocked));
     }
 }

@@ -161,11 +161,23 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     /// <summary>Font glyphs are rendered at this pixel size and scaled.</summary>
     public const int FontBaseSize = 64;
 
+    /// <summary>When set, the font file tried before the system's DejaVu Sans (a bundled or chosen font).</summary>
+    public static string? FontPath { get; set; }
+
     static (Raylib_cs.Font, bool) LoadFont()
     {
-        foreach (var path in FontPaths)
+        var paths = FontPath == null ? FontPaths : [FontPath, .. FontPaths];
+        bool anyFound = false;
+        foreach (var path in paths)
         {
             if (!File.Exists(path)) continue;
+            anyFound = true;
+            // The native reader trusts every offset in the file: a cut-off font would crash the game.
+            if (FontFile.Check(path) is string problem)
+            {
+                Log.Warning($"font {path} is unusable ({problem}); trying the next");
+                continue;
+            }
             // Latin-1 covers the game's texts (°, ×, accented names).
             var codepoints = new int[224];
             for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
@@ -177,7 +189,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
                 return (f, true);
             }
         }
-        Log.Warning("DejaVu Sans not found (install fonts-dejavu-core); using the built-in font");
+        Log.Warning(anyFound
+            ? "no usable DejaVu Sans font; using the built-in font"
+            : "DejaVu Sans not found (install fonts-dejavu-core); using the built-in font");
         return (RL.GetFontDefault(), false);
     }
 
