@@ -39,6 +39,8 @@ public class Motorbike_Controller : Component
     public RigidBody? rigid;
     public Vector3 centerOfMass;
     public float downforce = 100f;
+    /// <summary>What the wheel units are set up with at start: wheel mass, suspension spring and damper.</summary>
+    public float wheelMass = 150f, suspensionSpring = 60000f, suspensionDamper = 4500f;
     public float leanAmount = 60f;
     public float maxLeanAngle = 40f;
     public float leanDamping = 2.5f;
@@ -111,7 +113,7 @@ public class Motorbike_Controller : Component
         wheelsComponent.Clear();
         AddWheel(frontWheelTransform, frontWheelCollider);
         AddWheel(rearWheelTransform, rearWheelCollider);
-        foreach (var w in wheelsComponent) w.SetupWheelCollider(150f, 60000f, 4500f);
+        foreach (var w in wheelsComponent) w.SetupWheelCollider(wheelMass, suspensionSpring, suspensionDamper);
 
         BuildGearTable();
         currentGear = 1;

@@ -1,21 +1,21 @@
 using System.Numerics;
+using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
 using Dustline.Game.Content.Rider;
 using Tarn;
 
 namespace Dustline.Game.Content.Bikes;
 
-/// <summary>How one bike looks: paint colours, rim colour and the rider's suit.</summary>
+/// <summary>How a computer rider's bike looks: paint colours, rim colour and the rider's suit.</summary>
 public sealed record BikeLook(Color Paint, Color Stripe, Color Rim, Color Suit, Color SuitTrim)
 {
     /// <summary>The model's name, shown beside the rider on the grid and in the results.</summary>
     public string Model { get; init; } = "";
 
-    public static readonly BikeLook Player = new(new Color(0.85f, 0.12f, 0.1f), new Color(0.1f, 0.1f, 0.12f), new Color(0.85f, 0.85f, 0.9f),
-        new Color(0.8f, 0.15f, 0.12f), new Color(0.95f, 0.95f, 0.95f)) { Model = "Redline 600" };
     public static readonly BikeLook[] Opponents =
     [
         new(new Color(0.1f, 0.35f, 0.85f), new Color(0.95f, 0.95f, 0.95f), new Color(0.95f, 0.75f, 0.1f), new Color(0.1f, 0.3f, 0.8f), new Color(0.9f, 0.9f, 0.9f)) { Model = "Bluebolt 450" },
@@ -28,11 +28,39 @@ public sealed record BikeLook(Color Paint, Color Stripe, Color Rim, Color Suit, 
     public static BikeLook Opponent(int variant) => Opponents[(variant % Opponents.Length + Opponents.Length) % Opponents.Length];
 }
 
+/// <summary>Where the parts of one bike's layout sit: axles, seat, bars and pegs follow its proportions.</summary>
+public readonly struct BikeLayout
+{
+    public readonly float FrontZ, RearZ, Lift;
+    public readonly BikeShape Shape;
+
+    public BikeLayout(BikeShape shape)
+    {
+        Shape = shape;
+        FrontZ = BikeFactory.WheelBase * 0.5f * shape.WheelBase;
+        RearZ = -FrontZ;
+        // How much higher than the middleweight's the seat is, metres.
+        Lift = 0.955f * (shape.SeatHeight - 1f);
+    }
+
+    public Vector3 Seat => new(0f, 0.1f + Lift, -0.34f * Shape.WheelBase);
+    public Vector3 Bars => new(0f, 1.04f + Lift * (Shape.Fairing == FairingKind.Naked ? 0.9f : 0.6f), 0.5f * Shape.WheelBase);
+    public Vector3 Peg(float side) => new(0.2f * side, 0.4f + Lift * 0.5f, -0.16f * Shape.WheelBase);
+    public Vector3 FirstPerson => new(0f, 1.5f + Lift, 0.3f);
+    public Vector3 Exhaust => Shape.Exhaust switch
+    {
+        ExhaustKind.Low => new Vector3(0.2f, 0.34f, -0.5f * Shape.WheelBase),
+        ExhaustKind.Twin => new Vector3(0.2f, 0.62f + Lift, -0.82f * Shape.WheelBase),
+        _ => new Vector3(0.17f, 0.55f + Lift * 0.5f, -0.72f * Shape.WheelBase),
+    };
+}
+
 /// <summary>
-/// Builds the bike templates in code. The root carries the rigid body (roll locked), the controller, the engine
-/// sound and the colliders; two physics wheels with their wheel units hang from it. The visible model sits in
-/// the "chassis" child, which leans: the body's static parts in one mesh of two materials (paint, metal), wheel
-/// models, handlebars with the grips, the brake light, the nitro flames and the rider.
+/// Builds the bikes in code. The root carries the rigid body (roll locked), the controller, the engine sound and
+/// the colliders; two physics wheels with their wheel units hang from it. The visible model sits in the "chassis"
+/// child, which leans: the body's static parts in one mesh of two materials (paint, metal), wheel models,
+/// handlebars with the grips, the brake light, the nitro flames and the rider. The player's bike carries every
+/// catalog bike's body under "BodyModel" and shows the chosen one (<see cref="selectedBikescript"/>).
 /// </summary>
 public static class BikeFactory
 {
@@ -41,46 +69,141 @@ public static class BikeFactory
     public const float FrameHeight = 0.82f;
     public const float WheelBase = 1.42f;
     public const float SuspensionTravel = 0.25f;
-    /// <summary>Rider and bike together, kg.</summary>
+    /// <summary>Rider and bike together, kg, before a bike's own figure is applied.</summary>
     public const float Mass = 280f;
 
     public const string ChassisName = "chassis";
     public const string BodyModelName = "BodyModel";
+    public const string RiderName = "Rider";
     public const string ChaseCameraPointName = "CameraPointFixed";
     public const string FirstPersonCameraPointName = "CameraPointFirstPerson";
+    /// <summary>The showcase's state the menu plays on its root's animator.</summary>
+    public const string ShowcaseState = "menu";
 
-    static Mesh? bodyMesh, wheelMesh, barsMesh, brakeLightMesh;
+    static Mesh? classicBody, wheelMesh, barsMesh, brakeLightMesh;
+    static readonly Dictionary<BikeSpec, Mesh> bodies = new();
     static Material? metal, brakeLight, flame;
+    static AnimatorController? showcaseController;
 
-    static readonly float FrontZ = WheelBase * 0.5f, RearZ = -WheelBase * 0.5f;
+    static readonly BikeShape Classic = new();
 
-    /// <summary>The player's bike (tag "Player", player animation scheme).</summary>
-    public static Entity CreatePlayerTemplate(BikeLook? look = null) => CreateTemplate("PlayerBike", look ?? BikeLook.Player, isPlayer: true);
-
-    /// <summary>A computer rider's bike (tag "Opponent", AI animation scheme).</summary>
-    public static Entity CreateOpponentTemplate(int variant = 0) =>
-        CreateTemplate("OpponentBike" + variant, BikeLook.Opponent(variant), isPlayer: false);
-
-    public static Entity CreateTemplate(string name, BikeLook look, bool isPlayer)
+    /// <summary>The player's bike (tag "Player", player animation scheme) carrying every bike of the catalog.</summary>
+    public static Entity CreatePlayerTemplate()
     {
-        var root = Entity.CreateTemplate(name);
-        Assemble(root, look, isPlayer);
+        var root = Entity.CreateTemplate("PlayerBike");
+        AssemblePlayer(root);
         return root;
     }
 
-    /// <summary>Builds a bike straight into the scene (tests and tools); races copy templates instead.</summary>
-    public static Entity CreateInScene(string name, BikeLook look, bool isPlayer, Vector3 position, Quaternion rotation)
+    /// <summary>A computer rider's bike (tag "Opponent", AI animation scheme).</summary>
+    public static Entity CreateOpponentTemplate(int variant = 0)
+    {
+        var root = Entity.CreateTemplate("OpponentBike" + variant);
+        AssembleOpponent(root, BikeLook.Opponent(variant));
+        return root;
+    }
+
+    /// <summary>The player's bike built straight into the scene with one catalog bike shown and applied (tests and tools).</summary>
+    public static Entity CreateInScene(string name, BikeSpec spec, Vector3 position, Quaternion rotation)
     {
         var root = new Entity(name);
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
-        Assemble(root, look, isPlayer);
+        AssembleRideable(root, isPlayer: true, spec, [spec], spec.RiderMaterial);
+        ApplyBike(root, spec);
         return root;
     }
 
-    static void Assemble(Entity root, BikeLook look, bool isPlayer)
+    /// <summary>A computer rider's bike built straight into the scene (tests and tools).</summary>
+    public static Entity CreateOpponentInScene(string name, BikeLook look, Vector3 position, Quaternion rotation)
+    {
+        var root = new Entity(name);
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        AssembleOpponent(root, look);
+        return root;
+    }
+
+    /// <summary>
+    /// A model of <paramref name="spec"/> to look at: the body, wheels, bars and its rider in the showcase pose, in the
+    /// bike's shared materials; no rigid body, wheel physics or controller. Its root's animator has the state
+    /// "menu", a slow rock of the bike on its stand while the rider settles.
+    /// </summary>
+    public static Entity CreateShowcase(BikeSpec spec, Transform? parent)
     {
         EnsureShared();
+        var layout = new BikeLayout(spec.Shape);
+        var root = new Entity("Showcase " + spec.ResourceName, parent);
+        var chassis = new Entity(ChassisName, root.Transform);
+        var ct = chassis.Transform;
+        var bodyModel = new Entity(BodyModelName, ct);
+        bodyModel.AddComponent<MeshFilter>().Mesh = BodyMesh(spec);
+        bodyModel.AddComponent<MeshRenderer>().Materials = [spec.BodyMaterial, metal!];
+        WheelModel(ct, "FrontWheel", layout.FrontZ, spec.RimMaterial);
+        WheelModel(ct, "RearWheel", layout.RearZ, spec.RimMaterial);
+        var (left, right) = Bars(ct, layout);
+        var targets = new RiderTargets(left, right, Point(ct, "PegLeft", layout.Peg(-1f), Quaternion.Identity),
+            Point(ct, "PegRight", layout.Peg(1f), Quaternion.Identity), Point(ct, "LookTarget", new Vector3(0f, 1.2f, 6f), Quaternion.Identity));
+        var rider = RiderFactory.Build(ct, layout.Seat, targets, spec.RiderMaterial);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = showcaseController ??= BuildShowcaseController();
+        root.AddComponent<ShowcasePose>().rider = rider.GetComponent<Animator>();
+        return root;
+    }
+
+    // ---- assembly ----
+
+    static void AssemblePlayer(Entity root)
+    {
+        var list = BikeCatalog.Bikes;
+        var first = list[0];
+        // The switcher is on the root ahead of the controller, so it applies the bike before the controller starts.
+        var switcher = root.AddComponent<selectedBikescript>();
+        AssembleRideable(root, isPlayer: true, first, list, first.RiderMaterial);
+        switcher.PlayerBikes = BodyModels(root);
+    }
+
+    static void AssembleOpponent(Entity root, BikeLook look)
+    {
+        EnsureShared();
+        var paint = PaintMaterial(BikeArt.Paint(look.Paint, look.Stripe));
+        var rims = new Material(Color.White, MaterialMode.OpaqueLit, BikeArt.Rim(look.Rim)) { Name = "rims" };
+        var suit = new Material(Color.White, MaterialMode.OpaqueLit, RiderFactory.SuitTexture(look.Suit, look.SuitTrim)) { Name = "rider" };
+        var chassis = AssembleCommon(root, isPlayer: false, Classic, rims, suit);
+        var bodyModel = new Entity(BodyModelName, chassis.Transform);
+        bodyModel.AddComponent<MeshFilter>().Mesh = classicBody;
+        bodyModel.AddComponent<MeshRenderer>().Materials = [paint, metal!];
+        ApplyTuning(root.GetComponent<Motorbike_Controller>()!, BikeCatalog.OpponentTuning, null);
+    }
+
+    /// <summary>A rideable player bike whose "BodyModel" holds one model per bike in <paramref name="models"/>, in order.</summary>
+    static void AssembleRideable(Entity root, bool isPlayer, BikeSpec shown, IReadOnlyList<BikeSpec> models, Material rider)
+    {
+        EnsureShared();
+        var chassis = AssembleCommon(root, isPlayer, shown.Shape, shown.RimMaterial, rider);
+        var holder = new Entity(BodyModelName, chassis.Transform);
+        foreach (var spec in models)
+        {
+            var model = new Entity(spec.ResourceName, holder.Transform);
+            model.AddComponent<MeshFilter>().Mesh = BodyMesh(spec);
+            model.AddComponent<MeshRenderer>().Materials = [spec.BodyMaterial, metal!];
+            model.SetActive(spec == shown);
+        }
+    }
+
+    static Entity[] BodyModels(Entity root)
+    {
+        var holder = root.Transform.Find(ChassisName + "/" + BodyModelName);
+        if (holder == null) return [];
+        var a = new Entity[holder.ChildCount];
+        for (int i = 0; i < a.Length; i++) a[i] = holder.GetChild(i).Entity;
+        return a;
+    }
+
+    /// <summary>Everything but the body model; returns the chassis.</summary>
+    static Entity AssembleCommon(Entity root, bool isPlayer, BikeShape shape, Material rims, Material suit)
+    {
+        var layout = new BikeLayout(shape);
         root.Tag = isPlayer ? Tags.Player : Tags.Opponent;
         var rt = root.Transform;
 
@@ -99,26 +222,16 @@ public static class BikeFactory
         engine.Clip = BikeSounds.Engine;
         engine.Volume = 0.1f;
 
-        var frontCollider = Wheel(rt, "FrontWheelCollider", FrontZ);
-        var rearCollider = Wheel(rt, "RearWheelCollider", RearZ);
+        var frontCollider = Wheel(rt, "FrontWheelCollider", layout.FrontZ);
+        var rearCollider = Wheel(rt, "RearWheelCollider", layout.RearZ);
 
         // The visible bike: everything under the chassis leans about the tyres' contact line.
         var chassis = new Entity(ChassisName, rt);
         var ct = chassis.Transform;
-        var bodyModel = new Entity(BodyModelName, ct);
-        bodyModel.AddComponent<MeshFilter>().Mesh = bodyMesh;
-        bodyModel.AddComponent<MeshRenderer>().Materials = [PaintMaterial(BikeArt.Paint(look.Paint, look.Stripe)), metal!];
-
-        var rimMaterial = new Material(Color.White, MaterialMode.OpaqueLit, BikeArt.Rim(look.Rim)) { Name = "rims" };
-        var frontModel = WheelModel(ct, "FrontWheel", FrontZ, rimMaterial);
-        var rearModel = WheelModel(ct, "RearWheel", RearZ, rimMaterial);
-
-        var bars = new Entity("Handlebars", ct);
-        bars.Transform.LocalPosition = new Vector3(0f, 1.04f, 0.5f);
-        bars.AddComponent<MeshFilter>().Mesh = barsMesh;
-        bars.AddComponent<MeshRenderer>().Material = metal;
-        var leftGrip = Point(bars.Transform, "GripLeft", new Vector3(-0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, 90));
-        var rightGrip = Point(bars.Transform, "GripRight", new Vector3(0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, -90));
+        var frontModel = WheelModel(ct, "FrontWheel", layout.FrontZ, rims);
+        var rearModel = WheelModel(ct, "RearWheel", layout.RearZ, rims);
+        var (leftGrip, rightGrip) = Bars(ct, layout);
+        var bars = ct.Find("Handlebars")!.Entity;
 
         var lightGroup = new Entity("BrakeLights", ct);
         lightGroup.Transform.LocalPosition = new Vector3(0f, 1.0f, -0.83f);
@@ -127,23 +240,22 @@ public static class BikeFactory
         lamp.AddComponent<MeshRenderer>().Material = brakeLight;
 
         var nitro = new Entity("Nitro", ct);
-        nitro.Transform.LocalPosition = new Vector3(0.17f, 0.55f, -0.72f);
+        nitro.Transform.LocalPosition = layout.Exhaust;
         Flame(nitro.Transform, "FlameCore", 0.12f, new Color(0.6f, 0.8f, 1f, 0.9f), 12f);
         Flame(nitro.Transform, "FlameOuter", 0.2f, new Color(1f, 0.55f, 0.15f, 0.8f), 9f);
         var nitroSound = nitro.AddComponent<AudioSource>();
         nitroSound.Clip = BikeSounds.Nitro;
         nitroSound.Volume = 0f;
 
-        var leftPeg = Point(ct, "PegLeft", new Vector3(-0.2f, 0.4f, -0.16f), Quaternion.Identity);
-        var rightPeg = Point(ct, "PegRight", new Vector3(0.2f, 0.4f, -0.16f), Quaternion.Identity);
+        var leftPeg = Point(ct, "PegLeft", layout.Peg(-1f), Quaternion.Identity);
+        var rightPeg = Point(ct, "PegRight", layout.Peg(1f), Quaternion.Identity);
         var look3 = Point(ct, "LookTarget", new Vector3(0f, 1.2f, 6f), Quaternion.Identity);
-        var suit = new Material(Color.White, MaterialMode.OpaqueLit, RiderFactory.SuitTexture(look.Suit, look.SuitTrim)) { Name = "rider" };
-        var rider = RiderFactory.Build(ct, new Vector3(0f, 0.1f, -0.34f), new RiderTargets(leftGrip, rightGrip, leftPeg, rightPeg, look3), suit);
+        var rider = RiderFactory.Build(ct, layout.Seat, new RiderTargets(leftGrip, rightGrip, leftPeg, rightPeg, look3), suit);
 
         // Camera points: a fixed point behind and beside the bike, and the rider's eyes (leaning with him).
         Point(rt, ChaseCameraPointName, new Vector3(1.1f, 1.5f, -3.2f), MathX.Euler(12f, -12f, 0f))
             .Entity.AddComponent<ChildCameraPosition>().mode = CameraMode.Fixed;
-        Point(ct, FirstPersonCameraPointName, new Vector3(0f, 1.5f, 0.3f), MathX.Euler(10f, 0f, 0f))
+        Point(ct, FirstPersonCameraPointName, layout.FirstPerson, MathX.Euler(10f, 0f, 0f))
             .Entity.AddComponent<ChildCameraPosition>().mode = CameraMode.FirstPerson;
 
         var c = root.AddComponent<Motorbike_Controller>();
@@ -162,8 +274,120 @@ public static class BikeFactory
         c.engineSound = BikeSounds.Engine;
         c.nitroSound = BikeSounds.Nitro;
         c.crashSounds.AddRange(BikeSounds.Crashes);
-        c.MyANim = rider.GetComponent<Dustline.Engine.Animation.Animator>();
-        BikeTuning.Apply(c);
+        c.MyANim = rider.GetComponent<Animator>();
+        return chassis;
+    }
+
+    /// <summary>
+    /// Makes a rideable bike the given catalog bike: its tuning and top speed, its proportions (axles, seat, bars,
+    /// pegs, exhaust), its rims and rider in its shared materials, and the paint and rims stored for it.
+    /// </summary>
+    public static void ApplyBike(Entity root, BikeSpec spec)
+    {
+        var c = root.GetComponent<Motorbike_Controller>();
+        if (c == null) { Log.Warning("no bike controller to set up on " + root.Name); return; }
+        ApplyTuning(c, spec.Tuning, spec.MaxSpeed);
+        var layout = new BikeLayout(spec.Shape);
+        var rt = root.Transform;
+        Place(rt, "FrontWheelCollider", z: layout.FrontZ);
+        Place(rt, "RearWheelCollider", z: layout.RearZ);
+        Place(rt, ChassisName + "/FrontWheel", z: layout.FrontZ);
+        Place(rt, ChassisName + "/RearWheel", z: layout.RearZ);
+        SetAt(rt, ChassisName + "/Handlebars", layout.Bars);
+        SetAt(rt, ChassisName + "/PegLeft", layout.Peg(-1f));
+        SetAt(rt, ChassisName + "/PegRight", layout.Peg(1f));
+        SetAt(rt, ChassisName + "/Nitro", layout.Exhaust);
+        SetAt(rt, ChassisName + "/" + FirstPersonCameraPointName, layout.FirstPerson);
+        var riderRoot = rt.Find(ChassisName + "/" + RiderName);
+        if (riderRoot != null)
+        {
+            riderRoot.LocalPosition = layout.Seat;
+            var ik = riderRoot.Entity.GetComponent<IKRacer>();
+            if (ik != null) ik.seatPosition = layout.Seat;
+            var parts = new List<MeshRenderer>();
+            riderRoot.Entity.GetComponentsInChildren(parts, true);
+            foreach (var r in parts)
+                if (r.Materials.Length == 1) r.Material = spec.RiderMaterial;
+            riderRoot.Entity.GetComponent<MergedMeshes>()?.Regather();
+        }
+        foreach (var name in new[] { "FrontWheel", "RearWheel" })
+        {
+            var r = rt.Find(ChassisName + "/" + name)?.Entity.GetComponent<MeshRenderer>();
+            if (r != null) r.Material = spec.RimMaterial;
+        }
+        ApplyStoredCustomisation(spec);
+    }
+
+    /// <summary>Puts the paint and rims stored for this bike ("CurrentBodyColor"/"CurrentRim" + its key) on its shared materials.</summary>
+    public static void ApplyStoredCustomisation(BikeSpec spec)
+    {
+        int paint = 0, rim = 0;
+        try
+        {
+            paint = Prefs.GetInt(spec.PaintKey, 0);
+            rim = Prefs.GetInt(spec.RimKey, 0);
+        }
+        catch (Exception e) { Log.Warning("customisation of " + spec.ResourceName + " could not be read: " + e.Message); }
+        spec.BodyMaterial.MainTexture = spec.PaintTexture(paint);
+        spec.RimMaterial.MainTexture = spec.RimTexture(rim);
+    }
+
+    /// <summary>Writes a bike's figures into its controller, rigid body and wheels; the top speed too when given.</summary>
+    public static void ApplyTuning(Motorbike_Controller c, BikeHandling t, int? topSpeed)
+    {
+        c.centerOfMass = new Vector3(0f, t.CenterOfMassHeight, 0f);
+        c.engineTorque = t.EngineTorque;
+        c.boost = t.Boost;
+        c.brakeTorque = t.BrakeTorque;
+        c.brakeForce = t.BrakeForce;
+        c.maxSteerAngle = t.MaxSteerAngle;
+        c.steerHelper = t.SteerHelper;
+        c.traction = t.Traction;
+        c.enableNitro = t.EnableNitro;
+        c.nitroStrength = t.NitroStrength;
+        c.nitroRegenerationRate = t.NitroFillRate;
+        c.nitroDepletionRate = t.NitroDepletionRate;
+        c.nitroAddedSpeed = t.NitroAddedSpeed;
+        c.wheelMass = t.WheelMass;
+        c.suspensionSpring = t.SuspensionSpring;
+        c.suspensionDamper = t.SuspensionDamper;
+        if (topSpeed.HasValue) c.topSpeed = topSpeed.Value;
+        var body = c.rigid ?? c.GetComponent<RigidBody>();
+        if (body != null) body.Mass = t.Mass;
+        if (c.frontWheelCollider != null) ApplyTyre(c.frontWheelCollider, t.Grip);
+        if (c.rearWheelCollider != null) ApplyTyre(c.rearWheelCollider, t.Grip);
+    }
+
+    /// <summary>The road tyre: its slip curves, stiffened or softened by the bike's grip.</summary>
+    public static void ApplyTyre(WheelCollider w, float grip = 1f)
+    {
+        w.ForwardFriction = new SlipCurve(0.3f, 1.3f, 0.8f, 0.9f, grip);
+        w.SidewaysFriction = new SlipCurve(0.2f, 1.2f, 0.6f, 0.9f, grip);
+    }
+
+    static void Place(Transform root, string path, float z)
+    {
+        var t = root.Find(path);
+        if (t == null) return;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(p.X, p.Y, z);
+    }
+
+    static void SetAt(Transform root, string path, Vector3 at)
+    {
+        var t = root.Find(path);
+        if (t != null) t.LocalPosition = at;
+    }
+
+    static (Transform Left, Transform Right) Bars(Transform parent, BikeLayout layout)
+    {
+        var bars = new Entity("Handlebars", parent);
+        bars.Transform.LocalPosition = layout.Bars;
+        bars.AddComponent<MeshFilter>().Mesh = barsMesh;
+        bars.AddComponent<MeshRenderer>().Material = metal;
+        var left = Point(bars.Transform, "GripLeft", new Vector3(-0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, 90));
+        var right = Point(bars.Transform, "GripRight", new Vector3(0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, -90));
+        return (left, right);
     }
 
     static WheelCollider Wheel(Transform parent, string name, float z)
@@ -175,7 +399,7 @@ public static class BikeFactory
         w.Radius = WheelRadius;
         w.SuspensionDistance = SuspensionTravel;
         w.Spring = new SuspensionSpring(60000f, 4500f, 0.5f);
-        BikeTuning.ApplyTyre(w);
+        ApplyTyre(w);
         var skid = e.AddComponent<AudioSource>();
         skid.Volume = 0f;
         e.AddComponent<Wheels>();
@@ -218,11 +442,42 @@ public static class BikeFactory
         ps.Material = flame;
     }
 
-    // ---- paint and rims ----
+    // ---- the showcase's animation ----
+
+    static AnimatorController BuildShowcaseController()
+    {
+        var c = new AnimatorController("bike showcase");
+        // Still until the menu asks; then the bike rocks gently on its stand, front down and back, and settles.
+        c.AddState("rest", new PoseClip("rest", 1f, true).Rotation(ChassisName, 0f, Vector3.Zero));
+        c.AddState(ShowcaseState, new PoseClip(ShowcaseState, 4f, true)
+            .Rotation(ChassisName, 0f, Vector3.Zero)
+            .Rotation(ChassisName, 1f, new Vector3(1.5f, 0f, -2f))
+            .Rotation(ChassisName, 2f, Vector3.Zero)
+            .Rotation(ChassisName, 3f, new Vector3(-1f, 0f, 2f)));
+        return c;
+    }
+
+    /// <summary>Keeps the showcase rider in the showcase state while the bike's animator plays it, and riding otherwise.</summary>
+    public sealed class ShowcasePose : Component
+    {
+        public Animator? rider;
+        [NoCopy] Animator? own;
+
+        protected override void Start() => own = GetComponent<Animator>();
+
+        protected override void OnFrame()
+        {
+            if (rider == null || own == null) return;
+            string want = own.IsInState(ShowcaseState) ? ShowcaseState : "idle";
+            if (!rider.IsInState(want)) rider.CrossFade(want, 0.3f);
+        }
+    }
+
+    // ---- paint and rims of a computer rider's bike ----
 
     static Material PaintMaterial(Texture paint) => new(Color.White, MaterialMode.OpaqueLit, paint) { Name = "paint" };
 
-    /// <summary>Repaints one bike (its own material, so other copies keep theirs).</summary>
+    /// <summary>Repaints one single-model bike (its own material, so other copies keep theirs).</summary>
     public static void SetPaint(Entity bike, Texture paint)
     {
         var r = bike.Transform.Find(ChassisName + "/" + BodyModelName)?.Entity.GetComponent<MeshRenderer>();
@@ -247,11 +502,11 @@ public static class BikeFactory
 
     static void EnsureShared()
     {
-        if (bodyMesh != null) return;
+        if (classicBody != null) return;
         metal = new Material(Color.White) { Name = "bike metal" };
         brakeLight = new Material(new Color(1f, 0.1f, 0.05f), MaterialMode.Unlit) { Name = "brake light" };
         flame = new Material(Color.White, MaterialMode.Additive) { Name = "nitro flame" };
-        bodyMesh = BuildBody();
+        classicBody = BikeBodies.Build(Classic, "bike body");
         wheelMesh = BuildWheel();
         barsMesh = BuildBars();
         var b = new ShapeBuilder();
@@ -259,65 +514,14 @@ public static class BikeFactory
         brakeLightMesh = b.ToMesh("brake light");
     }
 
-    const int Paint = 0, Metal = 1;
-
-    static Mesh BuildBody()
+    /// <summary>A catalog bike's body, built once.</summary>
+    public static Mesh BodyMesh(BikeSpec spec)
     {
-        var b = new ShapeBuilder();
-        var frameColor = new Color(0.16f, 0.16f, 0.18f);
-        var engineColor = new Color(0.55f, 0.56f, 0.6f);
-        var chrome = new Color(0.8f, 0.82f, 0.85f);
-        var black = new Color(0.06f, 0.06f, 0.07f);
-
-        // Painted: tank, upper and lower fairing, tail, front mudguard.
-        b.SubMesh = Paint;
-        b.Wedge(new Vector3(0, 0.99f, 0.17f), new Vector3(0.36f, 0.22f, 0.44f), 0.26f, 0.18f, 0.03f);
-        b.Wedge(new Vector3(0, 0.97f, 0.55f), new Vector3(0.44f, 0.36f, 0.22f), 0.2f, 0.24f, 0.05f);
-        b.Wedge(new Vector3(0, 0.6f, 0.32f), new Vector3(0.4f, 0.3f, 0.46f), 0.26f, 0.2f, 0.06f);
-        b.Wedge(new Vector3(0, 1.0f, -0.64f), new Vector3(0.2f, 0.12f, 0.36f), 0.3f, 0.12f, 0.05f);
-        b.Wedge(new Vector3(0, 0.7f, FrontZ + 0.02f), new Vector3(0.15f, 0.04f, 0.46f), 0.13f, 0.03f, 0.04f);
-
-        // Metal: seat, frame, engine, swingarm, forks, exhaust, screen, lights.
-        b.SubMesh = Metal;
-        b.Color = black;
-        b.Wedge(new Vector3(0, 0.955f, -0.3f), new Vector3(0.27f, 0.07f, 0.42f), 0.3f, 0.07f, 0.01f);
-        b.Color = frameColor;
-        foreach (float x in new[] { -0.14f, 0.14f })
+        lock (bodies)
         {
-            b.Beam(new Vector3(x * 0.7f, 1.0f, 0.44f), new Vector3(x, 0.55f, -0.2f), 0.05f, 0.11f);
-            b.Beam(new Vector3(x * 0.8f, 0.45f, -0.2f), new Vector3(x * 0.8f, WheelRadius, RearZ), 0.04f, 0.08f);
+            if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
+            return m;
         }
-        b.Beam(new Vector3(0, 0.88f, -0.15f), new Vector3(0, 0.96f, -0.78f), 0.14f, 0.04f);
-        b.Color = engineColor;
-        b.Box(new Vector3(0, 0.5f, 0.08f), new Vector3(0.3f, 0.3f, 0.42f));
-        b.Wedge(new Vector3(0, 0.72f, 0.14f), new Vector3(0.26f, 0.14f, 0.28f), 0.22f, 0.12f);
-        b.Color = frameColor;
-        b.Cylinder(new Vector3(0, 0.48f, 0.1f), 0.12f, 0.34f, 10);
-        b.Cylinder(new Vector3(0, 0.45f, -0.2f), 0.035f, 0.3f, 8);
-        b.Color = chrome;
-        foreach (float x in new[] { -0.09f, 0.09f })
-            b.Tube(new Vector3(x, 1.03f, 0.47f), new Vector3(x, WheelRadius, FrontZ), 0.028f, 8, caps: false);
-        b.Color = frameColor;
-        b.Cylinder(new Vector3(0, WheelRadius, FrontZ), 0.03f, 0.22f, 8);
-        b.Cylinder(new Vector3(0, WheelRadius, RearZ), 0.03f, 0.24f, 8);
-        b.Box(new Vector3(0, 1.02f, 0.46f), new Vector3(0.24f, 0.04f, 0.08f));
-        // Exhaust: header under the engine into a silencer that rises beside the tail.
-        b.Color = chrome;
-        b.Tube(new Vector3(0.08f, 0.42f, 0.3f), new Vector3(0.12f, 0.3f, -0.12f), 0.032f, 8, caps: false);
-        b.Tube(new Vector3(0.12f, 0.3f, -0.12f), new Vector3(0.16f, 0.4f, -0.32f), 0.032f, 8, caps: false);
-        b.Color = new Color(0.3f, 0.3f, 0.33f);
-        b.Tube(new Vector3(0.16f, 0.4f, -0.3f), new Vector3(0.18f, 0.56f, -0.74f), 0.065f, 10);
-        // Screen, headlight, indicators, number plate.
-        b.Color = new Color(0.12f, 0.16f, 0.22f);
-        b.Wedge(new Vector3(0, 1.2f, 0.52f), new Vector3(0.3f, 0.12f, 0.14f), 0.2f, 0.02f, -0.04f);
-        b.Color = new Color(1f, 0.95f, 0.75f);
-        b.Box(new Vector3(0, 0.93f, 0.665f), new Vector3(0.16f, 0.07f, 0.02f));
-        b.Color = new Color(0.95f, 0.55f, 0.05f);
-        b.Box(new Vector3(-0.1f, 0.96f, -0.82f), new Vector3(0.04f, 0.03f, 0.03f));
-        b.Box(new Vector3(0.1f, 0.96f, -0.82f), new Vector3(0.04f, 0.03f, 0.03f));
-        b.Color = black;
-        b.Beam(new Vector3(0, 0.94f, -0.8f), new Vector3(0, 0.78f, -0.95f), 0.16f, 0.02f);
-        return b.ToMesh("bike body");
     }
 
     static Mesh BuildWheel()

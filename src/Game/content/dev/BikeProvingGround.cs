@@ -21,7 +21,7 @@ public static class BikeProvingGround
     public static void Build(Scene scene) => BuildGround(measure: true);
 
     /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
-    public static Motorbike_Controller BuildGround(bool measure, bool player = true)
+    public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeSpec? spec = null)
     {
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
@@ -36,8 +36,8 @@ public static class BikeProvingGround
         SurfaceSetup.AddSkidmarks(null);
 
         var bike = player
-            ? BikeFactory.CreateInScene("PlayerBike", BikeLook.Player, isPlayer: true, new Vector3(0f, 0.02f, 0f), Quaternion.Identity)
-            : BikeFactory.CreateInScene("OpponentBike", BikeLook.Opponents[0], isPlayer: false, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+            ? BikeFactory.CreateInScene("PlayerBike", spec ?? SelectedBike(), new Vector3(0f, 0.02f, 0f), Quaternion.Identity)
+            : BikeFactory.CreateOpponentInScene("OpponentBike", BikeLook.Opponents[0], new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         var controller = bike.GetComponent<Motorbike_Controller>()!;
         controller.controllable = true;
 
@@ -49,6 +49,9 @@ public static class BikeProvingGround
         if (measure) bike.AddComponent<MeasuringRun>();
         return controller;
     }
+
+    /// <summary>The bike at "SelectedVehicle" (the first when none is stored).</summary>
+    static BikeSpec SelectedBike() => BikeCatalog.At(Dustline.Engine.Storage.Prefs.GetInt("SelectedVehicle", 0));
 
     /// <summary>A flat box of ground: a thin static box collider and its drawn top.</summary>
     static void Strip(string name, string material, Vector3 centre, float width, float length, Color color)

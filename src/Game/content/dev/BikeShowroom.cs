@@ -9,20 +9,43 @@ using Tarn;
 namespace Dustline.Game.Content.Dev;
 
 /// <summary>
-/// Looking at the bikes: a close three-quarter view of the player's bike and an opponent's, and a grid of bikes
-/// whose riders each hold one animator state, to check every pose by eye.
+/// Looking at the bikes: a close three-quarter view of each catalog bike in turn (the menu's showcase model, next
+/// one every <see cref="FramesPerBike"/> frames) beside an opponent's, and a grid of bikes whose riders each hold
+/// one animator state, to check every pose by eye.
 /// </summary>
 public static class BikeShowroom
 {
     public const string CloseName = "BikeShowroom";
     public const string PosesName = "BikePoses";
 
+    public const int FramesPerBike = 30;
+
     public static void BuildClose(Scene scene)
     {
         Ground();
-        var player = BikeFactory.CreateInScene("PlayerBike", BikeLook.Player, true, new Vector3(0, 0.02f, 0), MathX.Euler(0, -35f, 0));
-        BikeFactory.CreateInScene("OpponentBike", BikeLook.Opponents[0], false, new Vector3(-2.4f, 0.02f, 2.5f), MathX.Euler(0, -20f, 0));
-        Camera(new Vector3(2.6f, 1.5f, 2.6f), player.Transform.Position + new Vector3(-0.3f, 0.7f, 0));
+        var stand = new Entity("Turntable");
+        stand.Transform.Position = new Vector3(0, 0.02f, 0);
+        stand.Transform.Rotation = MathX.Euler(0, -35f, 0);
+        stand.AddComponent<CycleBikes>();
+        BikeFactory.CreateOpponentInScene("OpponentBike", BikeLook.Opponents[0], new Vector3(-2.4f, 0.02f, 2.5f), MathX.Euler(0, -20f, 0));
+        Camera(new Vector3(2.6f, 1.5f, 2.6f), stand.Transform.Position + new Vector3(-0.3f, 0.7f, 0));
+    }
+
+    /// <summary>Shows the catalog's bikes one after another on its entity, playing the showcase state.</summary>
+    public sealed class CycleBikes : Component
+    {
+        int frame, shown = -1;
+        Entity? model;
+
+        protected override void OnFrame()
+        {
+            int want = frame++ / FramesPerBike % BikeCatalog.Bikes.Count;
+            if (want == shown) return;
+            shown = want;
+            if (model != null) Entity.Destroy(model);
+            model = BikeFactory.CreateShowcase(BikeCatalog.Bikes[want], Transform);
+            model.GetComponent<Animator>()?.Play(BikeFactory.ShowcaseState);
+        }
     }
 
     public static void BuildPoses(Scene scene)
@@ -33,7 +56,7 @@ public static class BikeShowroom
         {
             int row = i / 6, col = i % 6;
             var at = new Vector3((col - 2.5f) * 2.4f, 0.02f, row * 3.4f);
-            var bike = BikeFactory.CreateInScene("Bike " + names[i], BikeLook.Opponents[i % BikeLook.Opponents.Length], false, at, MathX.Euler(0, -70f, 0));
+            var bike = BikeFactory.CreateOpponentInScene("Bike " + names[i], BikeLook.Opponents[i % BikeLook.Opponents.Length], at, MathX.Euler(0, -70f, 0));
             bike.AddComponent<HoldState>().State = names[i];
             var label = new Entity("Label " + names[i]);
             label.Transform.Position = at + new Vector3(0, 2.1f, 0);

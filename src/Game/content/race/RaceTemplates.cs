@@ -21,7 +21,6 @@ public static class RaceTemplates
         var bike = BikeFactory.CreatePlayerTemplate();
         var stats = bike.AddComponent<Statistics>();
         stats.registerDistance = NodeReach;
-        stats.racerDetails.vehicleName = BikeLook.Player.Model;
         bike.AddComponent<ProgressTracker>();
         var pc = bike.GetComponent<PlayerControl>() ?? bike.AddComponent<PlayerControl>();
         pc.inputType = RaceLaunch.PlayerInput;
@@ -40,8 +39,6 @@ public static class RaceTemplates
         // The sensors look out at the height of the other bikes' frames: at the origin, on the road, they
         // would pass under every bike and catch the road itself on every crest.
         bike.AddComponent<OpponentControl>().sensorHeight = BikeFactory.FrameHeight;
-        // Computer riders fire nitro at the track's nitro triggers.
-        bike.GetComponent<Motorbike_Controller>()!.enableNitro = true;
         return bike;
     }
 
