@@ -1,12 +1,15 @@
+using System.Globalization;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 
 Log.OpenFile(AppPaths.DataFolder);
 // The race has its own frame-rate counter (F3), so the host's readout stays off.
 var host = new WindowedHost(BuildList.ProductName, BuildList.Register) { ShowFps = false };
 bool freeRide = false;
+int level = 0;
 string? onScreen = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -14,14 +17,28 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--free-ride") freeRide = true;
     else if (args[i] == "--touch") onScreen = "Touch";
     else if (args[i] == "--tilt") onScreen = "Tilt";
+    else if (args[i] == "--level")
+    {
+        if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out level)
+            || LevelCatalog.Get(level) == null)
+        {
+            Console.Error.WriteLine("--level needs a level number from 1 to " + LevelCatalog.Levels.Count
+                + (LevelCatalog.LoadError != null ? " (" + LevelCatalog.LoadError + ")" : ""));
+            Log.CloseFile();
+            return 2;
+        }
+    }
 }
+RaceLaunch.UseOnScreenControls(onScreen);
 int code;
 if (freeRide) code = host.Run(FreeRideScene.Name);
-else
+else if (level > 0)
 {
-    // Until the menu exists: the settings it writes for level 1, then straight into the race.
-    RaceLaunch.Write(new RaceLaunch.Settings { OnScreenControls = onScreen });
-    code = host.Run(RaceScene.Name);
+    // Straight into a level's race, with the settings the menu's Play writes for it.
+    var spec = LevelCatalog.Get(level)!;
+    RaceLaunch.Write(spec, RaceLaunch.StoredVehicle(), onScreen);
+    code = host.Run(spec.SceneName);
 }
+else code = host.Run(BuildList.MenuSceneName);
 Log.CloseFile();
 return code;

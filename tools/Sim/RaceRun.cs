@@ -2,14 +2,15 @@ using System.Globalization;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Tarn;
 
 namespace Dustline.Sim;
 
 /// <summary>
-/// A race run: writes the race settings into a temporary preference store the way the menu does, loads the
-/// race scene and reports each racer's result, the respawns and the race state at the end.
+/// A race run: writes a level's race settings into a temporary preference store the way the menu does, loads
+/// its race scene and reports each racer's result, the respawns and the race state at the end.
 /// </summary>
 public sealed class RaceRun
 {
@@ -31,6 +32,7 @@ public sealed class RaceRun
     public sealed class Report
     {
         public int Level { get; set; }
+        public string Scene { get; set; } = "";
         public string RaceType { get; set; } = "";
         public string Difficulty { get; set; } = "";
         public int TotalLaps { get; set; }
@@ -44,7 +46,30 @@ public sealed class RaceRun
         public List<RacerReport> Racers { get; set; } = new();
     }
 
-    public RaceLaunch.Settings Settings { get; } = new();
+    int level = 1;
+    RaceType? type;
+    int? opponents, laps;
+    AiDifficulty? difficulty;
+
+    /// <summary>The settings of the level given (level 1 unless told), with the options given on top.</summary>
+    public RaceLaunch.Settings Settings { get; private set; } = new();
+
+    public RaceRun() => Settings = SettingsFor(level);
+
+    /// <summary>
+    /// A catalog level's settings, as the menu writes them, with any explicit race type, opponents, laps or
+    /// difficulty on top; a level outside the catalog keeps the race defaults.
+    /// </summary>
+    public RaceLaunch.Settings SettingsFor(int number)
+    {
+        var spec = LevelCatalog.Get(number);
+        var s = spec != null ? RaceLaunch.For(spec, 0) : new RaceLaunch.Settings { Level = number };
+        if (type is { } t) s.Type = t;
+        if (opponents is { } o) s.Opponents = o;
+        if (laps is { } l) s.Laps = l;
+        if (difficulty is { } d) s.Difficulty = d;
+        return s;
+    }
     string? folder;
     readonly Dictionary<Entity, int> respawns = new();
     RaceManager? watched;
@@ -87,6 +112,7 @@ public sealed class RaceRun
         var report = new Report
         {
             Level = Settings.Level,
+            Scene = runtime.Scenes.ActiveName ?? "",
             SimulatedSeconds = Math.Round(runtime.Clock.Time, 2),
         };
         var rm = RaceManager.instance;
@@ -122,16 +148,18 @@ public sealed class RaceRun
         return report;
     }
 
-    public static bool TryParse(string option, string value, RaceLaunch.Settings s)
+    public bool TryParse(string option, string value)
     {
         switch (option)
         {
-            case "--level": s.Level = int.Parse(value, CultureInfo.InvariantCulture); return true;
-            case "--type": s.Type = Enum.Parse<RaceType>(value); return true;
-            case "--opponents": s.Opponents = int.Parse(value, CultureInfo.InvariantCulture); return true;
-            case "--laps": s.Laps = int.Parse(value, CultureInfo.InvariantCulture); return true;
-            case "--difficulty": s.Difficulty = Enum.Parse<AiDifficulty>(value); return true;
+            case "--level": level = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--type": type = Enum.Parse<RaceType>(value); break;
+            case "--opponents": opponents = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--laps": laps = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--difficulty": difficulty = Enum.Parse<AiDifficulty>(value); break;
             default: return false;
         }
+        Settings = SettingsFor(level);
+        return true;
     }
 }

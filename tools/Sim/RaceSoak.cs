@@ -43,6 +43,7 @@ public sealed class RaceSoak
     {
         public int Index { get; set; }
         public int Level { get; set; }
+        public string Scene { get; set; } = "";
         public string RaceType { get; set; } = "";
         public string State { get; set; } = "";
         /// <summary>The player's result was not shown within the frame budget.</summary>
@@ -118,14 +119,14 @@ public sealed class RaceSoak
         var wall = Stopwatch.StartNew();
         for (int r = 0; r < Races; r++)
         {
-            var s = race.Settings;
-            if (Levels.Count > 0) s.Level = Levels[r % Levels.Count];
+            var s = Levels.Count > 0 ? race.SettingsFor(Levels[r % Levels.Count]) : race.Settings;
             if (Types.Count > 0) s.Type = Types[r % Types.Count];
             RaceLaunch.Write(s);
+            string scene = o.SceneGiven ? o.Scene : s.SceneName ?? o.Scene;
             errors.Clear();
             respawns.Clear();
             double start = host.Runtime.Clock.Time;
-            host.Load(o.Scene);
+            host.Load(scene);
             var rm = RaceManager.instance;
             if (rm != null) rm.RacerRespawned += onRespawn;
             int frames = 0;
@@ -154,6 +155,7 @@ public sealed class RaceSoak
             {
                 Index = r + 1,
                 Level = s.Level,
+                Scene = scene,
                 RaceType = s.Type.ToString(),
                 State = rm?._raceState.ToString() ?? "no race manager",
                 Stuck = !over,

@@ -17,6 +17,8 @@ public static class SimCommand
     public sealed class Options
     {
         public string Scene = "";
+        /// <summary>--scene was given; otherwise a race loads its level's own scene.</summary>
+        public bool SceneGiven;
         public int Frames = 600;
         public float Dt = 1f / 60f;
         public bool Json = true;
@@ -55,11 +57,11 @@ public static class SimCommand
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
             switch (a)
             {
-                case "--scene": o.Scene = Next(); break;
+                case "--scene": o.Scene = Next(); o.SceneGiven = true; break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
                 case "--race": isRace = true; break;
                 case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty":
-                    RaceRun.TryParse(a, Next(), race.Settings);
+                    race.TryParse(a, Next());
                     break;
                 case "--races" or "--levels" or "--types": soak.TryParse(a, Next()); isRace = true; break;
                 case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -88,14 +90,16 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --races N [--levels 1,2] [--types Circuit,Elimination,...] [race options]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --races N [--levels 1,2] [--scene NAME] [--types Circuit,Elimination,...] [race options]");
                     return 0;
                 default:
                     Console.Error.WriteLine($"unknown option {a}");
                     return 2;
             }
         }
+        // A race on a level of the catalog loads that level's scene unless told another.
+        if (isRace && o.Scene == "" && race.Settings.SceneName is { } levelScene) o.Scene = levelScene;
         if (o.Scene == "")
         {
             Console.Error.WriteLine("--scene NAME is required");

@@ -6,12 +6,17 @@ namespace Dustline.Game.Content;
 public static class BuildList
 {
     public const string ProductName = "Dustline";
+    /// <summary>The main menu, the first scene of the build list: where the game starts.</summary>
+    public const string MenuSceneName = "DustlineMenu";
 
     public static void Register(Runtime runtime)
     {
+        // The menu comes first (build index 0), then one race scene per track, named after it.
+        foreach (var track in Race.RaceScene.Tracks)
+            runtime.Scenes.Add(track.SceneName, Race.RaceScene.BuildFor(track));
         runtime.Scenes.Add(FreeRideScene.Name, FreeRideScene.Build);
-        runtime.Scenes.Add(Race.RaceScene.Name, Race.RaceScene.Build);
         // Development scenes for tools and tests; nothing in the game loads them.
+        runtime.Scenes.Add(Race.RaceScene.Name, Race.RaceScene.Build);
         runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
         runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
         runtime.Scenes.Add(Dev.TweenBenchScene.Name, Dev.TweenBenchScene.Build);

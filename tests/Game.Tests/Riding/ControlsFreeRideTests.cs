@@ -23,7 +23,7 @@ public class ControlsFreeRideTests : IDisposable
     {
         var host = new HeadlessHost(1f / 50f, BuildList.Register);
         var input = InputSystem.UseScripted(host.Runtime);
-        host.Load(0);
+        host.Load(FreeRideScene.Name);
         Assert.Equal(FreeRideScene.Name, host.Runtime.Scenes.Active.Name);
         host.Run(10);
 

@@ -1,14 +1,18 @@
 using Dustline.Engine.Storage;
+using Dustline.Game.Content.Levels;
 using Tarn;
 
 namespace Dustline.Game.Content.Race;
 
 /// <summary>
-/// Writes the race settings the way the menu does when the player taps a level, for the app (until there
-/// is a menu) and for tools.
+/// Writes the race settings of a level into the store exactly as the menu does when the player starts it,
+/// for the app's <c>--level</c> and for tools.
 /// </summary>
 public static class RaceLaunch
 {
+    /// <summary>The stored name of the player's bike; the race logs it and nothing else.</summary>
+    public const string PlayerVehicleName = "PlayerBike";
+
     public sealed class Settings
     {
         public int Level = 1;
@@ -18,12 +22,39 @@ public static class RaceLaunch
         public AiDifficulty Difficulty = AiDifficulty.Meduim;
         public int Vehicle;
         public int Reward = 1000;
+        /// <summary>The race scene the level races in; null for the caller's choice.</summary>
+        public string? SceneName;
         /// <summary>On-screen controls instead of the keyboard or controller: "Touch" or "Tilt"; null for none.</summary>
         public string? OnScreenControls;
     }
 
     /// <summary>How the player's bike is steered in the next race.</summary>
     public static InputTypes PlayerInput { get; private set; } = InputTypes.Desktop;
+
+    /// <summary>The settings of a level from the catalog, raced on bike <paramref name="vehicle"/>.</summary>
+    public static Settings For(LevelSpec level, int vehicle) => new()
+    {
+        Level = level.Number,
+        Type = level.RaceType,
+        Opponents = level.AiCount,
+        Laps = level.Laps,
+        Difficulty = level.AiDifficulty,
+        Vehicle = vehicle,
+        Reward = level.Price,
+        SceneName = level.SceneName,
+    };
+
+    /// <summary>The bike the player last chose in the menu, 0 before any choice.</summary>
+    public static int StoredVehicle() => Prefs.HasKey("SelectedVehicle") ? Math.Max(0, Prefs.GetInt("SelectedVehicle")) : 0;
+
+    /// <summary>Writes a catalog level's settings, as the menu's Play does; returns them.</summary>
+    public static Settings Write(LevelSpec level, int vehicle, string? onScreenControls = null)
+    {
+        var s = For(level, vehicle);
+        s.OnScreenControls = onScreenControls;
+        Write(s);
+        return s;
+    }
 
     public static void Write(Settings s)
     {
@@ -33,11 +64,17 @@ public static class RaceLaunch
         Prefs.SetString("AiDifficulty", s.Difficulty.ToString());
         Prefs.SetInt("Opponents", s.Opponents);
         Prefs.SetInt("Laps", s.Laps);
-        Prefs.SetString("PlayerVehicle", "PlayerBike");
+        Prefs.SetString("PlayerVehicle", PlayerVehicleName);
         Prefs.SetInt("SelectedVehicle", s.Vehicle);
         Prefs.SetInt("MVehicleIndex", s.Vehicle);
         if (!Prefs.HasKey("UnlockedLevels")) Prefs.SetInt("UnlockedLevels", 1);
-        PlayerInput = s.OnScreenControls == null ? InputTypes.Desktop : InputTypes.Mobile;
-        if (s.OnScreenControls != null) Prefs.SetString("MobileControlType", s.OnScreenControls);
+        UseOnScreenControls(s.OnScreenControls);
+    }
+
+    /// <summary>Steers the next races by the on-screen controls ("Touch" or "Tilt"), or by keyboard and controller for null.</summary>
+    public static void UseOnScreenControls(string? controls)
+    {
+        PlayerInput = controls == null ? InputTypes.Desktop : InputTypes.Mobile;
+        if (controls != null) Prefs.SetString("MobileControlType", controls);
     }
 }

@@ -4,6 +4,7 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
 using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Hud;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Sound;
 using Dustline.Game.Content.Tracks;
 using Tarn;
@@ -18,10 +19,21 @@ namespace Dustline.Game.Content.Race;
 /// </summary>
 public static class RaceScene
 {
+    /// <summary>
+    /// The development race scene: both tracks, level 1 on the desert canyon and level 2 on the coastal
+    /// circuit, for tests and tools that pick a track by level alone.
+    /// </summary>
     public const string Name = "Race";
 
-    /// <summary>The tracks by level: level n races on entry n − 1.</summary>
-    public static TrackData[] Levels() => [WithFullGrid(TrackCatalog.DesertCanyon()), TrackCatalog.CoastalCircuit()];
+    /// <summary>The tracks the game races on, each with its own scene; the levels name these scenes.</summary>
+    public static readonly IReadOnlyList<RaceTrack> Tracks =
+    [
+        new(TrackCatalog.DesertCanyonName, "Desert Canyon", () => WithFullGrid(TrackCatalog.DesertCanyon())),
+        new(TrackCatalog.CoastalCircuitName, "Coastal Circuit", TrackCatalog.CoastalCircuit),
+    ];
+
+    /// <summary>The development scene's tracks by level: level n races on entry n − 1.</summary>
+    public static TrackData[] Levels() => [Tracks[0].Create(), Tracks[1].Create()];
 
     /// <summary>Twelve slots, so a full field of eleven opponents fits on the grid.</summary>
     static TrackData WithFullGrid(TrackData data)
@@ -30,14 +42,33 @@ public static class RaceScene
         return data;
     }
 
+    /// <summary>The development scene: one track root per level, as many levels as it has tracks.</summary>
     public static void Build(Scene scene)
+    {
+        var tracks = Levels();
+        var slots = new int[tracks.Length];
+        for (int i = 0; i < slots.Length; i++) slots[i] = i;
+        Build(tracks, slots);
+    }
+
+    /// <summary>
+    /// The builder of a track's own scene: only that track, and every level's entry pointing at it, because
+    /// only the levels on this track load this scene.
+    /// </summary>
+    public static Action<Scene> BuildFor(RaceTrack track) => _ => Build([track.Create()], new int[LevelCatalog.LevelCount]);
+
+    /// <summary>
+    /// The race scene around <paramref name="tracks"/>: level n races on tracks[slots[n − 1]].
+    /// </summary>
+    static void Build(TrackData[] tracks, int[] slots)
     {
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
-        var tracks = Levels();
-        levels.AllMyTracks = new TrackManager[tracks.Length];
+        var roots = new TrackManager[tracks.Length];
         for (int i = 0; i < tracks.Length; i++)
-            levels.AllMyTracks[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
+            roots[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
+        levels.AllMyTracks = new TrackManager[slots.Length];
+        for (int i = 0; i < slots.Length; i++) levels.AllMyTracks[i] = roots[slots[i]];
 
         new Entity("DataLoader").AddComponent<DataLoader>();
 
