@@ -1,0 +1,155 @@
+using System.Numerics;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+using Dustline.Engine.UI;
+using Dustline.Game.Content;
+using Dustline.Game.Content.Bikes;
+using Dustline.Game.Content.Levels;
+using Dustline.Game.Content.Menu;
+using Dustline.Game.Content.Race;
+using Dustline.Game.Tests.Riding;
+using Tarn;
+
+namespace Dustline.Game.Tests.Menu;
+
+/// <summary>
+/// A menu for the settings and customisation tests: the menu manager with the game's bikes and levels, its
+/// purchase prompt, and the two screens built on a canvas, over an in-memory store that the test fills first.
+/// Every bike's shared materials start on its first paint and rims, as at a fresh start of the game.
+/// </summary>
+public abstract class SettingsMenuRig : IDisposable
+{
+    protected readonly List<(LogLevel Level, string Line)> lines = new();
+    readonly Action<LogLevel, string> onLine;
+    protected HeadlessHost host = null!;
+    protected MenuManager mm = null!;
+
+    protected SettingsMenuRig()
+    {
+        Prefs.Use(PreferenceStore.InMemory());
+        Log.ToConsole = false;
+        onLine = (level, line) => lines.Add((level, line));
+        Log.LineWritten += onLine;
+        ResetBikeMaterials();
+        // Steering as a fresh start of the game: what the settings store, nothing a tool launched before.
+        RaceLaunch.UseOnScreenControls(null);
+    }
+
+    public virtual void Dispose()
+    {
+        Log.LineWritten -= onLine;
+        ControlsTestStore.ForgetSingletons();
+        RankManager.instance = null;
+        RaceUI.instance = null;
+        Levelmanager.mee = null;
+        MenuManager.mee = null;
+        MenuManager.CurrentLevel = 1;
+        Application.GraphicsMemoryOverrideMB = null;
+        AudioListener.Volume = 1f;
+        ResetBikeMaterials();
+        Prefs.Close();
+    }
+
+    protected static void ResetBikeMaterials()
+    {
+        foreach (var b in BikeCatalog.Bikes)
+        {
+            b.BodyMaterial.MainTexture = b.PaintTexture(0);
+            b.RimMaterial.MainTexture = b.RimTexture(0);
+        }
+    }
+
+    /// <summary>Builds the menu as a scene would and runs its first frame (creation, then start).</summary>
+    protected MenuManager OpenMenu(int graphicsMemoryMB = 1024)
+    {
+        Application.GraphicsMemoryOverrideMB = graphicsMemoryMB;
+        host = new HeadlessHost(1f / 60f, BuildList.Register);
+        var menu = new Entity("MenuManager");
+        menu.SetActive(false);
+        mm = menu.AddComponent<MenuManager>();
+        mm.fadeOnStart = false;
+        mm.menuVehicles = Vehicles();
+        mm.menuTracks = Tracks();
+
+        var canvas = UIFactory.Canvas("MenuCanvas");
+        var prompt = MenuStyle.Stretched(canvas.Transform, "PromptPanel");
+        mm.promptTitle = UIFactory.Text(prompt.Transform, "Title", "");
+        mm.promptText = UIFactory.Text(prompt.Transform, "Text", "");
+        mm.accept = UIFactory.Button(prompt.Transform, "Accept", "YES");
+        mm.cancel = UIFactory.Button(prompt.Transform, "Cancel", "NO");
+        prompt.SetActive(false);
+        mm.promptPanel = prompt;
+        mm.settingsPanel = SettingsPanel.Build(canvas.Transform, mm);
+        mm.customizePanel = CustomizePanel.Build(canvas.Transform, mm);
+
+        menu.SetActive(true);
+        host.Step();
+        return mm;
+    }
+
+    static MenuVehicle[] Vehicles()
+    {
+        var bikes = BikeCatalog.Bikes;
+        var list = new MenuVehicle[bikes.Count];
+        for (int i = 0; i < bikes.Count; i++)
+        {
+            var b = bikes[i];
+            list[i] = new MenuVehicle
+            {
+                name = b.Name, resourceName = b.ResourceName, price = b.Price, unlocked = b.Free,
+                vehicleBody = b.BodyMaterial, VehicleRims = b.RimMaterial, PersonBody = b.RiderMaterial,
+            };
+        }
+        return list;
+    }
+
+    static MenuTrack[] Tracks()
+    {
+        var levels = LevelCatalog.Levels;
+        var list = new MenuTrack[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            list[i] = new MenuTrack
+            {
+                name = l.Name, sceneName = l.SceneName, raceType = l.RaceType, aiDifficulty = l.AiDifficulty,
+                laps = l.Laps, aiCount = l.AiCount, price = l.Price,
+            };
+        }
+        return list;
+    }
+
+    protected static int BikeIndex(string resourceName) => BikeCatalog.IndexOf(resourceName);
+
+    protected static BikeSpec Bike(string resourceName) => BikeCatalog.At(BikeCatalog.IndexOf(resourceName));
+
+    /// <summary>Shows bike <paramref name="resourceName"/> on the customisation screen, as the bike screen's CUSTOMIZE does.</summary>
+    protected void CustomizeBike(string resourceName)
+    {
+        mm.state = MenuManager.State.VehicleSelect;
+        mm.vehicleIndex = BikeIndex(resourceName);
+        mm.Customize();
+        host.Step();
+    }
+
+    protected static T Find<T>(Entity root, string path) where T : Component =>
+        root.Transform.Find(path)?.Entity.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
+
+    protected IEnumerable<string> Lines(LogLevel level)
+    {
+        foreach (var (l, line) in lines) if (l == level) yield return line;
+    }
+
+    /// <summary>Loads the race of level <paramref name="level"/> as the menu's Play would hand it over, and runs its first frame.</summary>
+    protected void StartRace(int level = 1, int vehicle = 0)
+    {
+        var spec = LevelCatalog.Levels[level - 1];
+        RaceLaunch.Write(spec, vehicle);
+        host.Load(spec.SceneName);
+        host.Step();
+        host.Step();
+    }
+}
