@@ -12,6 +12,7 @@ public static class BuildList
     public static void Register(Runtime runtime)
     {
         // The menu comes first (build index 0), then one race scene per track, named after it.
+        runtime.Scenes.Add(MenuSceneName, Menu.MenuScene.Build);
         foreach (var track in Race.RaceScene.Tracks)
             runtime.Scenes.Add(track.SceneName, Race.RaceScene.BuildFor(track));
         runtime.Scenes.Add(FreeRideScene.Name, FreeRideScene.Build);
