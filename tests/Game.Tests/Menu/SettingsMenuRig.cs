@@ -16,8 +16,7 @@ using Tarn;
 namespace Dustline.Game.Tests.Menu;
 
 /// <summary>
-/// A menu for the settings and customisation tests: the menu manager with the game's bikes and levels, its
-/// purchase prompt, and the two screens built on a canvas, over an in-memory store that the test fills first.
+/// The menu scene for the settings and customisation tests, over an in-memory store that the test fills first.
 /// Every bike's shared materials start on its first paint and rims, as at a fresh start of the game.
 /// </summary>
 public abstract class SettingsMenuRig : IDisposable
@@ -62,64 +61,15 @@ public abstract class SettingsMenuRig : IDisposable
         }
     }
 
-    /// <summary>Builds the menu as a scene would and runs its first frame (creation, then start).</summary>
+    /// <summary>Loads the menu scene and runs its first frame (creation, then start).</summary>
     protected MenuManager OpenMenu(int graphicsMemoryMB = 1024)
     {
         Application.GraphicsMemoryOverrideMB = graphicsMemoryMB;
         host = new HeadlessHost(1f / 60f, BuildList.Register);
-        var menu = new Entity("MenuManager");
-        menu.SetActive(false);
-        mm = menu.AddComponent<MenuManager>();
-        mm.fadeOnStart = false;
-        mm.menuVehicles = Vehicles();
-        mm.menuTracks = Tracks();
-
-        var canvas = UIFactory.Canvas("MenuCanvas");
-        var prompt = MenuStyle.Stretched(canvas.Transform, "PromptPanel");
-        mm.promptTitle = UIFactory.Text(prompt.Transform, "Title", "");
-        mm.promptText = UIFactory.Text(prompt.Transform, "Text", "");
-        mm.accept = UIFactory.Button(prompt.Transform, "Accept", "YES");
-        mm.cancel = UIFactory.Button(prompt.Transform, "Cancel", "NO");
-        prompt.SetActive(false);
-        mm.promptPanel = prompt;
-        mm.settingsPanel = SettingsPanel.Build(canvas.Transform, mm);
-        mm.customizePanel = CustomizePanel.Build(canvas.Transform, mm);
-
-        menu.SetActive(true);
+        host.Load(MenuScene.Name);
         host.Step();
+        mm = Entity.FindFirst<MenuManager>() ?? throw new InvalidOperationException("no menu manager in " + MenuScene.Name);
         return mm;
-    }
-
-    static MenuVehicle[] Vehicles()
-    {
-        var bikes = BikeCatalog.Bikes;
-        var list = new MenuVehicle[bikes.Count];
-        for (int i = 0; i < bikes.Count; i++)
-        {
-            var b = bikes[i];
-            list[i] = new MenuVehicle
-            {
-                name = b.Name, resourceName = b.ResourceName, price = b.Price, unlocked = b.Free,
-                vehicleBody = b.BodyMaterial, VehicleRims = b.RimMaterial, PersonBody = b.RiderMaterial,
-            };
-        }
-        return list;
-    }
-
-    static MenuTrack[] Tracks()
-    {
-        var levels = LevelCatalog.Levels;
-        var list = new MenuTrack[levels.Count];
-        for (int i = 0; i < levels.Count; i++)
-        {
-            var l = levels[i];
-            list[i] = new MenuTrack
-            {
-                name = l.Name, sceneName = l.SceneName, raceType = l.RaceType, aiDifficulty = l.AiDifficulty,
-                laps = l.Laps, aiCount = l.AiCount, price = l.Price,
-            };
-        }
-        return list;
     }
 
     protected static int BikeIndex(string resourceName) => BikeCatalog.IndexOf(resourceName);

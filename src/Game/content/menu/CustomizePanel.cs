@@ -12,41 +12,41 @@ namespace Dustline.Game.Content.Menu;
 /// </summary>
 public static class CustomizePanel
 {
-    const float BoxWidth = 440f, BoxHeight = 560f, Inset = 24f, SwatchGap = 10f;
+    const float BoxWidth = 440f, BoxHeight = 500f, Inset = 24f, SwatchGap = 16f;
 
     public static Entity Build(Transform parent, MenuManager mm)
     {
         if (mm.bodyColors.Length == 0 && mm.rims.Length == 0) mm.BuildCustomizationTables();
 
         var root = MenuStyle.Stretched(parent, "CustomizePanel");
-        var box = MenuStyle.Box(root.Transform, "CustomizeBox", new Vector2(1, 0.5f), new Vector2(-24, -16), new Vector2(BoxWidth, BoxHeight));
+        var box = MenuStyle.Box(root.Transform, "CustomizeBox", new Vector2(1, 0.5f), new Vector2(-24, 2), new Vector2(BoxWidth, BoxHeight));
         mm.colorsPanel = box.Entity;
 
-        float y = -Inset;
+        float y = -20f;
         Heading(box.Transform, "PaintHeading", "PAINT", y);
-        y -= 40f;
+        y -= 36f;
         mm.paintSwatches = Swatches(box.Transform, "Paint", mm.bodyColors, y, mm.SelectColor, mm);
         y -= SwatchBlock;
         Heading(box.Transform, "RimHeading", "RIMS", y);
-        y -= 40f;
+        y -= 36f;
         mm.rimSwatches = Swatches(box.Transform, "Rim", mm.rims, y, mm.SelectRim, mm);
 
         var cartRow = MenuStyle.Label(box.Transform, "CartLabel", "CART", MenuStyle.BodySize, TextAnchor.MiddleLeft,
-            new Vector2(0, 0), new Vector2(Inset, 92), new Vector2(160, 36), MenuStyle.Dim);
+            new Vector2(0, 0), new Vector2(Inset, 84), new Vector2(160, 36), MenuStyle.Dim);
         cartRow.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0);
         var total = MenuStyle.Label(box.Transform, "CartTotal", "0", MenuStyle.HeadingSize - 6, TextAnchor.MiddleRight,
-            new Vector2(1, 0), new Vector2(-Inset, 92), new Vector2(220, 36), MenuStyle.Accent);
+            new Vector2(1, 0), new Vector2(-Inset, 84), new Vector2(220, 36), MenuStyle.Accent);
         total.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         mm.cartTotal = total;
 
         // APPLY and BUY share the left place: an owned choice is applied, a priced one bought.
-        var apply = MenuStyle.MakeButton(box.Transform, "Apply", "APPLY", new Vector2(0, 0), new Vector2(Inset, Inset), new Vector2(180, 54), strong: true);
+        var apply = MenuStyle.MakeButton(box.Transform, "Apply", "APPLY", new Vector2(0, 0), new Vector2(Inset, 20), new Vector2(180, 54), strong: true);
         apply.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         apply.OnClick.AddListener(mm.ApplyCustomizationChanges);
-        var buy = MenuStyle.MakeButton(box.Transform, "Buy", "BUY", new Vector2(0, 0), new Vector2(Inset, Inset), new Vector2(180, 54), strong: true);
+        var buy = MenuStyle.MakeButton(box.Transform, "Buy", "BUY", new Vector2(0, 0), new Vector2(Inset, 20), new Vector2(180, 54), strong: true);
         buy.GetComponent<RectTransform>()!.Pivot = Vector2.Zero;
         buy.OnClick.AddListener(mm.Buy);
-        var back = MenuStyle.MakeButton(box.Transform, "Back", "BACK", new Vector2(1, 0), new Vector2(-Inset, Inset), new Vector2(180, 54));
+        var back = MenuStyle.MakeButton(box.Transform, "Back", "BACK", new Vector2(1, 0), new Vector2(-Inset, 20), new Vector2(180, 54));
         back.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0);
         back.OnClick.AddListener(mm.Back);
         mm.apply = apply;
@@ -66,9 +66,12 @@ public static class CustomizePanel
     }
 
     static float SwatchSize(int count) =>
-        MathF.Min(92f, (BoxWidth - 2 * Inset - SwatchGap * (Math.Max(count, 1) - 1)) / Math.Max(count, 1));
+        MathF.Min(SwatchMax, (BoxWidth - 2 * Inset - SwatchGap * (Math.Max(count, 1) - 1)) / Math.Max(count, 1));
 
-    const float SwatchBlock = 92f + 60f + 16f;
+    const float SwatchMax = 80f;
+    /// <summary>A row of swatches with their name and price lines, and the gap after it.</summary>
+    const float SwatchBlock = SwatchMax + LabelBlock + 12f;
+    const float LabelBlock = 52f;
 
     static void Heading(Transform box, string name, string text, float y)
     {
@@ -84,11 +87,13 @@ public static class CustomizePanel
     static Entity?[] Swatches(Transform box, string kind, VisualUpgrade[] items, float y, Action<int> select, MenuManager mm)
     {
         float size = SwatchSize(items.Length);
+        float row = items.Length * size + Math.Max(items.Length - 1, 0) * SwatchGap;
+        float x0 = Inset + (BoxWidth - 2 * Inset - row) * 0.5f;
         var swatches = new Entity?[items.Length];
         for (int i = 0; i < items.Length; i++)
         {
             var cell = UIFactory.Element(box, kind + i);
-            cell.Place(new Vector2(0, 1), new Vector2(Inset + i * (size + SwatchGap), y), new Vector2(size, size + 60f), new Vector2(0, 1));
+            cell.Place(new Vector2(0, 1), new Vector2(x0 + i * (size + SwatchGap), y), new Vector2(size, size + LabelBlock), new Vector2(0, 1));
 
             var frame = UIFactory.Image(cell.Transform, "Frame", MenuStyle.Accent);
             frame.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(size + 8, size + 8), new Vector2(0.5f, 1));
