@@ -67,9 +67,9 @@ public static class SettingsPanel
         y -= RowHeight;
 
         RowLabel(left, "ControlsLabel", "ON-SCREEN CONTROLS", y);
-        var off = Choice(left, "ControlsOff", "OFF", new Vector2(250, y));
-        var touch = Choice(left, "ControlsTouch", "TOUCH", new Vector2(334, y));
-        var tilt = Choice(left, "ControlsTilt", "TILT", new Vector2(418, y));
+        var off = Choice(left, "ControlsOff", "OFF", new Vector2(250, y), 74);
+        var touch = Choice(left, "ControlsTouch", "TOUCH", new Vector2(326, y), 100);
+        var tilt = Choice(left, "ControlsTilt", "TILT", new Vector2(428, y), 72);
         off.OnValueChanged.AddListener(mm.ToggleOnScreenControlsOff);
         touch.OnValueChanged.AddListener(mm.ToggleTouchControl);
         tilt.OnValueChanged.AddListener(mm.ToggleTiltControl);
@@ -79,7 +79,7 @@ public static class SettingsPanel
         y -= RowHeight;
 
         RowLabel(left, "AutoLabel", "AUTO ACCELERATION", y);
-        var auto = Choice(left, "AutoAcceleration", "ON", new Vector2(250, y));
+        var auto = Choice(left, "AutoAcceleration", "ON", new Vector2(250, y), 74);
         mm.mobileAutoAcceleration = auto;
 
         MenuStyle.Label(right, "Heading", "RACE ADJUSTMENTS", MenuStyle.BodySize, TextAnchor.MiddleLeft,
@@ -131,10 +131,10 @@ public static class SettingsPanel
     }
 
     /// <summary>A toggle in the menu's look: a dark box that fills orange while on, its label beside it.</summary>
-    static Toggle Choice(Transform column, string name, string label, Vector2 topLeft)
+    static Toggle Choice(Transform column, string name, string label, Vector2 topLeft, float width)
     {
         var t = UIFactory.Toggle(column, name, label);
-        t.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), topLeft, new Vector2(80, 40), new Vector2(0, 1));
+        t.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), topLeft, new Vector2(width, 40), new Vector2(0, 1));
         if (t.TargetGraphic is Image boxImage)
         {
             boxImage.Color = MenuStyle.ButtonColor;
