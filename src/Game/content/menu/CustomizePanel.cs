@@ -162,6 +162,20 @@ public sealed class CustomizeScreen : Component
         Mark(rimFrames, menu.selectedRimID);
         Show(paintImages, menu.bodyColors, menu.vehicleIndex);
         Show(rimImages, menu.rims, menu.vehicleIndex);
+        Tint(menu.bodyColors);
+        Tint(menu.rims);
+    }
+
+    /// <summary>"Owned" reads apart from the prices.</summary>
+    static void Tint(VisualUpgrade[] items)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            var t = items[i].priceText;
+            if (t == null) continue;
+            var c = items[i].unlocked ? MenuStyle.Good : MenuStyle.Accent;
+            if (t.Color != c) t.Color = c;
+        }
     }
 
     static void Mark(Image?[] frames, int selected)

@@ -17,6 +17,9 @@ public static class SettingsPanel
     /// <summary>The most opponents a level can be given here: the most any level of the game races against.</summary>
     public const int MostOpponents = 8;
 
+    /// <summary>The open graphics list: opaque, so the rows under it do not show through.</summary>
+    static readonly Color ListColor = new(0.06f, 0.08f, 0.12f, 1f);
+
     const float BoxWidth = 1060f, BoxHeight = 500f, ColumnWidth = 500f, RowHeight = 66f;
 
     public static Entity Build(Transform parent, MenuManager mm)
@@ -47,7 +50,7 @@ public static class SettingsPanel
         graphics.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y), new Vector2(250, 40), new Vector2(0, 1));
         graphics.GetComponent<Image>()!.Color = MenuStyle.ButtonColor;
         graphics.Colors = MenuStyle.ButtonTints;
-        graphics.ListColor = MenuStyle.PanelSolid;
+        graphics.ListColor = ListColor;
         graphics.ItemTextColor = MenuStyle.TextColor;
         if (graphics.CaptionText != null) graphics.CaptionText.Color = MenuStyle.TextColor;
         var arrow = graphics.Transform.Find("Arrow")?.Entity.GetComponent<Text>();
@@ -185,7 +188,27 @@ public sealed class SettingsScreen : Component
 
     protected override void OnEnable() => Refresh(force: true);
 
-    protected override void OnFrame() => Refresh(force: false);
+    protected override void OnFrame()
+    {
+        Refresh(force: false);
+        StyleOpenList();
+    }
+
+    bool listStyled;
+
+    /// <summary>The open graphics list marks the level in use in the menu's accent.</summary>
+    void StyleOpenList()
+    {
+        var d = menu?.graphicLevel;
+        if (d == null || !d.IsExpanded) { listStyled = false; return; }
+        if (listStyled) return;
+        listStyled = true;
+        var list = d.Entity.GetComponentInParent<Canvas>()?.Transform.Find("Dropdown List");
+        if (list == null) return;
+        for (int i = 0; i < list.ChildCount; i++)
+            if (list.GetChild(i).Entity.GetComponent<Image>() is { } row)
+                row.Color = i == d.Value ? MenuStyle.AccentDark : new Color(1f, 1f, 1f, 0.02f);
+    }
 
     void Refresh(bool force)
     {
