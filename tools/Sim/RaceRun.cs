@@ -50,6 +50,7 @@ public sealed class RaceRun
     RaceType? type;
     int? opponents, laps;
     AiDifficulty? difficulty;
+    int vehicle;
 
     /// <summary>The settings of the level given (level 1 unless told), with the options given on top.</summary>
     public RaceLaunch.Settings Settings { get; private set; } = new();
@@ -63,7 +64,7 @@ public sealed class RaceRun
     public RaceLaunch.Settings SettingsFor(int number)
     {
         var spec = LevelCatalog.Get(number);
-        var s = spec != null ? RaceLaunch.For(spec, 0) : new RaceLaunch.Settings { Level = number };
+        var s = spec != null ? RaceLaunch.For(spec, vehicle) : new RaceLaunch.Settings { Level = number, Vehicle = vehicle };
         if (type is { } t) s.Type = t;
         if (opponents is { } o) s.Opponents = o;
         if (laps is { } l) s.Laps = l;
@@ -157,6 +158,7 @@ public sealed class RaceRun
             case "--opponents": opponents = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "--laps": laps = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "--difficulty": difficulty = Enum.Parse<AiDifficulty>(value); break;
+            case "--vehicle": vehicle = int.Parse(value, CultureInfo.InvariantCulture); break;
             default: return false;
         }
         Settings = SettingsFor(level);

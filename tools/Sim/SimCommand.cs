@@ -60,7 +60,7 @@ public static class SimCommand
                 case "--scene": o.Scene = Next(); o.SceneGiven = true; break;
                 case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
                 case "--race": isRace = true; break;
-                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty":
+                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty" or "--vehicle":
                     race.TryParse(a, Next());
                     break;
                 case "--races" or "--levels" or "--types": soak.TryParse(a, Next()); isRace = true; break;
@@ -90,7 +90,7 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
+                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--vehicle BIKE] [--autopilot] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --races N [--levels 1,2] [--scene NAME] [--types Circuit,Elimination,...] [race options]");
                     return 0;
                 default:

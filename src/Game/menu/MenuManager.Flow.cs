@@ -45,7 +45,7 @@ public partial class MenuManager
     protected override void Start()
     {
         mee = this;
-        if (fadeOnStart && screenFade != null) StartRoutine(FadeInAtStart(fadeSpeed));
+        if (fadeOnStart && screenFade != null) fadeRoutine = StartRoutine(FadeInAtStart(fadeSpeed));
 
         state = State.Main;
         vehicleIndex = ClampIndex(Prefs.GetInt("SelectedVehicle", 0), menuVehicles.Length);
@@ -144,6 +144,8 @@ public partial class MenuManager
         Show(customizePanel, state == State.Customize);
         Show(BG1, state is State.Main or State.Settings);
         Show(BG2, state is not (State.Main or State.Settings));
+        // The title keeps its text on the main and loading screens but has no place there.
+        menuState?.Entity.SetActive(state is not (State.Main or State.Loading));
         if (state != State.TrackSelect) { CancelCall(nameof(levelpopenable)); Show(Levelselectionpopup, false); }
         if (state != State.VehicleSelect) { CancelCall(nameof(bikepopenable)); Show(Bikeselectionpopup, false); }
 
@@ -266,6 +268,7 @@ public partial class MenuManager
     {
         if (fadeOnStart && screenFade != null)
         {
+            // One fade at a time: a new one carries on from the alpha the last one left.
             StopRoutine(fadeRoutine);
             fadeRoutine = StartRoutine(FadeAround(fadeSpeed, nameof(UpdateUI)));
         }

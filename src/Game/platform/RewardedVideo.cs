@@ -16,26 +16,46 @@ public static class RewardedVideo
     /// <summary>Seconds a video runs.</summary>
     public static float Length { get; set; } = 5f;
 
-    public static event Action? Completed;
-    public static event Action? Skipped;
+    /// <summary>The video's events and screen belong to one run of the game (tests make a fresh run each).</summary>
+    sealed class Channel
+    {
+        public Action? Completed, Skipped;
+        public RewardedVideoScreen? Screen;
+    }
 
-    static RewardedVideoScreen? screen;
+    static Channel Current => Runtime.Current.GetOrCreateService(_ => new Channel());
 
-    public static bool Showing => screen != null && !screen.IsDestroyed;
+    public static event Action? Completed
+    {
+        add => Current.Completed += value;
+        remove => Current.Completed -= value;
+    }
+
+    public static event Action? Skipped
+    {
+        add => Current.Skipped += value;
+        remove => Current.Skipped -= value;
+    }
+
+    public static bool Showing => Current.Screen is { IsDestroyed: false };
+
+    /// <summary>The screen of the video running now, if any.</summary>
+    public static RewardedVideoScreen? Screen => Showing ? Current.Screen : null;
 
     /// <summary>Starts a video unless one is already running.</summary>
     public static void Show()
     {
         if (Showing) return;
         var host = AdManager.Ensure();
-        screen = RewardedVideoScreen.Build(host.Transform, Length);
+        Current.Screen = RewardedVideoScreen.Build(host.Transform, Length);
     }
 
     internal static void Finish(RewardedVideoScreen s, bool watched)
     {
-        if (screen == s) screen = null;
-        if (watched) Completed?.Invoke();
-        else Skipped?.Invoke();
+        var c = Current;
+        if (c.Screen == s) c.Screen = null;
+        if (watched) c.Completed?.Invoke();
+        else c.Skipped?.Invoke();
     }
 }
 

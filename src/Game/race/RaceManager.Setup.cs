@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content.Bikes;
 
 namespace Tarn;
 
@@ -165,8 +166,15 @@ public partial class RaceManager
         Log.Info("spawn " + template.Name);
         var at = _raceType == RaceType.TimeTrial && timeTrialStartPoint != null ? timeTrialStartPoint : slot;
         mainplayer = Entity.Instantiate(template, at.Position, at.Rotation);
-        // The chosen bike's top speed and rider texture come from the menu's bike tables once the menu
-        // exists; until then the template's own values stand, whatever "MVehicleIndex" holds.
+        int i = Dustline.Engine.Storage.Prefs.GetInt("MVehicleIndex", 0);
+        var bike = mainplayer.GetComponent<Motorbike_Controller>();
+        int[] maxSpeeds = MenuBikeTable<int[]>("BikeMaxSpeed") ?? BikeCatalog.MaxSpeeds;
+        if (bike != null && (uint)i < (uint)maxSpeeds.Length) bike.topSpeed = maxSpeeds[i];
+        else Log.Warning("no top speed for bike " + i);
+        var riderTextures = MenuBikeTable<Texture[]>("PersonMaterial");
+        var rider = BikeFactory.RiderMaterialOf(mainplayer);
+        if (rider != null && (uint)i < (uint)BikeCatalog.Bikes.Count)
+            rider.MainTexture = riderTextures != null && (uint)i < (uint)riderTextures.Length ? riderTextures[i] : BikeCatalog.Bikes[i].RiderTexture;
         if (_raceType == RaceType.TimeTrial)
         {
             mainplayer.AddComponent<TimeTrialConfig>();
@@ -174,6 +182,17 @@ public partial class RaceManager
         }
         if (_raceType == RaceType.Drift && mainplayer.GetComponent<DriftPointController>() == null)
             mainplayer.AddComponent<DriftPointController>();
+    }
+
+    /// <summary>
+    /// One of the menu's per-bike tables ("BikeMaxSpeed", "PersonMaterial") when a menu has run, else null and the
+    /// catalog's own figures stand (development runs straight into a race). Read by name so this compiles against
+    /// a menu that does not have the tables yet.
+    /// </summary>
+    static T? MenuBikeTable<T>(string field) where T : class
+    {
+        var mee = typeof(MenuManager).GetField("mee", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
+        return mee?.GetType().GetField(field)?.GetValue(mee) as T;
     }
 
     void SetRacerDetails()

@@ -10,7 +10,12 @@ namespace Dustline.Game.Tests.Riding;
 
 public class AutopilotLapTests : IDisposable
 {
-    public AutopilotLapTests() => Prefs.Use(PreferenceStore.InMemory());
+    public AutopilotLapTests()
+    {
+        Prefs.Use(PreferenceStore.InMemory());
+        // The middleweight: the lap's speed figures are its own.
+        Prefs.SetInt("SelectedVehicle", Dustline.Game.Content.Bikes.BikeCatalog.IndexOf(BikeGround.Middleweight));
+    }
 
     public void Dispose() => Prefs.Close();
 

@@ -1,18 +1,21 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Dev;
 using Tarn;
 using Xunit.Abstractions;
 
 namespace Dustline.Game.Tests.Riding;
 
-/// <summary>The real player template on the flat test ground, one 0.02 s physics step per frame.</summary>
+/// <summary>The real player bike (the middleweight of the catalog) on the flat test ground, one 0.02 s physics step per frame.</summary>
 public sealed class BikeGround
 {
     public readonly HeadlessHost Host = new(0.02f);
     public readonly Motorbike_Controller Bike;
     public readonly List<string> Errors = new();
+    /// <summary>The bike whose figures the riding tests were written for: 150 mph, 0–100 in 6–9 s.</summary>
+    public const string Middleweight = "Redline600";
 
     public BikeGround(bool player = true, bool start = true)
     {
@@ -23,7 +26,7 @@ public sealed class BikeGround
         SoundManager.instance = null;
         Log.ToConsole = false;
         Log.LineWritten += (level, line) => { if (level >= LogLevel.Error) Errors.Add(line); };
-        Bike = BikeProvingGround.BuildGround(measure: false, player);
+        Bike = BikeProvingGround.BuildGround(measure: false, player, BikeCatalog.At(BikeCatalog.IndexOf(Middleweight)));
         // Without a start the test may change the bike's settings before its first frame.
         if (start) Host.Run(50);
     }

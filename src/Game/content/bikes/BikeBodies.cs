@@ -53,8 +53,12 @@ public static class BikeBodies
         float tailLen = 0.36f * tail;
         b.Wedge(P(0, 1.0f + lift, -0.46f - tailLen * 0.5f / k), new Vector3(0.2f, 0.12f, tailLen), 0.3f, 0.12f, 0.05f);
         if (tall)
-            // A high front mudguard, clear of a long-travel fork.
-            b.Wedge(P(0, r + 0.42f, front - 0.02f / k), new Vector3(0.16f, 0.04f, 0.5f), 0.14f, 0.03f, 0.1f);
+        {
+            // A high front mudguard under the bars, where the fork passes its height, clear of a long-travel wheel.
+            float forkTopY = 1.03f + lift * 0.6f, forkTopZ = 0.47f * k, fenderY = r + 0.4f;
+            float along = (forkTopY - fenderY) / (forkTopY - r);
+            b.Wedge(new Vector3(0, fenderY, forkTopZ + along * (front - forkTopZ) + 0.04f), new Vector3(0.16f, 0.04f, 0.44f), 0.13f, 0.03f, 0.06f);
+        }
         else
             b.Wedge(P(0, 0.7f, front + 0.02f / k), new Vector3(0.15f, 0.04f, 0.46f), 0.13f, 0.03f, 0.04f);
 

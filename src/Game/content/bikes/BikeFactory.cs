@@ -318,6 +318,10 @@ public static class BikeFactory
         ApplyStoredCustomisation(spec);
     }
 
+    /// <summary>The material the bike's rider wears (its first part's), or null without a rider.</summary>
+    public static Material? RiderMaterialOf(Entity bike) =>
+        bike.Transform.Find(ChassisName + "/" + RiderName + "/Hips")?.Entity.GetComponent<MeshRenderer>()?.Material;
+
     /// <summary>Puts the paint and rims stored for this bike ("CurrentBodyColor"/"CurrentRim" + its key) on its shared materials.</summary>
     public static void ApplyStoredCustomisation(BikeSpec spec)
     {

@@ -10,15 +10,21 @@ namespace Dustline.Game.Content.Dev;
 
 /// <summary>
 /// A flat test ground (a 2 km asphalt runway with sand beside it) and the player's bike at its start, with the
-/// surface table and skid marks. The measuring run times the standing start to 100 mph, the top speed and the
-/// stop from 100 mph, and logs the figures.
+/// surface table and skid marks. The measuring run times the standing start, the top speed, the stop and the
+/// turning circle of every bike of the catalog, one after another, and logs the figures.
 /// </summary>
 public static class BikeProvingGround
 {
     public const string Name = "BikeProvingGround";
     public const float RunwayLength = 2000f, RunwayWidth = 24f;
 
-    public static void Build(Scene scene) => BuildGround(measure: true);
+    /// <summary>The ground with every catalog bike measured in turn (about 45 s of riding each).</summary>
+    public static void Build(Scene scene)
+    {
+        var first = BuildGround(measure: false);
+        Entity.Destroy(first.Entity);
+        new Entity("ProvingRuns").AddComponent<EveryBike>();
+    }
 
     /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
     public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeSpec? spec = null)
@@ -83,19 +89,25 @@ public static class BikeProvingGround
     }
 
     /// <summary>
-    /// Full throttle from standstill until the top speed holds, coast down to 100 mph, brake to a stop, then
-    /// log the times and distances.
+    /// Full throttle from standstill until the top speed holds, coast down to 60 mph, brake to a stop, then pull
+    /// away to 50 mph and turn on full lock: logs the 0–60 and 0–100 times, the top speed, the stop from 60 and
+    /// the turning circle at 50.
     /// </summary>
     public sealed class MeasuringRun : Component
     {
-        enum Phase { Settle, Accelerate, Coast, Brake, Done }
+        enum Phase { Settle, Accelerate, Coast, Brake, PullAway, Turn, Done }
         Phase phase;
-        float phaseTime, zeroTo100 = -1f, topSpeed, brakeStartZ, stopDistance = -1f, stopTime = -1f;
+        float phaseTime, zeroTo60 = -1f, zeroTo100 = -1f, topSpeed, brakeStartZ, stopDistance = -1f, stopTime = -1f;
+        float turnRate, turnSpeed, turnRadius = -1f;
+        int turnSamples;
         Motorbike_Controller? bike;
 
+        public float ZeroTo60 => zeroTo60;
         public float ZeroTo100 => zeroTo100;
         public float TopSpeed => topSpeed;
         public float StopDistance => stopDistance;
+        /// <summary>Radius of the circle ridden at 50 mph on full lock, metres.</summary>
+        public float TurnRadius => turnRadius;
         public bool Finished => phase == Phase.Done;
 
         protected override void Start() => bike = GetComponent<Motorbike_Controller>();
@@ -113,13 +125,14 @@ public static class BikeProvingGround
                     break;
                 case Phase.Accelerate:
                     bike.motorInput = 1f;
+                    if (zeroTo60 < 0f && mph >= 60f) zeroTo60 = t;
                     if (zeroTo100 < 0f && mph >= 100f) zeroTo100 = t;
                     topSpeed = MathF.Max(topSpeed, mph);
-                    if (t > 30f || (mph >= bike.topSpeed - 0.5f && t > 5f)) Next(Phase.Coast);
+                    if (t > 40f || (mph >= bike.topSpeed - 0.5f && t > 5f)) Next(Phase.Coast);
                     break;
                 case Phase.Coast:
                     bike.motorInput = 0f;
-                    if (mph <= 100f) { brakeStartZ = Transform.Position.Z; Next(Phase.Brake); }
+                    if (mph <= 60f) { brakeStartZ = Transform.Position.Z; Next(Phase.Brake); }
                     break;
                 case Phase.Brake:
                     bike.brakeInput = 1f;
@@ -128,10 +141,32 @@ public static class BikeProvingGround
                         stopDistance = Transform.Position.Z - brakeStartZ;
                         stopTime = t;
                         bike.brakeInput = 0f;
+                        Next(Phase.PullAway);
+                    }
+                    break;
+                case Phase.PullAway:
+                    bike.motorInput = mph < 50f ? 1f : 0.3f;
+                    if (mph >= 50f || t > 20f) Next(Phase.Turn);
+                    break;
+                case Phase.Turn:
+                    // Hold 50 mph on full lock; the circle is measured once the turn has settled.
+                    bike.motorInput = mph < 50f ? 1f : 0f;
+                    bike.steerInput = 1f;
+                    if (t > 2f)
+                    {
+                        turnRate += MathF.Abs(Vector3.Dot(bike.rigid!.AngularVelocity, Vector3.UnitY));
+                        turnSpeed += bike.rigid.Velocity.Length();
+                        turnSamples++;
+                    }
+                    if (t > 4f)
+                    {
+                        bike.steerInput = 0f;
+                        bike.motorInput = 0f;
+                        turnRadius = turnRate > 0f ? turnSpeed / turnRate : -1f;
                         Next(Phase.Done);
                         Log.Info(string.Format(CultureInfo.InvariantCulture,
-                            "proving run: 0-100 mph {0:0.00} s, top speed {1:0.0} mph, stop from 100 mph {2:0.0} m in {3:0.00} s",
-                            zeroTo100, topSpeed, stopDistance, stopTime));
+                            "proving run {0}: 0-60 mph {1:0.00} s, 0-100 mph {2:0.00} s, top speed {3:0.0} mph, stop from 60 mph {4:0.0} m in {5:0.00} s, turning circle at 50 mph {6:0.0} m",
+                            Entity.Name, zeroTo60, zeroTo100, topSpeed, stopDistance, stopTime, turnRadius));
                     }
                     break;
             }
@@ -141,6 +176,30 @@ public static class BikeProvingGround
         {
             phase = p;
             phaseTime = 0f;
+        }
+    }
+
+    /// <summary>Runs the measuring run on every catalog bike in turn, each alone on the runway.</summary>
+    public sealed class EveryBike : Component
+    {
+        int next;
+        MeasuringRun? current;
+        public readonly List<(BikeSpec Bike, MeasuringRun Run)> Results = new();
+        public bool Finished => next >= BikeCatalog.Bikes.Count && current == null;
+
+        protected override void OnFrame()
+        {
+            if (current != null && !current.Finished) return;
+            if (current != null) Entity.Destroy(current.Entity);
+            current = null;
+            if (next >= BikeCatalog.Bikes.Count) return;
+            var spec = BikeCatalog.Bikes[next++];
+            var bike = BikeFactory.CreateInScene(spec.ResourceName, spec, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+            bike.GetComponent<Motorbike_Controller>()!.controllable = true;
+            current = bike.AddComponent<MeasuringRun>();
+            Results.Add((spec, current));
+            var follow = Entity.FindFirst<FollowBehind>();
+            if (follow != null) follow.Target = bike.Transform;
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Dustline.Game.Content.Menu;
 /// <summary>The menu's pictures, drawn once in white (tinted by the images) with soft edges.</summary>
 public static class MenuArt
 {
-    static Texture? padlock, vignette, sideShade, chevron, floor, ring, glow;
+    static Texture? chevronLeft, cart, padlock, vignette, sideShade, chevron, floor, ring, glow;
 
     /// <summary>A padlock: a rounded body with a keyhole under a shackle.</summary>
     public static Texture Padlock => padlock ??= Draw("MenuPadlock", 64, 64, (u, v) =>
@@ -17,6 +17,16 @@ public static class MenuArt
         float shackle = v < 0.47f ? Band(r, 0.17f, 0.27f) : 0f;
         float hole = Disc(u, v, 0.5f, 0.64f, 0.07f) + Box(u, v, 0.465f, 0.64f, 0.535f, 0.8f, 0f);
         return Math.Clamp(Math.Max(body, shackle) - Math.Clamp(hole, 0f, 1f) * body, 0f, 1f);
+    });
+
+    /// <summary>A shopping cart: a basket on two wheels with a handle.</summary>
+    public static Texture Cart => cart ??= Draw("MenuCart", 64, 64, (u, v) =>
+    {
+        float basket = v > 0.3f && v < 0.62f && u > 0.22f + (v - 0.3f) * 0.25f && u < 0.88f - (v - 0.3f) * 0.25f ? 1f : 0f;
+        float handle = Segment(u, v, 0.06f, 0.2f, 0.22f, 0.3f, 0.04f);
+        float rail = Segment(u, v, 0.3f, 0.72f, 0.82f, 0.72f, 0.035f);
+        float wheels = Math.Max(Disc(u, v, 0.36f, 0.85f, 0.07f), Disc(u, v, 0.76f, 0.85f, 0.07f));
+        return Math.Max(Math.Max(basket, handle), Math.Max(rail, wheels));
     });
 
     /// <summary>Darkens towards the screen's edges.</summary>
@@ -31,14 +41,19 @@ public static class MenuArt
     public static Texture SideShade => sideShade ??= Draw("MenuSideShade", 128, 4, (u, _) =>
         Math.Clamp(1f - (u - 0.35f) / 0.65f, 0f, 1f));
 
-    /// <summary>A chevron pointing right (mirror it with the image's scale).</summary>
-    public static Texture Chevron => chevron ??= Draw("MenuChevron", 64, 64, (u, v) =>
+    /// <summary>A chevron pointing right.</summary>
+    public static Texture Chevron => chevron ??= Draw("MenuChevron", 64, 64, ChevronShape);
+
+    /// <summary>A chevron pointing left.</summary>
+    public static Texture ChevronLeft => chevronLeft ??= Draw("MenuChevronLeft", 64, 64, (u, v) => ChevronShape(1f - u, v));
+
+    static float ChevronShape(float u, float v)
     {
         // Two thick strokes meeting at the right.
         float a = Segment(u, v, 0.3f, 0.15f, 0.7f, 0.5f, 0.09f);
         float b = Segment(u, v, 0.7f, 0.5f, 0.3f, 0.85f, 0.09f);
         return Math.Max(a, b);
-    });
+    }
 
     /// <summary>A soft light pool for the showroom floor under the turntable.</summary>
     public static Texture Glow => glow ??= Draw("MenuGlow", 128, 128, (u, v) =>

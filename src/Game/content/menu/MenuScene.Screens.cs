@@ -85,13 +85,13 @@ public static partial class MenuScene
         mm.menuState = MenuStyle.Label(root, "ScreenTitle", "", MenuStyle.HeadingSize, TextAnchor.MiddleLeft, TopLeft, new Vector2(250, -48), new Vector2(440, 56), MenuStyle.TextColor);
         var chip = MenuStyle.Box(root, "CoinChip", TopRight, new Vector2(-130, -48), new Vector2(210, 52), MenuStyle.PanelSolid, stripe: false);
         var coin = UIFactory.Image(chip.Transform, "CoinIcon", MenuStyle.Accent, Hud.HudArt.Coin);
-        coin.GetComponent<RectTransform>()!.Place(Left, new Vector2(28, 0), new Vector2(30, 30));
+        coin.GetComponent<RectTransform>()!.Place(Left, new Vector2(28, 0), new Vector2(30, 30), Centre);
         coin.RaycastTarget = false;
         mm.playerCurrency = MenuStyle.Label(chip.Transform, "Currency", "0", MenuStyle.ButtonSize, TextAnchor.MiddleRight, Right, new Vector2(-80, 0), new Vector2(140, 40));
 
         var badge = MenuStyle.Box(root, "Locked", Top, new Vector2(0, -48), new Vector2(190, 46), new Color(0.55f, 0.12f, 0.1f, 0.95f), stripe: false);
         var pad = UIFactory.Image(badge.Transform, "Padlock", Color.White, MenuArt.Padlock);
-        pad.GetComponent<RectTransform>()!.Place(Left, new Vector2(30, 0), new Vector2(30, 30));
+        pad.GetComponent<RectTransform>()!.Place(Left, new Vector2(30, 0), new Vector2(30, 30), Centre);
         pad.RaycastTarget = false;
         MenuStyle.Label(badge.Transform, "Caption", "LOCKED", MenuStyle.BodySize, TextAnchor.MiddleLeft, Left, new Vector2(112, 0), new Vector2(110, 36));
         badge.RaycastTarget = false;
@@ -109,9 +109,8 @@ public static partial class MenuScene
     static Button Arrow(Transform root, string name, int side)
     {
         var b = MenuStyle.MakeButton(root, name, "", side < 0 ? Left : Right, new Vector2(side * -44f, 20), new Vector2(60, 120));
-        var icon = UIFactory.Image(b.Transform, "Chevron", MenuStyle.Accent, MenuArt.Chevron);
-        icon.GetComponent<RectTransform>()!.Place(Centre, Vector2.Zero, new Vector2(40, 40));
-        if (side < 0) icon.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var icon = UIFactory.Image(b.Transform, "Chevron", MenuStyle.Accent, side < 0 ? MenuArt.ChevronLeft : MenuArt.Chevron);
+        icon.GetComponent<RectTransform>()!.Place(Centre, Vector2.Zero, new Vector2(40, 40), Centre);
         icon.RaycastTarget = false;
         return b;
     }
@@ -122,20 +121,20 @@ public static partial class MenuScene
     {
         var panel = MenuStyle.Stretched(root, "MainPanel");
         var t = panel.Transform;
-        MenuStyle.Label(t, "Title", "DUSTLINE", 96f, TextAnchor.MiddleLeft, Left, new Vector2(330, 200), new Vector2(560, 110), MenuStyle.TextColor);
+        MenuStyle.Label(t, "Title", "DUSTLINE", 96f, TextAnchor.MiddleLeft, Left, new Vector2(480, 200), new Vector2(560, 110), MenuStyle.TextColor);
         var bar = UIFactory.Image(t, "TitleBar", MenuStyle.Accent);
-        bar.GetComponent<RectTransform>()!.Place(Left, new Vector2(230, 136), new Vector2(360, 6));
+        bar.GetComponent<RectTransform>()!.Place(Left, new Vector2(390, 136), new Vector2(360, 6), Centre);
         bar.RaycastTarget = false;
-        MenuStyle.Label(t, "Tagline", "DESERT MOTORBIKE RACING", MenuStyle.BodySize, TextAnchor.MiddleLeft, Left, new Vector2(330, 106), new Vector2(560, 34), MenuStyle.Accent);
+        MenuStyle.Label(t, "Tagline", "DESERT MOTORBIKE RACING", MenuStyle.BodySize, TextAnchor.MiddleLeft, Left, new Vector2(482, 106), new Vector2(560, 34), MenuStyle.Accent);
 
-        var play = MenuStyle.MakeButton(t, "Play", "PLAY", Left, new Vector2(210, 10), new Vector2(320, 66), strong: true, fontSize: 32f);
+        var play = MenuStyle.MakeButton(t, "Play", "PLAY", Left, new Vector2(370, 10), new Vector2(320, 66), strong: true, fontSize: 32f);
         play.OnClick.AddListener(mm.VehicleSelect);
-        var settings = MenuStyle.MakeButton(t, "Settings", "SETTINGS", Left, new Vector2(210, -74), new Vector2(320, 58));
+        var settings = MenuStyle.MakeButton(t, "Settings", "SETTINGS", Left, new Vector2(370, -74), new Vector2(320, 58));
         settings.OnClick.AddListener(() => mm.Send("Settings"));
         settings.Entity.SetActive(MenuScene.HasOperation("Settings"));
-        var quit = MenuStyle.MakeButton(t, "Quit", "QUIT", Left, new Vector2(210, -150), new Vector2(320, 58));
+        var quit = MenuStyle.MakeButton(t, "Quit", "QUIT", Left, new Vector2(370, -150), new Vector2(320, 58));
         quit.OnClick.AddListener(() => MenuNavigator.Of(mm)?.AskQuit());
-        MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE     ENTER / A  SELECT     ESC / B  BACK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, BottomLeft, new Vector2(410, 34), new Vector2(760, 28), MenuStyle.Dim);
+        MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE     ENTER / A  SELECT     ESC / B  BACK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, BottomLeft, new Vector2(592, 34), new Vector2(760, 28), MenuStyle.Dim);
         return panel;
     }
 
@@ -143,16 +142,16 @@ public static partial class MenuScene
 
     static Entity BuildStats(Transform root, MenuManager mm)
     {
-        var card = MenuStyle.Box(root, "VehicleStats", Left, new Vector2(250, 30), new Vector2(380, 360));
+        var card = MenuStyle.Box(root, "VehicleStats", Left, new Vector2(280, 30), new Vector2(380, 360));
         var t = card.Transform;
         card.RaycastTarget = false;
         mm.vehicleName = MenuStyle.Label(t, "VehicleName", "", 30f, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, -42), new Vector2(340, 44));
-        mm.itemPrice = MenuStyle.Label(t, "Price", "", MenuStyle.ButtonSize, TextAnchor.MiddleLeft, TopLeft, new Vector2(226, -84), new Vector2(260, 36), MenuStyle.Accent);
+        mm.itemPrice = MenuStyle.Label(t, "Price", "", MenuStyle.ButtonSize, TextAnchor.MiddleLeft, TopLeft, new Vector2(200, -84), new Vector2(260, 36), MenuStyle.Accent);
         var coin = UIFactory.Image(t, "PriceCoin", MenuStyle.Accent, Hud.HudArt.Coin);
-        coin.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(36, -84), new Vector2(22, 22));
+        coin.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(36, -84), new Vector2(22, 22), Centre);
         coin.RaycastTarget = false;
-        var cart = UIFactory.Image(t, "Cart", MenuStyle.Accent, MenuArt.Padlock);
-        cart.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-36, -84), new Vector2(26, 26));
+        var cart = UIFactory.Image(t, "Cart", MenuStyle.Accent, MenuArt.Cart);
+        cart.GetComponent<RectTransform>()!.Place(TopRight, new Vector2(-36, -84), new Vector2(26, 26), Centre);
         cart.RaycastTarget = false;
         mm.cart = cart;
         // The coin shows with the price only.
@@ -165,10 +164,10 @@ public static partial class MenuScene
             float y = -140 - i * 52;
             MenuStyle.Label(t, "Stat" + names[i], names[i], MenuStyle.SmallSize, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, y), new Vector2(340, 24), MenuStyle.Dim);
             var back = UIFactory.Image(t, "Back" + names[i], MenuStyle.BarBack);
-            back.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(190, y - 22), new Vector2(340, 12));
+            back.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(190, y - 22), new Vector2(340, 12), Centre);
             back.RaycastTarget = false;
             var fill = UIFactory.Image(t, "Bar" + names[i], MenuStyle.Accent);
-            fill.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(190, y - 22), new Vector2(340, 12));
+            fill.GetComponent<RectTransform>()!.Place(TopLeft, new Vector2(190, y - 22), new Vector2(340, 12), Centre);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
             fill.FillAmount = 0f;
@@ -208,7 +207,8 @@ public static partial class MenuScene
         label.GetComponent<RectTransform>()!.OffsetMin = new Vector2(18, 0);
         videos.watchedvideos = MenuStyle.Label(watch.Transform, "Counter", "0/5", MenuStyle.BodySize, TextAnchor.MiddleRight, Right, new Vector2(-44, 0), new Vector2(70, 36), MenuStyle.Accent);
         mm.watchavideo = watch.Entity;
-        MenuStyle.Label(t, "VideoHint", "FIVE VIDEOS UNLOCK THIS BIKE", MenuStyle.SmallSize, TextAnchor.MiddleCenter, Bottom, new Vector2(120, 102), new Vector2(320, 24), MenuStyle.Dim)
+        var stats = mm.vehicleStats!.Transform;
+        MenuStyle.Label(stats, "VideoHint", "OR WATCH FIVE VIDEOS TO UNLOCK IT", MenuStyle.SmallSize, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, -338), new Vector2(340, 24), MenuStyle.Dim)
             .Entity.AddComponent<ShowWithEntity>().other = watch.Entity;
 
         Back(t, mm);
@@ -228,14 +228,14 @@ public static partial class MenuScene
         var panel = MenuStyle.Stretched(root, "TrackSelectPanel");
         var t = panel.Transform;
 
-        var card = MenuStyle.Box(t, "LevelCard", TopLeft, new Vector2(350, -380), new Vector2(520, 500));
+        var card = MenuStyle.Box(t, "LevelCard", TopLeft, new Vector2(350, -365), new Vector2(520, 480));
         card.RaycastTarget = false;
         var c = card.Transform;
         var frame = UIFactory.Image(c, "PreviewFrame", new Color(0f, 0f, 0f, 0.5f));
-        frame.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -120), new Vector2(480, 200));
+        frame.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -120), new Vector2(480, 200), Centre);
         frame.RaycastTarget = false;
         mm.trackImage = UIFactory.Image(c, "Preview", Color.White);
-        mm.trackImage.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -120), new Vector2(476, 196));
+        mm.trackImage.GetComponent<RectTransform>()!.Place(Top, new Vector2(0, -120), new Vector2(476, 196), Centre);
         mm.trackImage.PreserveAspect = true;
         mm.trackImage.RaycastTarget = false;
         mm.trackLength = MenuStyle.Label(c, "LevelNumber", "", MenuStyle.BodySize, TextAnchor.MiddleLeft, TopLeft, new Vector2(260, -246), new Vector2(480, 30), MenuStyle.Accent);
@@ -255,9 +255,9 @@ public static partial class MenuScene
         mm.Levelrewardtxt = values[3];
         mm.bestTime = values[4];
 
-        mm.raceButton = MenuStyle.MakeButton(t, "Race", "RACE", Bottom, new Vector2(120, 56), new Vector2(220, 62), strong: true);
+        mm.raceButton = MenuStyle.MakeButton(t, "Race", "RACE", Bottom, new Vector2(-290, 56), new Vector2(220, 62), strong: true);
         mm.raceButton.OnClick.AddListener(mm.Play);
-        mm.buyTrackButton = MenuStyle.MakeButton(t, "BuyTrack", "BUY", Bottom, new Vector2(120, 56), new Vector2(220, 62), strong: true);
+        mm.buyTrackButton = MenuStyle.MakeButton(t, "BuyTrack", "BUY", Bottom, new Vector2(-290, 56), new Vector2(220, 62), strong: true);
         mm.buyTrackButton.OnClick.AddListener(mm.Buy);
 
         BuildGrid(t, mm);
@@ -269,16 +269,16 @@ public static partial class MenuScene
 
     static void BuildGrid(Transform panel, MenuManager mm)
     {
-        var box = MenuStyle.Box(panel, "LevelGrid", TopRight, new Vector2(-345, -330), new Vector2(590, 400));
+        var box = MenuStyle.Box(panel, "LevelGrid", TopRight, new Vector2(-370, -330), new Vector2(560, 400));
         box.RaycastTarget = false;
         MenuStyle.Label(box.Transform, "Caption", "ALL LEVELS", MenuStyle.BodySize, TextAnchor.MiddleLeft, TopLeft, new Vector2(170, -30), new Vector2(300, 30), MenuStyle.Dim);
         var pageLabel = MenuStyle.Label(box.Transform, "Page", "", MenuStyle.SmallSize, TextAnchor.MiddleRight, TopRight, new Vector2(-120, -30), new Vector2(200, 30), MenuStyle.Dim);
 
         var view = UIFactory.Element(box.Transform, "Viewport");
-        view.Place(Top, new Vector2(0, -170), new Vector2(560, 2 * Cell + CellGap + 8));
+        view.Place(Top, new Vector2(0, -170), new Vector2(540, 2 * Cell + CellGap + 8), Centre);
         view.Entity.AddComponent<Mask>();
         var content = UIFactory.Element(view.Transform, "LevelMain_Scroller");
-        content.Place(Centre, Vector2.Zero, new Vector2(560, 2 * Cell + CellGap));
+        content.Place(Centre, Vector2.Zero, new Vector2(560, 2 * Cell + CellGap), Centre);
         mm.LevelMain_Scroller = content.Transform;
 
         int count = mm.menuTracks.Length;
@@ -295,7 +295,7 @@ public static partial class MenuScene
             lockShade.GetComponent<RectTransform>()!.Stretch();
             lockShade.RaycastTarget = false;
             var pad = UIFactory.Image(lockShade.Transform, "Padlock", new Color(1f, 1f, 1f, 0.85f), MenuArt.Padlock);
-            pad.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -18), new Vector2(30, 30));
+            pad.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(24, 24), Centre);
             pad.RaycastTarget = false;
             mm.Levellocks[n] = lockShade.Entity;
         }
@@ -320,10 +320,10 @@ public static partial class MenuScene
         MenuStyle.Label(t, "Caption", "LOADING", MenuStyle.TitleSize, TextAnchor.MiddleCenter, Centre, new Vector2(0, 90), new Vector2(700, 80));
         var level = MenuStyle.Label(t, "Level", "", MenuStyle.HeadingSize * 0.8f, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(900, 40), MenuStyle.Accent);
         var back = UIFactory.Image(t, "BarBack", MenuStyle.BarBack);
-        back.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(640, 16));
+        back.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(640, 16), Centre);
         back.RaycastTarget = false;
         mm.loadingBar = UIFactory.Image(t, "LoadingBar", MenuStyle.Accent);
-        mm.loadingBar.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(640, 16));
+        mm.loadingBar.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(640, 16), Centre);
         mm.loadingBar.Type = ImageType.Filled;
         mm.loadingBar.FillAmount = 0f;
         mm.loadingBar.RaycastTarget = false;

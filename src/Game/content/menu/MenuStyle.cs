@@ -25,6 +25,9 @@ public static class MenuStyle
     public static readonly Color BarBack = new(1f, 1f, 1f, 0.12f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
 
+    /// <summary>Positions given to the factories are the centre of the element from its anchor.</summary>
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     public const float TitleSize = 64f;
     public const float HeadingSize = 34f;
     public const float ButtonSize = 26f;
@@ -45,7 +48,7 @@ public static class MenuStyle
         Vector2 anchor, Vector2 position, Vector2 box, Color? color = null)
     {
         var t = UIFactory.Text(parent, name, value, size, align);
-        t.GetComponent<RectTransform>()!.Place(anchor, position, box);
+        t.GetComponent<RectTransform>()!.Place(anchor, position, box, Centre);
         t.Color = color ?? TextColor;
         t.Wrap = false;
         t.RaycastTarget = false;
@@ -56,7 +59,7 @@ public static class MenuStyle
     public static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, bool stripe = true)
     {
         var img = UIFactory.Image(parent, name, color ?? Panel);
-        img.GetComponent<RectTransform>()!.Place(anchor, position, size);
+        img.GetComponent<RectTransform>()!.Place(anchor, position, size, Centre);
         if (stripe)
         {
             var s = UIFactory.Image(img.Transform, "Stripe", Accent);
@@ -90,7 +93,7 @@ public static class MenuStyle
         bool strong = false, float fontSize = ButtonSize)
     {
         var b = UIFactory.Button(parent, name, label, size);
-        b.GetComponent<RectTransform>()!.Place(anchor, position, size);
+        b.GetComponent<RectTransform>()!.Place(anchor, position, size, Centre);
         b.GetComponent<Image>()!.Color = strong ? ButtonStrong : ButtonColor;
         b.Colors = ButtonTints;
         var text = b.GetComponentInChildren<Text>();

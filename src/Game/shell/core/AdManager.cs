@@ -12,22 +12,11 @@ public class AdManager : Component
 {
     public const string ObjectName = "AdManager";
 
-    static AdManager? instance;
-
     /// <summary>The run's ad object, created when none exists yet.</summary>
-    public static AdManager Ensure()
-    {
-        if (instance != null && !instance.IsDestroyed) return instance;
-        var existing = Entity.Find(ObjectName)?.GetComponent<AdManager>();
-        if (existing != null) return instance = existing;
-        return new Entity(ObjectName).AddComponent<AdManager>();
-    }
+    public static AdManager Ensure() =>
+        Entity.Find(ObjectName)?.GetComponent<AdManager>() ?? new Entity(ObjectName).AddComponent<AdManager>();
 
-    protected override void OnCreate()
-    {
-        instance = this;
-        Entity.KeepAcrossLoads(Entity);
-    }
+    protected override void OnCreate() => Entity.KeepAcrossLoads(Entity);
 
     protected override void OnEnable()
     {
@@ -40,8 +29,6 @@ public class AdManager : Component
         RewardedVideo.Completed -= OnRewardedCompleted;
         RewardedVideo.Skipped -= OnRewardedSkipped;
     }
-
-    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     public void ShowInterstitialAd() => Log.Info("interstitial requested");
 

@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Dustline.Game.Content.Bikes;
+
+namespace Dustline.Game.Tests.Bikes;
+
+public class BikeCatalogTests
+{
+    static string ShippedJson()
+    {
+        using var s = typeof(BikeCatalog).Assembly.GetManifestResourceStream("data/" + BikeCatalog.FileName)!;
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    [Fact]
+    public void ShippedFileHoldsEightDistinctSellableBikes()
+    {
+        var (bikes, opponents) = BikeCatalog.Parse(ShippedJson(), BikeCatalog.FileName);
+        Assert.Equal(8, bikes.Count);
+        Assert.Equal(8, bikes.Select(b => b.ResourceName).Distinct().Count());
+        Assert.True(bikes[0].Free && bikes[0].Price == 0, "the first bike is the free starter");
+        for (int i = 0; i < bikes.Count; i++)
+        {
+            var b = bikes[i];
+            Assert.Equal(i, b.Index);
+            Assert.True(b.Paints.Count >= 4 && b.Rims.Count >= 4, b.ResourceName);
+            Assert.Equal(0, b.Paints[0].Price);
+            Assert.Equal(0, b.Rims[0].Price);
+            Assert.True(b.Tuning.EnableNitro, b.ResourceName + " has nitro");
+            if (i == 0) continue;
+            // Dearer bikes are faster, and say so on their bars.
+            var p = bikes[i - 1];
+            Assert.True(b.Price > p.Price, $"{b.ResourceName} costs more than {p.ResourceName}");
+            Assert.True(b.MaxSpeed > p.MaxSpeed && b.Speed > p.Speed, $"{b.ResourceName} is faster than {p.ResourceName}");
+        }
+        // The computer riders keep the figures they always had.
+        Assert.Equal(400f, opponents.EngineTorque);
+        Assert.Equal(1300f, opponents.BrakeTorque);
+        Assert.True(opponents.EnableNitro);
+    }
+
+    [Fact]
+    public void BikesLookApartByShapeNotOnlyPaint()
+    {
+        var bikes = BikeCatalog.Bikes;
+        var shapes = bikes.Select(b => (b.Shape.Fairing, b.Shape.Exhaust, b.Shape.WheelBase, b.Shape.SeatHeight, b.Shape.TankLength)).Distinct().Count();
+        Assert.Equal(bikes.Count, shapes);
+        var vertexCounts = bikes.Select(b => BikeFactory.BodyMesh(b).Vertices.Length).ToArray();
+        Assert.True(vertexCounts.Distinct().Count() >= 3, "fairing and exhaust kinds change the body's parts: " + string.Join(", ", vertexCounts));
+        foreach (var b in bikes)
+        {
+            // Near the middleweight's triangle count: race frames are drawn on software GL.
+            var m = BikeFactory.BodyMesh(b);
+            int tris = 0;
+            for (int k = 0; k < m.SubMeshCount; k++) tris += m.GetTriangles(k).Length / 3;
+            Assert.InRange(tris, 200, 900);
+        }
+    }
+
+    /// <summary>Edits one value of the shipped file; the error must name the file, the bike and the field.</summary>
+    public static IEnumerable<object[]> BadValues() =>
+    [
+        ["bikes[2].maxSpeed", "12", "bike 2 \"Trailhawk300\"", "maxSpeed"],
+        ["bikes[0].speed", "1.5", "bike 0 \"Sprout125\"", "speed"],
+        ["bikes[1].price", "-5", "bike 1 \"Scrambler250\"", "price"],
+        ["bikes[0].price", "100", "bike 0 \"Sprout125\"", "price"],
+        ["bikes[3].tuning.engineTorque", "\"lots\"", "bike 3 \"Drifter750\" tuning", "engineTorque"],
+        ["bikes[4].tuning.grip", "0", "bike 4 \"Redline600\" tuning", "grip"],
+        ["bikes[5].look.fairing", "\"bubble\"", "bike 5 \"Brawler800\" look", "fairing"],
+        ["bikes[6].look.suit", "\"red\"", "bike 6 \"Duststorm1000\" look", "suit"],
+        ["bikes[7].paints[2].price", "-1", "bike 7 \"Zenith1200\" paints[2]", "price"],
+        ["bikes[7].rims[1].pattern", "\"mesh\"", "bike 7 \"Zenith1200\" rims[1]", "pattern"],
+        ["bikes[1].resourceName", "\"Sprout125\"", "bike 1 \"Sprout125\"", "resourceName"],
+        ["bikes[2].resourceName", "\"Trail hawk\"", "bike 2 \"Trail hawk\"", "resourceName"],
+        ["bikes[3].topSpeed", "150", "bike 3 \"Drifter750\"", "topSpeed"],
+        ["bikes[0].free", "false", "", "no free bike"],
+        ["opponentTuning.brakeTorque", "5", "opponentTuning", "brakeTorque"],
+    ];
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void BadValueIsAnErrorNamingFileBikeAndField(string path, string value, string where, string field)
+    {
+        var doc = JsonNode.Parse(ShippedJson())!;
+        Set(doc, path, JsonNode.Parse(value));
+        var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
+        Assert.StartsWith("bikes.json: ", e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(field, e.Message);
+    }
+
+    [Theory]
+    [InlineData("paints", 3, "bike 1 \"Scrambler250\": paints holds 3")]
+    [InlineData("rims", 0, "bike 1 \"Scrambler250\": rims holds 0")]
+    public void TooFewPaintsOrRimsAreRefused(string list, int keep, string expected)
+    {
+        var doc = JsonNode.Parse(ShippedJson())!;
+        var items = doc["bikes"]![1]![list]!.AsArray();
+        while (items.Count > keep) items.RemoveAt(items.Count - 1);
+        var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"bikes\": [ ")]
+    [InlineData("[]")]
+    [InlineData("{ \"opponentTuning\": {}, \"bikes\": [] }")]
+    public void MalformedFilesAreErrorsNotCrashes(string json)
+    {
+        var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(json, "bikes.json"));
+        Assert.StartsWith("bikes.json: ", e.Message);
+    }
+
+    [Fact]
+    public void MissingOptionalTuningTakesTheDefaultAndMissingRequiredIsNamed()
+    {
+        var doc = JsonNode.Parse(ShippedJson())!;
+        var tuning = doc["bikes"]![0]!["tuning"]!.AsObject();
+        tuning.Remove("suspensionDamper");
+        var (bikes, _) = BikeCatalog.Parse(doc.ToJsonString(), "bikes.json");
+        Assert.Equal(new BikeHandling().SuspensionDamper, bikes[0].Tuning.SuspensionDamper);
+        tuning.Remove("brakeForce");
+        var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
+        Assert.Contains("bike 0 \"Sprout125\" tuning: brakeForce is missing", e.Message);
+    }
+
+    /// <summary>Sets a value at a path like "bikes[1].tuning.grip".</summary>
+    static void Set(JsonNode root, string path, JsonNode? value)
+    {
+        JsonNode node = root;
+        var parts = path.Split('.');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string p = parts[i];
+            int br = p.IndexOf('[');
+            if (br >= 0)
+            {
+                node = node[p[..br]]![int.Parse(p[(br + 1)..^1])]!;
+                continue;
+            }
+            if (i == parts.Length - 1) node[p] = value;
+            else node = node[p]!;
+        }
+    }
+}
