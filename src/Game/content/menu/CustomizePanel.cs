@@ -20,6 +20,7 @@ public static class CustomizePanel
 
         var root = MenuStyle.Stretched(parent, "CustomizePanel");
         var box = MenuStyle.Box(root.Transform, "CustomizeBox", new Vector2(1, 0.5f), new Vector2(-24, 2), new Vector2(BoxWidth, BoxHeight));
+        box.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
         mm.colorsPanel = box.Entity;
 
         float y = -20f;
@@ -95,7 +96,8 @@ public static class CustomizePanel
             var cell = UIFactory.Element(box, kind + i);
             cell.Place(new Vector2(0, 1), new Vector2(x0 + i * (size + SwatchGap), y), new Vector2(size, size + LabelBlock), new Vector2(0, 1));
 
-            var frame = UIFactory.Image(cell.Transform, "Frame", MenuStyle.Accent);
+            // White, so the chosen item reads apart from the orange frame of the keyboard selection.
+            var frame = UIFactory.Image(cell.Transform, "Frame", MenuStyle.TextColor);
             frame.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, 4), new Vector2(size + 8, size + 8), new Vector2(0.5f, 1));
             frame.RaycastTarget = false;
             frame.Enabled = false;
