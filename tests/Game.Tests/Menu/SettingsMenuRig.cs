@@ -1,13 +1,9 @@
-using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
-using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
-using Dustline.Engine.UI;
 using Dustline.Game.Content;
 using Dustline.Game.Content.Bikes;
-using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Menu;
 using Dustline.Game.Content.Race;
 using Dustline.Game.Tests.Riding;
@@ -93,12 +89,17 @@ public abstract class SettingsMenuRig : IDisposable
         foreach (var (l, line) in lines) if (l == level) yield return line;
     }
 
-    /// <summary>Loads the race of level <paramref name="level"/> as the menu's Play would hand it over, and runs its first frame.</summary>
+    /// <summary>
+    /// Starts level <paramref name="level"/> on bike <paramref name="vehicle"/> through the menu's Play, waits for
+    /// the race scene to load in the background and runs its first frames.
+    /// </summary>
     protected void StartRace(int level = 1, int vehicle = 0)
     {
-        var spec = LevelCatalog.Levels[level - 1];
-        RaceLaunch.Write(spec, vehicle);
-        host.Load(spec.SceneName);
+        mm.vehicleIndex = vehicle;
+        mm.trackIndex = level - 1;
+        mm.Play();
+        for (int frame = 0; frame < 600 && RaceManager.instance == null; frame++) host.Step();
+        Assert.NotNull(RaceManager.instance);
         host.Step();
         host.Step();
     }
