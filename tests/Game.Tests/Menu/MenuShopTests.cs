@@ -143,12 +143,18 @@ public class MenuShopTests
         mm.NextArrow();
         rig.Settle(0.3f);
 
-        rig.Press(rig.ButtonNamed("WatchVideo"));
+        var watch = rig.ButtonNamed("WatchVideo");
+        Dustline.Engine.UI.EventSystem.Current.Select(watch);
+        rig.Host.Step();
+        rig.Press(watch);
         if (closeEarly) rig.Press(RewardedVideo.Screen!.close);
         else rig.Settle(0.7f);
 
         Assert.False(RewardedVideo.Showing);
         Assert.Equal(5, Prefs.GetInt("Watchavideo1"));
+        // Keys carry on from the button that started the video.
+        rig.Host.Step();
+        Assert.Same(watch, Dustline.Engine.UI.EventSystem.Current.Selected);
         Assert.Equal(closeEarly, rig.Log.Contains("Rewarded ad skipped"));
     }
 }

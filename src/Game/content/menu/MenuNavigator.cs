@@ -24,7 +24,8 @@ public sealed class MenuNavigator : BackHandler
     const float StickThreshold = 0.5f, StickFirstRepeat = 0.4f, StickRepeat = 0.16f;
     const float FrameOutset = 5f, FrameThickness = 3f;
 
-    [NoCopy] Selectable? lastSelected;
+    [NoCopy] Selectable? lastSelected, screenSelection;
+    [NoCopy] Entity? lastFront;
     [NoCopy] Entity? frame;
     [NoCopy] Vector2 stickHeld;
     float stickTimer;
@@ -53,6 +54,7 @@ public sealed class MenuNavigator : BackHandler
 
         Stick(events);
         KeepSelection(events);
+        RememberScreenSelection(events);
         TrackInputMode();
         lastSelected = events.Selected;
         PlaceFrame(lastSelected);
@@ -107,10 +109,23 @@ public sealed class MenuNavigator : BackHandler
     void KeepSelection(EventSystem events)
     {
         var front = FrontLayer();
+        if (front != lastFront)
+        {
+            // Going away, a popup hands the selection back to the screen's widget it came up over.
+            if (front == Entity && screenSelection != null && screenSelection.IsActiveAndEnabled && screenSelection.Interactable)
+                events.Select(screenSelection);
+            lastFront = front;
+        }
         var sel = events.Selected;
         if (sel != null && sel.Interactable && IsUnder(sel, front)) return;
         var pick = DefaultFor(front);
         if (pick != sel) events.Select(pick);
+    }
+
+    /// <summary>The screen's widget at the end of each frame the screen is in front (popups select on opening).</summary>
+    void RememberScreenSelection(EventSystem events)
+    {
+        if (lastFront == Entity) screenSelection = events.Selected;
     }
 
     Entity? FrontLayer()
