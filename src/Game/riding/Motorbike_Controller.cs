@@ -84,6 +84,9 @@ public class Motorbike_Controller : Component
     public Quaternion targetAngle = Quaternion.Identity;
     public RaycastHit hit;
 
+    /// <summary>Distance within which the player's nitro is heard at its full volume, m.</summary>
+    public const float PlayerNitroHearing = 9f;
+
     /// <summary>Crash sounds need at least this relative speed at the contact, m/s.</summary>
     public const float HardCollisionSpeed = 5f;
 
@@ -119,7 +122,12 @@ public class Motorbike_Controller : Component
         currentGear = 1;
 
         if (engineAudioSource != null) SetupLoop(engineAudioSource, engineSound);
-        if (nitroAudioSource != null) SetupLoop(nitroAudioSource, nitroSound);
+        if (nitroAudioSource != null)
+        {
+            SetupLoop(nitroAudioSource, nitroSound);
+            // The rider's own boost is heard in full from the chase camera, some 8 m behind; others fade with distance.
+            if (!IsAi) nitroAudioSource.MinDistance = PlayerNitroHearing;
+        }
 
         topspeedCache = speedLimit = topSpeed;
         nitroTopSpeed = topSpeed + nitroAddedSpeed;

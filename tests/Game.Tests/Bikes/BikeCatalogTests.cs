@@ -3,7 +3,7 @@ using Dustline.Game.Content.Bikes;
 
 namespace Dustline.Game.Tests.Bikes;
 
-public class BikeCatalogTests
+public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static string ShippedJson()
     {
@@ -32,6 +32,12 @@ public class BikeCatalogTests
             Assert.True(b.Price > p.Price, $"{b.ResourceName} costs more than {p.ResourceName}");
             Assert.True(b.MaxSpeed > p.MaxSpeed && b.Speed > p.Speed, $"{b.ResourceName} is faster than {p.ResourceName}");
         }
+        // The tables the race and the menu read follow the bikes.
+        var shipped = BikeCatalog.Bikes;
+        Assert.Equal(shipped.Select(b => b.MaxSpeed), BikeCatalog.MaxSpeeds);
+        Assert.Equal(shipped.Select(b => b.Tuning.NitroFillRate), BikeCatalog.NitroFillRates);
+        Assert.Equal(3, BikeCatalog.IndexOf(shipped[3].ResourceName));
+        Assert.Equal(-1, BikeCatalog.IndexOf("NoSuchBike"));
         // The computer riders keep the figures they always had.
         Assert.Equal(400f, opponents.EngineTorque);
         Assert.Equal(1300f, opponents.BrakeTorque);
@@ -46,14 +52,21 @@ public class BikeCatalogTests
         Assert.Equal(bikes.Count, shapes);
         var vertexCounts = bikes.Select(b => BikeFactory.BodyMesh(b).Vertices.Length).ToArray();
         Assert.True(vertexCounts.Distinct().Count() >= 3, "fairing and exhaust kinds change the body's parts: " + string.Join(", ", vertexCounts));
+        // Near the classic body's triangle count: race frames are drawn on software GL.
+        int classic = Triangles(BikeBodies.Build(new BikeShape(), "classic"));
         foreach (var b in bikes)
         {
-            // Near the middleweight's triangle count: race frames are drawn on software GL.
-            var m = BikeFactory.BodyMesh(b);
-            int tris = 0;
-            for (int k = 0; k < m.SubMeshCount; k++) tris += m.GetTriangles(k).Length / 3;
-            Assert.InRange(tris, 200, 900);
+            int tris = Triangles(BikeFactory.BodyMesh(b));
+            output.WriteLine($"{b.ResourceName}: {tris} triangles (classic body {classic})");
+            Assert.InRange(tris, classic * 0.7f, classic * 1.25f);
         }
+    }
+
+    static int Triangles(Dustline.Engine.Rendering.Mesh m)
+    {
+        int n = 0;
+        for (int k = 0; k < m.SubMeshCount; k++) n += m.GetTriangles(k).Length / 3;
+        return n;
     }
 
     /// <summary>Edits one value of the shipped file; the error must name the file, the bike and the field.</summary>

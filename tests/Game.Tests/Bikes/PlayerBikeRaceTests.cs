@@ -12,7 +12,7 @@ using Tarn;
 namespace Dustline.Game.Tests.Bikes;
 
 /// <summary>The player's chosen bike in the race scene as built: its model, figures, looks and nitro.</summary>
-public class PlayerBikeRaceTests : SetupTestRace
+public class PlayerBikeRaceTests(Xunit.Abstractions.ITestOutputHelper output) : SetupTestRace
 {
     static HeadlessHost Racing(RaceLaunch.Settings settings, out ScriptedInput input, Action? beforeLoad = null)
     {
@@ -70,6 +70,19 @@ public class PlayerBikeRaceTests : SetupTestRace
         Assert.Equal(spec.Name, root.GetComponent<Statistics>()!.racerDetails.vehicleName);
     }
 
+    [Fact]
+    public void AStoredBikeIndexThatIsNoBikeRacesTheStarterWithAWarning()
+    {
+        Racing(new RaceLaunch.Settings { Opponents = 1, Vehicle = 42 }, out _);
+        var starter = BikeCatalog.Bikes[0];
+        var switcher = Race.mainplayer!.GetComponent<selectedBikescript>()!;
+        Assert.True(switcher.PlayerBikes[0].ActiveInHierarchy);
+        Assert.Equal(starter.MaxSpeed, PlayerBike.topSpeed);
+        Assert.Contains(Lines(Dustline.Engine.Core.LogLevel.Warning), l => l.Contains("SelectedVehicle 42"));
+        Assert.Contains(Lines(Dustline.Engine.Core.LogLevel.Warning), l => l.Contains("no top speed for bike 42"));
+        Assert.Empty(Lines(Dustline.Engine.Core.LogLevel.Error));
+    }
+
     /// <summary>Full throttle from the grid; nitro held with left Shift from <paramref name="nitroFrom"/> for two seconds.</summary>
     static (float SpeedAtEnd, float LowestCapacity, float CapacityAfter, float PeakVolume) Ride(int nitroFrom)
     {
@@ -84,7 +97,12 @@ public class PlayerBikeRaceTests : SetupTestRace
             input.SetKey(KeyCode.LeftShift, nitroFrom >= 0 && frame >= nitroFrom && frame < nitroFrom + 100);
             host.Step();
             lowest = MathF.Min(lowest, bike.nitroCapacity);
-            volume = MathF.Max(volume, bike.nitroAudioSource!.Volume);
+            // What reaches the listener: the source's volume over the distance from the riding camera.
+            var src = bike.nitroAudioSource!;
+            var ear = Entity.FindFirst<Dustline.Engine.Audio.AudioListener>();
+            float distance = ear == null ? 0f : System.Numerics.Vector3.Distance(src.Transform.Position, ear.Transform.Position);
+            float heard = src.Volume * (1f + (Dustline.Engine.Audio.Spatial.Attenuation(distance, src.MinDistance, src.MaxDistance, src.Rolloff) - 1f) * src.SpatialBlend);
+            volume = MathF.Max(volume, heard);
             if (frame == 200) end = bike.ExactSpeed;
         }
         return (end, lowest, bike.nitroCapacity, volume);
@@ -95,14 +113,15 @@ public class PlayerBikeRaceTests : SetupTestRace
     {
         var plain = Ride(-1);
         var boosted = Ride(100);
+        output.WriteLine($"at 4 s: {plain.SpeedAtEnd:0.0} mph without nitro, {boosted.SpeedAtEnd:0.0} mph with 2 s of it; bottle {boosted.LowestCapacity:0.00} then {boosted.CapacityAfter:0.00}; heard {boosted.PeakVolume:0.00}");
         Assert.Equal(1f, plain.LowestCapacity);
         Assert.Equal(0f, plain.PeakVolume);
         // Two seconds at 0.25 a second take half the bottle; a second at 0.1 a second gives a tenth back.
         Assert.InRange(boosted.LowestCapacity, 0.48f, 0.52f);
         Assert.InRange(boosted.CapacityAfter, boosted.LowestCapacity + 0.08f, boosted.LowestCapacity + 0.12f);
         Assert.True(boosted.SpeedAtEnd > plain.SpeedAtEnd + 8f, $"with nitro {boosted.SpeedAtEnd:0.0} mph, without {plain.SpeedAtEnd:0.0} mph");
-        // The whoosh is heard on the player's bike while it burns.
-        Assert.True(boosted.PeakVolume > 0.8f, $"nitro volume {boosted.PeakVolume}");
+        // The whoosh is heard from the player's camera at nearly its full volume while it burns.
+        Assert.True(boosted.PeakVolume > 0.8f, $"nitro heard at {boosted.PeakVolume}");
     }
 
     [Theory]

@@ -24,6 +24,7 @@ public static class BikeCatalog
     static IReadOnlyList<BikeSpec>? bikes;
     static BikeHandling? opponents;
     static int[]? maxSpeeds;
+    static float[]? nitroFillRates;
 
     /// <summary>The bikes in menu order.</summary>
     public static IReadOnlyList<BikeSpec> Bikes { get { EnsureLoaded(); return bikes!; } }
@@ -41,6 +42,19 @@ public static class BikeCatalog
             var a = new int[list.Count];
             for (int i = 0; i < a.Length; i++) a[i] = list[i].MaxSpeed;
             return maxSpeeds = a;
+        }
+    }
+
+    /// <summary>Nitro refill per second per bike index (the menu's per-bike nitro table).</summary>
+    public static float[] NitroFillRates
+    {
+        get
+        {
+            if (nitroFillRates != null) return nitroFillRates;
+            var list = Bikes;
+            var a = new float[list.Count];
+            for (int i = 0; i < a.Length; i++) a[i] = list[i].Tuning.NitroFillRate;
+            return nitroFillRates = a;
         }
     }
 

@@ -402,7 +402,9 @@ public static class BikeFactory
         var w = e.AddComponent<WheelCollider>();
         w.Radius = WheelRadius;
         w.SuspensionDistance = SuspensionTravel;
-        w.Spring = new SuspensionSpring(60000f, 4500f, 0.5f);
+        // Spring and damper are the bike's own once its controller starts; the rest point stays mid-travel.
+        var d = new BikeHandling();
+        w.Spring = new SuspensionSpring(d.SuspensionSpring, d.SuspensionDamper, 0.5f);
         ApplyTyre(w);
         var skid = e.AddComponent<AudioSource>();
         skid.Volume = 0f;
@@ -521,11 +523,8 @@ public static class BikeFactory
     /// <summary>A catalog bike's body, built once.</summary>
     public static Mesh BodyMesh(BikeSpec spec)
     {
-        lock (bodies)
-        {
-            if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
-            return m;
-        }
+        if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
+        return m;
     }
 
     static Mesh BuildWheel()

@@ -25,7 +25,7 @@ public static class BikeShowroom
         Ground();
         var stand = new Entity("Turntable");
         stand.Transform.Position = new Vector3(0, 0.02f, 0);
-        stand.Transform.Rotation = MathX.Euler(0, -35f, 0);
+        stand.Transform.Rotation = MathX.Euler(0, 5f, 0);
         stand.AddComponent<CycleBikes>();
         BikeFactory.CreateOpponentInScene("OpponentBike", BikeLook.Opponents[0], new Vector3(-2.4f, 0.02f, 2.5f), MathX.Euler(0, -20f, 0));
         Camera(new Vector3(2.6f, 1.5f, 2.6f), stand.Transform.Position + new Vector3(-0.3f, 0.7f, 0));
