@@ -27,7 +27,7 @@ public static class SettingsPanel
         var root = MenuStyle.Stretched(parent, "SettingsPanel");
         var box = MenuStyle.Box(root.Transform, "SettingsBox", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(BoxWidth, BoxHeight));
         var left = Column(box.Transform, "Player", new Vector2(30, -24));
-        var right = Column(box.Transform, "RaceAdjustments", new Vector2(BoxWidth - ColumnWidth - 30, -24));
+        var right = Column(box.Transform, "RaceAdjustments", new Vector2(BoxWidth - ColumnWidth - 10, -24));
 
         MenuStyle.Label(left, "Heading", "PLAYER", MenuStyle.BodySize, TextAnchor.MiddleLeft,
             new Vector2(0, 1), new Vector2(0, 0), new Vector2(ColumnWidth, 36), MenuStyle.Accent).GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
@@ -35,19 +35,19 @@ public static class SettingsPanel
 
         RowLabel(left, "VolumeLabel", "MASTER VOLUME", y);
         var volume = UIFactory.Slider(left, "MasterVolume", 0f, 1f, 1f);
-        volume.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y - 8), new Vector2(180, 22), new Vector2(0, 1));
+        volume.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y - 9), new Vector2(150, 22), new Vector2(0, 1));
         volume.GetComponent<Image>()!.Color = MenuStyle.BarBack;
         volume.Colors = MenuStyle.ButtonTints;
         volume.TargetGraphic = volume.GetComponent<Image>();
         var volumeValue = MenuStyle.Label(left, "VolumeValue", "100%", MenuStyle.BodySize, TextAnchor.MiddleRight,
-            new Vector2(0, 1), new Vector2(ColumnWidth, y), new Vector2(66, 40), MenuStyle.Dim);
+            new Vector2(0, 1), new Vector2(ColumnWidth - 26, y), new Vector2(66, 40), MenuStyle.Dim);
         volumeValue.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         mm.masterVolume = volume;
         y -= RowHeight;
 
         RowLabel(left, "GraphicsLabel", "GRAPHICS", y);
         var graphics = UIFactory.Dropdown(left, "GraphicLevel", GraphicsOptions);
-        graphics.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y), new Vector2(250, 40), new Vector2(0, 1));
+        graphics.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y), new Vector2(224, 40), new Vector2(0, 1));
         graphics.GetComponent<Image>()!.Color = MenuStyle.ButtonColor;
         graphics.Colors = MenuStyle.ButtonTints;
         graphics.ListColor = ListColor;
@@ -60,7 +60,7 @@ public static class SettingsPanel
 
         RowLabel(left, "NameLabel", "PLAYER NAME", y);
         var name = UIFactory.InputField(left, "PlayerName", "Your name");
-        name.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y), new Vector2(250, 40), new Vector2(0, 1));
+        name.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(250, y), new Vector2(224, 40), new Vector2(0, 1));
         name.GetComponent<Image>()!.Color = MenuStyle.ButtonColor;
         name.Colors = MenuStyle.ButtonTints;
         if (name.TextComponent != null) name.TextComponent.Color = MenuStyle.TextColor;
