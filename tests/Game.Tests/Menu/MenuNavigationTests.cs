@@ -78,9 +78,9 @@ public class MenuNavigationTests
         var events = EventSystem.Current;
         Assert.Same(rig.ButtonNamed("Play"), events.Selected);
 
-        // Down to QUIT and back up to PLAY, then press it.
+        // Down to SETTINGS and back up to PLAY, then press it.
         Move(rig, pad, down: true);
-        Assert.Same(rig.ButtonNamed("Quit"), events.Selected);
+        Assert.Same(rig.ButtonNamed("Settings"), events.Selected);
         var frame = events.Selected!.Transform.Find("SelectionFrame");
         Assert.NotNull(frame);
         Assert.True(frame!.Entity.ActiveInHierarchy);

@@ -40,9 +40,8 @@ public static partial class MenuScene
         mm.vehicleSelectPanel = BuildVehicleSelect(root, mm, videos);
         mm.trackSelectPanel = BuildTrackSelect(root, mm);
         mm.loadingPanel = BuildLoading(root, mm);
-        // The settings and customisation screens plug in here:
-        // mm.settingsPanel = SettingsPanel.Build(root, mm);
-        // mm.customizePanel = CustomizePanel.Build(root, mm);
+        mm.settingsPanel = SettingsPanel.Build(root, mm);
+        mm.customizePanel = CustomizePanel.Build(root, mm);
 
         BuildHeader(root, mm);
         BuildArrows(root, mm);

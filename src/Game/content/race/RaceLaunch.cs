@@ -26,8 +26,17 @@ public static class RaceLaunch
         public string? OnScreenControls;
     }
 
-    /// <summary>How the player's bike is steered in the next race.</summary>
-    public static InputTypes PlayerInput { get; private set; } = InputTypes.Desktop;
+    static bool launchedOnScreen;
+
+    /// <summary>
+    /// How the player's bike is steered in the next race: by the on-screen controls when a launch asked for them
+    /// or the player chose them in the menu's settings, else by keyboard and controller.
+    /// </summary>
+    public static InputTypes PlayerInput
+    {
+        get => launchedOnScreen || MenuManager.OnScreenControlsChosen() ? InputTypes.Mobile : InputTypes.Desktop;
+        private set => launchedOnScreen = value != InputTypes.Desktop;
+    }
 
     /// <summary>The settings of a level from the catalog, raced on bike <paramref name="vehicle"/>.</summary>
     public static Settings For(LevelSpec level, int vehicle) => new()
