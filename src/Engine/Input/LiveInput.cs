@@ -54,7 +54,15 @@ internal sealed class LiveInput : IInputBackend
         }
 
         for (int b = 0; b <= 6; b++)
-            held[(int)KeyCode.MouseLeft + b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        {
+            int code = (int)KeyCode.MouseLeft + b;
+            bool was = held[code], down = Raylib.IsMouseButtonDown((MouseButton)b);
+            held[code] = down;
+            // A click pressed and let go between two polls never shows as held; the window layer still
+            // reports the press or the release, so it counts as a tap like a quick key.
+            if (!down && !was && (Raylib.IsMouseButtonPressed((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b)))
+                s.Pressed.Add((KeyCode)code);
+        }
         s.MousePosition = Raylib.GetMousePosition();
         s.CursorOnWindow = Raylib.IsCursorOnScreen();
         s.Wheel = Raylib.GetMouseWheelMove();
