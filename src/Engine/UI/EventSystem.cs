@@ -246,8 +246,14 @@ public sealed class EventSystem
                 if (next != null) Select(next);
             }
         }
-        if (!typing && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(GamepadLayout.A)))
-            (current as ISubmitHandler)?.OnSubmit();
+        if (!typing && current is ISubmitHandler submit && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(GamepadLayout.A)))
+        {
+            // The press was the widget's: game code reading the same key this frame does not see it.
+            input.UseKeyDown(KeyCode.Return);
+            input.UseKeyDown(KeyCode.KeypadEnter);
+            input.UseKeyDown(GamepadLayout.A);
+            submit.OnSubmit();
+        }
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(GamepadLayout.B)) DeliverBack();
     }
 

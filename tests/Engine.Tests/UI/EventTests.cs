@@ -184,6 +184,7 @@ public class EventTests
         var pressed = new List<string>();
         foreach (var b in new[] { pause, resume, quit }) { var n = b.Name; b.OnClick.AddListener(() => pressed.Add(n)); }
         var es = EventSystem.For(f.Host.Runtime);
+        var game = new Entity("Game").AddComponent<EnterProbe>();
         f.Settle();
 
         f.Click(pause);
@@ -192,6 +193,8 @@ public class EventTests
         f.Tap(KeyCode.Return);
         f.Pad(GamepadLayout.A);
         Assert.Equal(["Pause"], pressed);
+        // Enter the widgets did not take is the game's.
+        Assert.Equal(1, game.Enters);
 
         // From the pointer's choice the keys start in the menu, in reading order, and never climb back.
         f.Tap(KeyCode.UpArrow);
@@ -201,6 +204,7 @@ public class EventTests
         f.Pad(GamepadLayout.DpadDown);
         f.Tap(KeyCode.Return);
         Assert.Equal(["Pause", "Quit"], pressed);
+        Assert.Equal(1, game.Enters);
 
         // With only pointer-only widgets on screen the keys select nothing.
         resume.Entity.SetActive(false);
@@ -210,6 +214,13 @@ public class EventTests
         f.Tap(KeyCode.Return);
         Assert.Null(es.Selected);
         Assert.Equal(["Pause", "Quit"], pressed);
+        Assert.Equal(2, game.Enters);
+    }
+
+    sealed class EnterProbe : Component
+    {
+        public int Enters;
+        protected override void OnFrame() { if (Dustline.Engine.Inputs.Input.GetKeyDown(KeyCode.Return)) Enters++; }
     }
 
     [Fact]

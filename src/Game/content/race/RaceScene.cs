@@ -120,6 +120,8 @@ public static class RaceScene
         var canvas = UIFactory.Canvas("HelpCanvas", 70);
         var overlay = UIFactory.Element(canvas.Transform, "Helppage");
         overlay.Stretch();
+        // Up during the countdown, when the arrows and Enter are already the rider's.
+        overlay.Entity.AddComponent<PointerOnly>();
         overlay.Entity.SetActive(false);
         levels.Helppage = overlay.Entity;
 
@@ -135,7 +137,8 @@ public static class RaceScene
         for (int i = 0; i < pages.Length; i++)
         {
             var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
-            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 170));
+            // Mid-screen under the countdown, clear of the speedometer wherever the on-screen controls put it.
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(560, 170));
             var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 30f);
             title.Color = UIFactory.AccentColor;
             title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(520, 44));
