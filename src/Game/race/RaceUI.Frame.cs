@@ -118,8 +118,8 @@ public partial class RaceUI
         else if (state == RaceState.KnockedOut)
         {
             // Crossing the line outside the top three ends here too; knock-outs bring their own words.
-            if (player != null && player.finishedRace && !player.knockedOut)
-                SetFailRace(LostTitle, FinishReason(FinishedRank(), TotalRacers));
+            if (finishRank > 0 && (player == null || !player.knockedOut))
+                SetFailRace(LostTitle, FinishReason(finishRank, TotalRacers));
             FailTimes++;
             RequestInterstitial();
             Log.Info(" failed " + FailTimes);
@@ -139,7 +139,10 @@ public partial class RaceUI
     /// <summary>The finish text of a race lost on the line, which titles its failure panel too.</summary>
     public const string LostTitle = "You lost the race";
 
-    int FinishedRank() => player != null && player.finishedRace ? Math.Max(1, player.rank) : Statistics.PlyerRankAfterRace;
+    // The place the race ended with, as the reward was paid for it (the standings may move on afterwards).
+    [NoCopy] int finishRank;
+
+    int FinishedRank() => finishRank > 0 ? finishRank : Statistics.PlyerRankAfterRace;
 
     /// <summary>Why a finished race ended as it did: the place and what it pays.</summary>
     public static string FinishReason(int rank, int racers)
@@ -482,6 +485,7 @@ public partial class RaceUI
     /// <summary>Pays the race reward by finishing place and shows it with the wallet total.</summary>
     public void SetRewardText(int currency, int pos)
     {
+        finishRank = Math.Max(1, pos);
         if (rewardTexts.rewardCurrency == null) return;
         int paid = RewardShare(currency, pos);
         if (pos <= 3) PlayerData.AddCurrency(paid);

@@ -98,18 +98,19 @@ public class ControlsHelp : Component
         var settings = Input.Settings;
         string[] rows =
         [
-            "Throttle", "Brake", "Steer", "Nitro", "Respawn", "Pause", "Camera", "Look left / right / back",
+            "Throttle", "Brake", "Steer", "Nitro", "Respawn", "Pause", "Camera", "Look aside", "Look back",
         ];
         string[] keyRows =
         [
             AxisKeys(settings, k.verticalAxis, positive: true),
             AxisKeys(settings, k.verticalAxis, positive: false),
-            AxisKeys(settings, k.horizontalAxis, positive: false) + " " + AxisKeys(settings, k.horizontalAxis, positive: true),
+            AxisKeys(settings, k.horizontalAxis, positive: false) + ", " + AxisKeys(settings, k.horizontalAxis, positive: true),
             KeyName(k.nitroKey),
             KeyName(k.respawnKey),
             KeyName(k.pauseKey),
             KeyName(k.switchCamera),
-            KeyName(k.cameraLookLEFT) + " / " + KeyName(k.cameraLookRIGHT) + " / " + KeyName(k.cameraLookBACK),
+            KeyName(k.cameraLookLEFT) + " / " + KeyName(k.cameraLookRIGHT),
+            KeyName(k.cameraLookBACK),
         ];
         string[] padRows =
         [
@@ -120,14 +121,15 @@ public class ControlsHelp : Component
             PadName(settings, c.respawnButton),
             PadName(settings, c.pauseButton),
             PadName(settings, c.switchCamera),
-            PadName(settings, c.cameraLookLEFT) + " / " + PadName(settings, c.cameraLookRIGHT) + " / " + PadName(settings, c.cameraLookBACK),
+            PadName(settings, c.cameraLookLEFT) + " / " + PadName(settings, c.cameraLookRIGHT),
+            PadName(settings, c.cameraLookBACK),
         ];
         if (actions != null) actions.Value = string.Join("\n", rows);
         if (keys != null) keys.Value = string.Join("\n", keyRows);
         if (pad != null) pad.Value = string.Join("\n", padRows);
     }
 
-    /// <summary>The keys bound to one side of a named key axis ("W / ↑"), or the axis's name when none are.</summary>
+    /// <summary>The keys bound to one side of a named key axis ("Up / W"), or the axis's name when none are.</summary>
     public static string AxisKeys(InputSettings settings, string axis, bool positive)
     {
         var names = new List<string>();
@@ -154,18 +156,18 @@ public class ControlsHelp : Component
                 case AxisSource.GamepadRightTrigger: return "RT";
                 case AxisSource.GamepadTriggers: return "RT / LT";
             }
-            if (b.Positive == GamepadLayout.RightStickClick) return "Right stick click";
-            if (b.Positive == GamepadLayout.LeftStickClick) return "Left stick click";
+            if (b.Positive == GamepadLayout.RightStickClick) return "Right stick in";
+            if (b.Positive == GamepadLayout.LeftStickClick) return "Left stick in";
         }
         return binding;
     }
 
     public static string KeyName(KeyCode key) => key switch
     {
-        KeyCode.UpArrow => "↑",
-        KeyCode.DownArrow => "↓",
-        KeyCode.LeftArrow => "←",
-        KeyCode.RightArrow => "→",
+        KeyCode.UpArrow => "Up",
+        KeyCode.DownArrow => "Down",
+        KeyCode.LeftArrow => "Left",
+        KeyCode.RightArrow => "Right",
         KeyCode.Return => "Enter",
         KeyCode.Escape => "Esc",
         KeyCode.LeftShift => "Left Shift",
@@ -193,13 +195,16 @@ public class ControlsHelp : Component
 
         var help = card.Entity.AddComponent<ControlsHelp>();
         Column(card.Transform, "Caption", "CONTROLS", 24f, 22, -12, size.X - 40, 32, HudBuilder.Accent);
-        float colW = (size.X - 44) / 3f;
-        Column(card.Transform, "KeysCaption", "KEYBOARD", 14f, 22 + colW * 1.15f, -48, colW, 20, HudBuilder.Dim);
-        Column(card.Transform, "PadCaption", "PAD", 14f, 22 + colW * 2.2f, -48, colW, 20, HudBuilder.Dim);
-        float h = size.Y - 80;
-        help.actions = Column(card.Transform, "Actions", "", 16f, 22, -70, colW * 1.15f, h, HudBuilder.Dim);
-        help.keys = Column(card.Transform, "Keys", "", 16f, 22 + colW * 1.15f, -70, colW * 1.05f, h, Color.White);
-        help.pad = Column(card.Transform, "Pad", "", 16f, 22 + colW * 2.2f, -70, colW * 0.8f, h, Color.White);
+        // Actions, keys and pad share the width left of the stripe: the key names are the longest.
+        float inner = size.X - 40, actionW = inner * 0.29f, keysW = inner * 0.4f, padW = inner - actionW - keysW;
+        float keysX = 22 + actionW, padX = keysX + keysW;
+        Column(card.Transform, "KeysCaption", "KEYBOARD", 13f, keysX, -46, keysW, 20, HudBuilder.Dim);
+        Column(card.Transform, "PadCaption", "PAD", 13f, padX, -46, padW, 20, HudBuilder.Dim);
+        float h = size.Y - 76;
+        float font = size.Y >= 320 ? 18f : 15f;
+        help.actions = Column(card.Transform, "Actions", "", font, 22, -68, actionW, h, HudBuilder.Dim);
+        help.keys = Column(card.Transform, "Keys", "", font, keysX, -68, keysW, h, Color.White);
+        help.pad = Column(card.Transform, "Pad", "", font, padX, -68, padW, h, Color.White);
         return help;
     }
 

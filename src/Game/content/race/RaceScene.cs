@@ -137,15 +137,16 @@ public static class RaceScene
         for (int i = 0; i < pages.Length; i++)
         {
             var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
-            // Mid-screen under the countdown, clear of the speedometer wherever the on-screen controls put it.
-            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(560, 170));
-            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 30f);
+            // Under the countdown and left of the first race's controls card, clear of the speedometer
+            // wherever the on-screen controls put it.
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, -80), new Vector2(460, 180));
+            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 28f);
             title.Color = UIFactory.AccentColor;
-            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(520, 44));
-            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 20f);
-            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(520, 60));
+            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(420, 36));
+            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 18f);
+            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(420, 52));
             var close = UIFactory.Button(panel.Transform, "Close", "OK", new Vector2(120, 38));
-            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(120, 38));
+            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(120, 38));
             close.OnClick.AddListener(() => levels.ClosePop(null));
             panel.Entity.SetActive(false);
             levels.HelpPages[i] = panel.Entity;
