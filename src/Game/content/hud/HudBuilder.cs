@@ -188,7 +188,8 @@ public static class HudBuilder
         hub.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
 
         v.currentSpeed = Label(d, "Speed", "", 46f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
-        var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), new Color(0.98f, 0.6f, 0.12f, 0.9f));
+        // Opaque: the needle passes behind it on its way round.
+        var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), Accent);
         v.currentGear = Label(gearBox.Transform, "Gear", "", 34f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 46), Color.White);
         Label(d, "GearCaption", "GEAR", 12f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(80, 18), Dim);
 
@@ -338,7 +339,7 @@ public static class HudBuilder
         var band = UIFactory.Image(card.Transform, "Band", Danger);
         band.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(640, 10));
         ui.failTitle = Label(card.Transform, "FailTitle", "", 54f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80), Danger);
-        ui.failReason = Label(card.Transform, "FailReason", "", 26f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(600, 40), Color.White);
+        ui.failReason = Label(card.Transform, "FailReason", "", 24f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 66), Color.White);
         ui.failReason.Wrap = true;
 
         var hint = Box(card.Transform, "HintPanel", new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(560, 84), new Color(1f, 1f, 1f, 0.06f));

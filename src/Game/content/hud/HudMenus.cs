@@ -201,7 +201,7 @@ public class ControlsHelp : Component
         Column(card.Transform, "KeysCaption", "KEYBOARD", 13f, keysX, -46, keysW, 20, HudBuilder.Dim);
         Column(card.Transform, "PadCaption", "PAD", 13f, padX, -46, padW, 20, HudBuilder.Dim);
         float h = size.Y - 76;
-        float font = size.Y >= 320 ? 18f : 15f;
+        float font = size.Y >= 320 ? 20f : 15f;
         help.actions = Column(card.Transform, "Actions", "", font, 22, -68, actionW, h, HudBuilder.Dim);
         help.keys = Column(card.Transform, "Keys", "", font, keysX, -68, keysW, h, Color.White);
         help.pad = Column(card.Transform, "Pad", "", font, padX, -68, padW, h, Color.White);
