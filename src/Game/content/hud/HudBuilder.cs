@@ -163,20 +163,24 @@ public static class HudBuilder
         var d = dial.Transform;
         var back = UIFactory.Image(d, "Dial", new Color(0.04f, 0.05f, 0.07f, 0.78f), HudArt.Disc);
         back.GetComponent<RectTransform>()!.Stretch();
-        // The arc covers the same sweep as the needle: from the bottom left round over the top.
+        // The arc covers the same sweep as the needle, clockwise from the needle at rest (20° below the
+        // left) round over the top; the red zone is its last stretch.
+        float sweep = (v.maxNeedleAngle - v.minNeedleAngle) / 360f;
         var arc = UIFactory.Image(d, "Scale", new Color(1f, 1f, 1f, 0.22f), HudArt.Ring);
         arc.GetComponent<RectTransform>()!.Stretch(10);
         arc.Type = ImageType.Filled;
         arc.FillMethod = FillMethod.Radial;
-        arc.FillOrigin = 0;
-        arc.FillAmount = 0.67f;
-        arc.Transform.LocalEulerAngles = new Vector3(0, 0, 300f);
+        arc.FillOrigin = 3;
+        arc.FillAmount = sweep;
+        arc.Transform.LocalEulerAngles = new Vector3(0, 0, -v.minNeedleAngle);
+        const float redShare = 0.12f;
         var red = UIFactory.Image(d, "RedZone", new Color(0.95f, 0.2f, 0.12f, 0.8f), HudArt.Ring);
         red.GetComponent<RectTransform>()!.Stretch(10);
         red.Type = ImageType.Filled;
         red.FillMethod = FillMethod.Radial;
-        red.FillAmount = 0.12f;
-        red.Transform.LocalEulerAngles = new Vector3(0, 0, 100f);
+        red.FillOrigin = 3;
+        red.FillAmount = sweep * redShare;
+        red.Transform.LocalEulerAngles = new Vector3(0, 0, -(v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * (1f - redShare)));
 
         var pivot = UIFactory.Element(d, "NeedlePivot");
         pivot.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
