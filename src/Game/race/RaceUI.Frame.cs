@@ -182,6 +182,8 @@ public partial class RaceUI
     {
         if (controlsOffered || firstRaceControls == null) return;
         controlsOffered = true;
+        // Keys and pad only: a race ridden with the on-screen controls has them in sight already.
+        if (PlayerControl.pc is { } pc && pc.inputType != InputTypes.Desktop) return;
         if (Prefs.GetInt(ControlsHelp.ShownKey) != 0) return;
         Prefs.SetInt(ControlsHelp.ShownKey, 1);
         firstRaceControls.SetActive(true);

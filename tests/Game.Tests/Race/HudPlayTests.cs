@@ -273,6 +273,14 @@ public class HudPlayTests : SetupTestRace
     }
 
     [Fact]
+    public void ARaceOnTheOnScreenControlsKeepsTheKeysCardForLater()
+    {
+        Racing(new RaceLaunch.Settings { Opponents = 1, OnScreenControls = "Touch" }, out _);
+        Assert.False(RaceUI.instance!.firstRaceControls!.ActiveInHierarchy);
+        Assert.Equal(0, Prefs.GetInt(ControlsHelp.ShownKey));
+    }
+
+    [Fact]
     public void ThePlayersStandingsRowIsDarkTextOnTheAccent()
     {
         var host = Racing(new RaceLaunch.Settings { Opponents = 3 }, out _);

@@ -139,7 +139,7 @@ public static class RaceScene
             var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
             // Under the countdown and left of the first race's controls card, clear of the speedometer
             // wherever the on-screen controls put it.
-            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, -80), new Vector2(460, 180));
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, -70), new Vector2(460, 180));
             var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 28f);
             title.Color = UIFactory.AccentColor;
             title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(420, 36));
