@@ -118,7 +118,7 @@ public partial class RaceUI
         else if (state == RaceState.KnockedOut)
         {
             // Crossing the line outside the top three ends here too; knock-outs bring their own words.
-            if (finishRank > 0 && (player == null || !player.knockedOut))
+            if (finishRank > 3 && (player == null || !player.knockedOut))
                 SetFailRace(LostTitle, FinishReason(finishRank, TotalRacers));
             FailTimes++;
             RequestInterstitial();
