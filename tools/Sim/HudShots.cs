@@ -10,8 +10,9 @@ using Tarn;
 namespace Dustline.Sim;
 
 /// <summary>
-/// Pictures of the race HUD in a real window: the starting grid, mid-race under the autopilot, the pause
-/// panel, the complete panel with a reward and the failure panel, saved as hud-STATE-WxH.png (with
+/// Pictures of the race HUD in a real window: the starting grid, the countdown with the race type's help and
+/// the first race's controls card, mid-race under the autopilot, the pause panel, the complete panel with a
+/// reward, the failure panel of a knock-out and of a race lost on the line, saved as hud-STATE-WxH.png (with
 /// <c>--controls Touch|Tilt</c>, hud-STATE-touch|tilt-WxH.png and the on-screen controls shown). The mid-race
 /// picture waits for a name tag over a rider close ahead.
 /// </summary>
@@ -53,21 +54,22 @@ public static class HudShots
                 ShowFps = false,
                 Width = width,
                 Height = height,
-                MaxFrames = 960,
+                MaxFrames = 1000,
             };
             var pilot = AutopilotRun.Attach(host.Runtime);
             string suffix = controls == null ? "" : "-" + controls.ToLowerInvariant();
             string Shot(string state) => Path.Combine(folder, $"hud-{state}{suffix}-{width}x{height}.png");
             var shots = new Dictionary<long, string>
             {
-                [30] = Shot("grid"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
+                [30] = Shot("grid"), [115] = Shot("countdown"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
+                [985] = Shot("lost"),
             };
             bool raceShot = false;
             host.AfterRender = frame =>
             {
                 Script(frame);
                 string? path;
-                if (!raceShot && frame >= 420 && (frame == 760 || NameTagShown()))
+                if (!raceShot && frame >= 480 && (frame == 760 || NameTagShown()))
                 {
                     raceShot = true;
                     path = Shot("race");
@@ -110,6 +112,8 @@ public static class HudShots
                 Levelmanager.mee?.ClosePop(null);
                 break;
             case 40:
+                // The help page comes back with the countdown, as it does in a race without the grid.
+                Levelmanager.mee?.Helppage?.SetActive(true);
                 hud.StartCountDown(1f);
                 break;
             case 780:
@@ -122,7 +126,7 @@ public static class HudShots
                 var player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
                 if (player != null) player.finishedRace = true;
                 hud.SetFinishedText("");
-                hud.SetRewardText(1000, player != null ? Math.Max(1, player.rank) : 1);
+                hud.SetRewardText(1000, player != null ? Math.Clamp(player.rank, 1, 3) : 1);
                 rm.SwitchRaceState(RaceState.Complete);
                 break;
             case 890:
@@ -132,6 +136,14 @@ public static class HudShots
                     hud.HintFailImage.FillAmount = 0.6f;
                     hud.HintFailImage.Transform.Parent?.Entity.SetActive(true);
                 }
+                rm.SwitchRaceState(RaceState.KnockedOut);
+                break;
+            case 940:
+                rm.SwitchRaceState(RaceState.Racing);
+                break;
+            case 945:
+                // Across the line outside the top three.
+                hud.SetRewardText(1000, 6);
                 rm.SwitchRaceState(RaceState.KnockedOut);
                 break;
         }

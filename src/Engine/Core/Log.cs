@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Dustline.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error, Exception }
+/// <summary>How much a line matters; <see cref="Debug"/> sits below the lines a player's log keeps.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error, Exception }
 
 /// <summary>
 /// The platform log: plain lines to standard output and to a size-bounded file in the user's data folder.
@@ -21,7 +22,17 @@ public static class Log
     /// <summary>When false, lines go only to listeners and the file (tests keep stdout quiet).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>When true, debug lines reach the console and the file too; otherwise only listeners see them.</summary>
+    public static bool Verbose { get; set; }
+
     public static event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>A developer's trace line: listeners always get it, the console and the file only when <see cref="Verbose"/>.</summary>
+    public static void Debug(string line)
+    {
+        if (Verbose) Write(LogLevel.Debug, line);
+        else LineWritten?.Invoke(LogLevel.Debug, line);
+    }
 
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Warning(string line) => Write(LogLevel.Warning, line);
@@ -120,7 +131,7 @@ public static class Log
             {
                 try
                 {
-                    if (level == LogLevel.Info) Console.Out.WriteLine(text);
+                    if (level <= LogLevel.Info) Console.Out.WriteLine(text);
                     else Console.Error.WriteLine(text);
                 }
                 catch (IOException) { }

@@ -130,6 +130,17 @@ public sealed class InputSystem
 
     static bool InRange(KeyCode key) => (uint)key < DeviceState.CodeCount;
 
+    /// <summary>
+    /// Takes this frame's press of a key for the caller: <see cref="GetKeyDown"/> and <see cref="GetKeyRepeat"/>
+    /// read false for it until the next poll (a menu's Enter does not also reach the game under it).
+    /// </summary>
+    public void UseKeyDown(KeyCode key)
+    {
+        if (!InRange(key)) return;
+        down[(int)key] = false;
+        repeat[(int)key] = false;
+    }
+
     AxisState? Axis(string name)
     {
         RefreshAxes();

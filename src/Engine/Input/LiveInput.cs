@@ -22,6 +22,10 @@ internal sealed class LiveInput : IInputBackend
         RlButton.LeftTrigger2, RlButton.RightTrigger2, RlButton.Middle,
     ];
 
+    // Quick clicks the window layer loses (X11 only); opened with the first poll, once a window exists.
+    X11RawButtons? raw;
+    bool rawTried;
+
     // Some pads report a trigger as 0 (half way in −1…1) until it is first moved; until then it reads released.
     readonly bool[] triggerSeen = new bool[2];
 
@@ -53,8 +57,24 @@ internal sealed class LiveInput : IInputBackend
             for (int i = 0; i < n; i++) s.Typed.Add(utf16[i]);
         }
 
+        Span<bool> quick = stackalloc bool[3];
+        if (!rawTried)
+        {
+            rawTried = true;
+            raw = X11RawButtons.TryOpen();
+        }
+        raw?.Drain(quick);
+        bool onWindow = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
         for (int b = 0; b <= 6; b++)
-            held[(int)KeyCode.MouseLeft + b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        {
+            int code = (int)KeyCode.MouseLeft + b;
+            bool was = held[code], down = Raylib.IsMouseButtonDown((MouseButton)b);
+            held[code] = down;
+            // A click pressed and let go between two polls never shows as held: it counts as a tap, like a
+            // quick key, when the window layer or the raw events saw it.
+            if (!down && !was && (Raylib.IsMouseButtonPressed((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b) || (b < 3 && quick[b] && onWindow)))
+                s.Pressed.Add((KeyCode)code);
+        }
         s.MousePosition = Raylib.GetMousePosition();
         s.CursorOnWindow = Raylib.IsCursorOnScreen();
         s.Wheel = Raylib.GetMouseWheelMove();

@@ -142,10 +142,10 @@ public sealed class UISystem
         var root = new Rect(0, 0, c.Size.X, c.Size.Y);
         var full = new Rect(0, 0, screenW, screenH);
         var children = c.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].Entity, root, Vector2.One, c, b, full);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].Entity, root, Vector2.One, c, b, full, false);
     }
 
-    void Visit(Entity e, Rect parent, Vector2 scale, Canvas canvas, IRenderBackend? b, Rect clip)
+    void Visit(Entity e, Rect parent, Vector2 scale, Canvas canvas, IRenderBackend? b, Rect clip, bool pointerOnly)
     {
         if (!e.ActiveInHierarchy) return;
         var rt = e.GetComponent<RectTransform>();
@@ -188,8 +188,12 @@ public sealed class UISystem
                     }
                     if (g.RaycastTarget) Hits.Add(new Hit { Graphic = g, Rect = screen, Clip = clip, Canvas = canvas });
                     break;
+                case PointerOnly p when p.IsActiveAndEnabled:
+                    pointerOnly = true;
+                    break;
                 case Selectable s when s.IsActiveAndEnabled:
                     s.OwnerCanvas = canvas;
+                    s.KeysReach = !pointerOnly && !HasPointerOnly(e, i);
                     s.ScreenRect = screen;
                     Selectables.Add(s);
                     break;
@@ -204,10 +208,25 @@ public sealed class UISystem
             b?.PushClip(clip);
         }
         var children = e.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].Entity, rect, scale, canvas, b, clip);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].Entity, rect, scale, canvas, b, clip, pointerOnly);
         if (masked) b?.PopClip();
+    }
+
+    // A marker after the widget on the same entity counts as well.
+    static bool HasPointerOnly(Entity e, int after)
+    {
+        for (int i = after + 1; i < e.ComponentCount; i++)
+            if (e.GetComponentAt(i) is PointerOnly { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 }
 
 /// <summary>Clips its children's drawing and hits to its own rectangle (scroll viewports).</summary>
 public sealed class Mask : Component { }
+
+/// <summary>
+/// The widgets on this element and below it answer the pointer only: the arrow keys and d-pad never
+/// select them and Enter / A never presses them (a screen whose keys mean something else, such as a
+/// game's controls, while its buttons are still there to be clicked or touched).
+/// </summary>
+public sealed class PointerOnly : Component { }

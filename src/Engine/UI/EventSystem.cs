@@ -35,7 +35,7 @@ public interface IBackHandler { bool OnBack(); }
 /// <summary>
 /// Routes the mouse, touches, and keyboard/gamepad navigation to widgets, reading the Input API
 /// after it polls. Pointers hit the topmost raycast target of the last layout; hidden widgets have no
-/// place in it, so they get nothing.
+/// place in it, so they get nothing. Keys and the pad reach only widgets with no <see cref="PointerOnly"/> above them.
 /// </summary>
 public sealed class EventSystem
 {
@@ -235,17 +235,25 @@ public sealed class EventSystem
         else if (input.GetKeyRepeat(KeyCode.RightArrow) || input.GetKeyDown(GamepadLayout.DpadRight)) move = new Vector2(1, 0);
         var current = Selected;
         bool typing = current is InputField f && f.IsFocused;
+        // A widget the pointer selected under a pointer-only element is not the keys' to move from or press.
+        if (current != null && !current.KeysReach) current = null;
         if (move != Vector2.Zero && !typing)
         {
-            if (current == null || !current.Interactable) Select(FirstSelected is { IsActiveAndEnabled: true } fs ? fs : First(ui));
+            if (current == null || !current.Interactable) Select(FirstSelected is { IsActiveAndEnabled: true, KeysReach: true } fs ? fs : First(ui));
             else if (!(current is IMoveHandler mh && mh.OnMove(move)))
             {
                 var next = Neighbour(ui, current, move);
                 if (next != null) Select(next);
             }
         }
-        if (!typing && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(GamepadLayout.A)))
-            (Selected as ISubmitHandler)?.OnSubmit();
+        if (!typing && current is ISubmitHandler submit && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(GamepadLayout.A)))
+        {
+            // The press was the widget's: game code reading the same key this frame does not see it.
+            input.UseKeyDown(KeyCode.Return);
+            input.UseKeyDown(KeyCode.KeypadEnter);
+            input.UseKeyDown(GamepadLayout.A);
+            submit.OnSubmit();
+        }
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(GamepadLayout.B)) DeliverBack();
     }
 
@@ -275,7 +283,7 @@ public sealed class EventSystem
         var modal = TopModal();
         foreach (var s in ui.Selectables)
         {
-            if (!s.Interactable || !s.IsActiveAndEnabled || (modal != null && s.OwnerCanvas != modal)) continue;
+            if (!s.Interactable || !s.IsActiveAndEnabled || !s.KeysReach || (modal != null && s.OwnerCanvas != modal)) continue;
             // Reading order: top row first, then left to right.
             if (best == null || s.ScreenRect.Y < best.ScreenRect.Y - 1f || (MathF.Abs(s.ScreenRect.Y - best.ScreenRect.Y) <= 1f && s.ScreenRect.X < best.ScreenRect.X)) best = s;
         }
@@ -291,7 +299,7 @@ public sealed class EventSystem
         var modal = TopModal();
         foreach (var s in ui.Selectables)
         {
-            if (s == from || !s.Interactable || !s.IsActiveAndEnabled || (modal != null && s.OwnerCanvas != modal)) continue;
+            if (s == from || !s.Interactable || !s.IsActiveAndEnabled || !s.KeysReach || (modal != null && s.OwnerCanvas != modal)) continue;
             var d = s.ScreenRect.Center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

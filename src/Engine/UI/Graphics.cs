@@ -97,13 +97,14 @@ public sealed class Image : Graphic
     /// The radial fill as a convex-piece fan: centre first, then points on the border. Returns the
     /// number of points written (0 when nothing shows).
     /// </summary>
-    public int RadialPolygon(Rect r, Span<Vector2> points, Span<Vector2> uvs)
+    public int RadialPolygon(Rect r, Span<Vector2> points, Span<Vector2> uvs, float turn = 0f)
     {
         float f = fillAmount;
         if (f <= 0f) return 0;
         var c = r.Center;
-        // Screen angles: 0 points right, growing clockwise on screen (y down).
-        float start = FillOrigin switch { 1 => 0f, 2 => -90f, 3 => 180f, _ => 90f };
+        // Screen angles: 0 points right, growing clockwise on screen (y down). A turned image starts its
+        // fill that much further round (a ring's picture looks the same at any turn).
+        float start = (FillOrigin switch { 1 => 0f, 2 => -90f, 3 => 180f, _ => 90f }) + turn;
         float sweep = 360f * f * (FillClockwise ? 1f : -1f);
         int n = 0;
         points[n++] = c;
@@ -161,7 +162,7 @@ public sealed class Image : Graphic
             else b.DrawRect(part, color);
             return;
         }
-        int n = RadialPolygon(r, polygon, polygonUv);
+        int n = RadialPolygon(r, polygon, polygonUv, angle);
         // A fan about the centre: every triangle stands alone, so sweeps past 180° draw fine.
         if (n >= 3) b.DrawPolygon(Texture, polygon.AsSpan(0, n), polygonUv.AsSpan(0, n), color);
     }

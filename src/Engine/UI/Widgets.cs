@@ -47,6 +47,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     internal Canvas? OwnerCanvas;
     internal Rect ScreenRect;
+    /// <summary>Whether keys and the pad may select and press it (no <see cref="PointerOnly"/> above it at the last layout).</summary>
+    internal bool KeysReach = true;
 
     protected override void OnCreate()
     {

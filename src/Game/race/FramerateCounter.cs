@@ -5,7 +5,11 @@ using Dustline.Engine.UI;
 
 namespace Tarn;
 
-/// <summary>A frame-rate readout on a text widget, averaged over <see cref="updateInterval"/>; F3 shows and hides it.</summary>
+/// <summary>
+/// A frame-rate readout on a text widget, averaged over <see cref="updateInterval"/>; F3 shows and hides it,
+/// and the choice holds for the rest of the run (a restarted race keeps it). It counts the frames drawn,
+/// so a paused race (time scale 0) still reads its real rate.
+/// </summary>
 public class FramerateCounter : Component
 {
     public float updateInterval = 0.5f;
@@ -15,6 +19,9 @@ public class FramerateCounter : Component
     public float timeleft;
     public Color color = Color.White;
     public bool shown = true;
+
+    /// <summary>What F3 last chose this run; null until it is pressed.</summary>
+    public static bool? ShownThisRun;
 
     // Texts of the whole numbers already shown, so a steady rate builds no new string.
     [NoCopy] readonly Dictionary<int, string> labels = new();
@@ -26,18 +33,20 @@ public class FramerateCounter : Component
     protected override void Start()
     {
         timeleft = updateInterval;
+        if (ShownThisRun is { } remembered) shown = remembered;
         if (fpsText != null) fpsText.Enabled = shown;
     }
 
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(KeyCode.F3)) Toggle();
-        Count(Time.UnscaledDeltaTime, Time.TimeScale);
+        Count(Time.UnscaledDeltaTime, 1f);
     }
 
     public void Toggle()
     {
         shown = !shown;
+        ShownThisRun = shown;
         if (fpsText != null) fpsText.Enabled = shown;
     }
 

@@ -77,10 +77,21 @@ public class Levelmanager : Component
 
     public void Enablelevelengine()
     {
-        Log.Info("-----------------------> spwn point.....");
+        Log.Debug("-----------------------> spwn point.....");
         MainContainer?.SetActive(true);
     }
 
     /// <summary>The help page's close button; the argument is ignored.</summary>
     public void ClosePop(object? _) => Helppage?.SetActive(false);
+
+    // The help page pauses nothing, but it is only for the countdown: it goes at "GO!" and never stays over
+    // the pause, result or failure panel.
+    protected override void OnFrame()
+    {
+        if (Helppage == null || !Helppage.ActiveSelf) return;
+        var rm = RaceManager.instance;
+        if (rm == null) return;
+        if (rm.raceStarted || rm._raceState is RaceState.Paused or RaceState.Complete or RaceState.KnockedOut or RaceState.Replay)
+            ClosePop(null);
+    }
 }

@@ -99,7 +99,7 @@ public partial class RaceManager
     public static int Clamp(int v, int m)
     {
         int result = v > m ? m : v < 1 ? 1 : v;
-        Log.Info(m + " total " + result + " : " + v);
+        Log.Debug(m + " total " + result + " : " + v);
         return result;
     }
 
@@ -121,7 +121,7 @@ public partial class RaceManager
             Log.Error("Please add a player vehicle!");
             return;
         }
-        Log.Info("spwn point.....");
+        Log.Debug("spwn point.....");
         spawnpoints.Clear();
         if (spawnpointContainer != null) spawnpoints.AddRange(Descendants(spawnpointContainer));
 

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
+using Dustline.Game.Content.Hud;
 
 namespace Tarn;
 
@@ -109,13 +110,83 @@ public partial class RaceUI
         Show(raceCompletePanel, state == RaceState.Complete);
         Show(failRacePanel, state == RaceState.KnockedOut);
         Show(replayPanel, state == RaceState.Replay);
-        if (state == RaceState.Complete && !ReplayManager.ComingfromReplay) RequestInterstitial();
+        if (state == RaceState.Complete)
+        {
+            SetText(completeReason, FinishReason(FinishedRank(), TotalRacers));
+            if (!ReplayManager.ComingfromReplay) RequestInterstitial();
+        }
         else if (state == RaceState.KnockedOut)
         {
+            // Crossing the line outside the top three ends here too; knock-outs bring their own words.
+            if (finishRank > 3 && (player == null || !player.knockedOut))
+                SetFailRace(LostTitle, FinishReason(finishRank, TotalRacers));
             FailTimes++;
             RequestInterstitial();
             Log.Info(" failed " + FailTimes);
         }
+        else if (state == RaceState.Racing) ShowControlsAtFirstRace();
+        SelectFirstButton(state switch
+        {
+            RaceState.StartingGrid => startingGridPanel,
+            RaceState.Paused => pausePanel,
+            RaceState.Complete => raceCompletePanel,
+            RaceState.KnockedOut => failRacePanel,
+            RaceState.Replay => replayPanel,
+            _ => null,
+        });
+    }
+
+    /// <summary>The finish text of a race lost on the line, which titles its failure panel too.</summary>
+    public const string LostTitle = "You lost the race";
+
+    // The place the race ended with, as the reward was paid for it (the standings may move on afterwards).
+    [NoCopy] int finishRank;
+
+    int FinishedRank() => finishRank > 0 ? finishRank : Statistics.PlyerRankAfterRace;
+
+    /// <summary>Why a finished race ended as it did: the place and what it pays.</summary>
+    public static string FinishReason(int rank, int racers)
+    {
+        string place = racers > 1
+            ? "You finished " + rank + OrdinalSuffix(rank) + " of " + racers
+            : "You finished";
+        return rank switch
+        {
+            1 when racers > 1 => "You won the race: the full reward is yours.",
+            1 => place + ": the full reward is yours.",
+            2 => place + ": three quarters of the reward.",
+            3 => place + ": half the reward.",
+            _ => place + ": only the top three earn a reward.",
+        };
+    }
+
+    /// <summary>
+    /// A panel that is up takes the keys and the pad: its first button is selected, so Enter presses it and
+    /// the frame shows where the arrows start. Without one (racing), nothing stays selected.
+    /// </summary>
+    static void SelectFirstButton(Entity? panel)
+    {
+        var es = EventSystem.Current;
+        if (panel == null || !panel.ActiveInHierarchy)
+        {
+            es.Select(null);
+            return;
+        }
+        var first = panel.GetComponentInChildren<Button>();
+        es.Select(first != null && first.Interactable ? first : null);
+    }
+
+    [NoCopy] bool controlsOffered;
+
+    void ShowControlsAtFirstRace()
+    {
+        if (controlsOffered || firstRaceControls == null) return;
+        controlsOffered = true;
+        // Keys and pad only: a race ridden with the on-screen controls has them in sight already.
+        if (PlayerControl.pc is { } pc && pc.inputType != InputTypes.Desktop) return;
+        if (Prefs.GetInt(ControlsHelp.ShownKey) != 0) return;
+        Prefs.SetInt(ControlsHelp.ShownKey, 1);
+        firstRaceControls.SetActive(true);
     }
 
     static void RequestInterstitial() => Entity.Find("AdManager")?.Send("ShowInterstitialAd");
@@ -265,9 +336,13 @@ public partial class RaceUI
             if (stats == null) break;
             var row = rows[i];
             SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
-            var c = stats.Entity.Tag == Tags.Player ? racingUI.playerColor : racingUI.normalColor;
+            bool isPlayer = stats.Entity.Tag == Tags.Player;
+            var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
             if (row.position != null) row.position.Color = c;
             if (row.name != null) row.name.Color = c;
+            // The player's row stands out by its background, so its text can stay dark on the accent.
+            var back = row.position?.Transform.Parent?.GetComponent<Image>();
+            if (back != null) back.Color = isPlayer ? racingUI.RefColor[1] : racingUI.standingsRowColor;
         }
     }
 
@@ -412,6 +487,7 @@ public partial class RaceUI
     /// <summary>Pays the race reward by finishing place and shows it with the wallet total.</summary>
     public void SetRewardText(int currency, int pos)
     {
+        finishRank = Math.Max(1, pos);
         if (rewardTexts.rewardCurrency == null) return;
         int paid = RewardShare(currency, pos);
         if (pos <= 3) PlayerData.AddCurrency(paid);

@@ -26,6 +26,8 @@ public sealed class RacingUI
     public Color[] RefColor = [new Color(0.1f, 0.11f, 0.14f, 0.8f), new Color(0.95f, 0.62f, 0.18f, 0.9f)];
     public Color playerColor = Color.Green;
     public Color normalColor = Color.White;
+    /// <summary>The standings rows' background; the player's row takes <see cref="RefColor"/> entry 1.</summary>
+    public Color standingsRowColor = new(0.05f, 0.06f, 0.08f, 0.55f);
 }
 
 public sealed class DriftingUI
@@ -76,6 +78,10 @@ public partial class RaceUI
     public VehicleUI vehicleUI = new();
     public DriftResults driftResults = new();
     public Text? failTitle, failReason;
+    /// <summary>Under the complete panel's title: the place and the reward it earned.</summary>
+    public Text? completeReason;
+    /// <summary>The riding controls shown at the player's first race.</summary>
+    public Entity? firstRaceControls;
     public RewardTexts rewardTexts = new();
     public Text? TotalCurrencytxt, Currentlvltxt;
     public Image? progressBar;

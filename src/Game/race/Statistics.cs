@@ -346,7 +346,7 @@ public partial class Statistics : Component
     {
         if (finishedRace) return;
         finishedRace = true;
-        Log.Info("-----fimished race " + Entity);
+        Log.Debug("-----fimished race " + Entity);
         var rm = Race;
         var ranks = RankManager.instance;
         if (ranks != null)
@@ -362,7 +362,7 @@ public partial class Statistics : Component
             PlyerRankAfterRace = rank;
             rm?.EndRace(rank);
         }
-        Log.Info("fimished race " + Entity);
+        Log.Debug("fimished race " + Entity);
         if (rm == null) return;
         if (rm.continueAfterFinish) AIMode();
         else rm.DisableRacerInput(Entity);

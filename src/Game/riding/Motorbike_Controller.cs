@@ -188,7 +188,7 @@ public class Motorbike_Controller : Component
         if (race != null && race.StartEnigneSound && Ronce)
         {
             Ronce = false;
-            Log.Info("-----------------sound ");
+            Log.Debug("-----------------sound ");
             engineAudioSource?.Play();
         }
         ChangeGear();
@@ -477,7 +477,7 @@ public class Motorbike_Controller : Component
                 if (!nitroAudioSource.IsPlaying)
                 {
                     nitroAudioSource.Play();
-                    Log.Info("nitro");
+                    Log.Debug("nitro");
                 }
                 nitroAudioSource.Volume = MathX.Lerp(nitroAudioSource.Volume, 1f, 2f * dt);
                 nitroAudioSource.Pitch = MathX.Lerp(nitroAudioSource.Pitch, 1.5f, 2f * dt);

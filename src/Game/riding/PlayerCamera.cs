@@ -52,6 +52,15 @@ public class PlayerCamera : Component
 
     bool placedOnce;
 
+    /// <summary>Two spheres (heights above a bike's root along its up) that hold a bike with its rider.</summary>
+    public static readonly float[] RiderSphereHeights = [0.55f, 1.3f];
+    public const float RiderSphereRadius = 0.85f;
+    /// <summary>The chase view never comes nearer its look-at point than this, even pulled in.</summary>
+    public const float MinimumPulledDistance = 1.6f;
+
+    // How far the view is pulled in from where it wants to be; eases back to 0 once the way is clear.
+    [NoCopy] float pulledIn;
+
     protected override void Start()
     {
         index = -1;
@@ -164,9 +173,66 @@ public class PlayerCamera : Component
         currentRotation = MathX.Euler(0f, currentRotationAngle, 0f);
         wantedPosition = t.Position - Vector3.Transform(Vector3.UnitZ, currentRotation) * currentDistance;
         wantedPosition.Y = currentHeight;
-        Transform.Position = wantedPosition;
         lookAtVector = new Vector3(0f, lookAtHeight, 0f);
-        Transform.LookAt(t.Position + lookAtVector);
+        var lookAt = t.Position + lookAtVector;
+        Transform.Position = KeepOutOfRiders(lookAt, wantedPosition, dt);
+        Transform.LookAt(lookAt);
+    }
+
+    /// <summary>
+    /// The chase position pulled in along its line to the look-at point when another racer stands on that
+    /// line, so the view never sits inside a rider riding alongside or close behind.
+    /// </summary>
+    Vector3 KeepOutOfRiders(Vector3 lookAt, Vector3 wanted, float dt)
+    {
+        var offset = wanted - lookAt;
+        float reach = offset.Length();
+        if (reach < 1e-4f) return wanted;
+        var dir = offset / reach;
+        float blocked = FirstRiderOnLine(lookAt, dir, reach, target!.Entity);
+        float allowed = blocked < float.PositiveInfinity ? MathF.Min(reach, MathF.Max(MinimumPulledDistance, blocked - 0.35f)) : reach;
+        float need = reach - allowed;
+        // In at once, out smoothly, so a rider passing through the view does not make it jump back and forth.
+        pulledIn = need >= pulledIn ? need : MathX.Lerp(pulledIn, need, Math.Clamp(distanceZoomSpeed * dt, 0f, 1f));
+        if (pulledIn <= 1e-3f) return wanted;
+        return lookAt + dir * MathF.Max(reach - pulledIn, MathF.Min(reach, MinimumPulledDistance));
+    }
+
+    /// <summary>How far along the line from <paramref name="from"/> the first other racer's body begins (infinity when none is on it).</summary>
+    public static float FirstRiderOnLine(Vector3 from, Vector3 dir, float length, Entity? self)
+    {
+        var ranks = RankManager.instance;
+        if (ranks == null) return float.PositiveInfinity;
+        float nearest = float.PositiveInfinity;
+        var list = ranks.racerRanks;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var racer = list[i].racer;
+            if (racer == null || racer == self || !racer.ActiveInHierarchy) continue;
+            var tr = racer.Transform;
+            var root = tr.Position;
+            var up = tr.Up;
+            foreach (float h in RiderSphereHeights)
+            {
+                float s = SphereEntry(from, dir, length, root + up * h, RiderSphereRadius);
+                if (s < nearest) nearest = s;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>Where a segment (unit direction) first enters a sphere; 0 when it starts inside, infinity when it misses.</summary>
+    public static float SphereEntry(Vector3 from, Vector3 dir, float length, Vector3 centre, float radius)
+    {
+        var m = from - centre;
+        float c = m.LengthSquared() - radius * radius;
+        if (c <= 0f) return 0f;
+        float b = Vector3.Dot(m, dir);
+        if (b > 0f) return float.PositiveInfinity;
+        float disc = b * b - c;
+        if (disc < 0f) return float.PositiveInfinity;
+        float s = -b - MathF.Sqrt(disc);
+        return s <= length ? s : float.PositiveInfinity;
     }
 
     // The look keys turn the chase view while held: a glance aside or behind.

@@ -52,7 +52,12 @@ sealed class RecordingBackend : IRenderBackend
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Calls.Add("text3d " + text); }
     public void DrawRect(Rect rect, Color color) => Rects.Add((rect, color));
     public void DrawTexture(Texture texture, Rect uv, Rect dest, float rotationDegrees, Vector2 pivot, Color tint) => Textures.Add(dest);
-    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint) => Calls.Add("polygon");
+    public readonly List<Vector2[]> Polygons = new();
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vector2> points, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        Calls.Add("polygon");
+        Polygons.Add(points.ToArray());
+    }
     public void DrawText(ReadOnlySpan<byte> utf8, Vector2 position, float size, Color color) => Texts.Add(Encoding.UTF8.GetString(utf8));
     public Vector2 MeasureText(ReadOnlySpan<byte> utf8, float size) => new(Encoding.UTF8.GetCharCount(utf8) * size * 0.5f, size);
     public void PushClip(Rect rect) => Calls.Add("clip");

@@ -170,6 +170,78 @@ public class EventTests
     }
 
     [Fact]
+    public void Keys_pass_over_pointer_only_widgets_even_once_the_pointer_selected_one()
+    {
+        var f = new UiFixture();
+        // A play screen whose button is for the pointer (its keys steer), and a menu shown beside it.
+        var play = UIFactory.Element(f.Root, "Play");
+        play.Stretch();
+        play.Entity.AddComponent<PointerOnly>();
+        var pause = UIFactory.Button(play.Transform, "Pause", "II", new Vector2(60, 60));
+        pause.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 300);
+        var resume = f.Button("Resume", new Vector2(0, -100));
+        var quit = f.Button("Quit", new Vector2(0, -200));
+        var pressed = new List<string>();
+        foreach (var b in new[] { pause, resume, quit }) { var n = b.Name; b.OnClick.AddListener(() => pressed.Add(n)); }
+        var es = EventSystem.For(f.Host.Runtime);
+        var game = new Entity("Game").AddComponent<EnterProbe>();
+        f.Settle();
+
+        f.Click(pause);
+        Assert.Equal(["Pause"], pressed);
+        Assert.Same(pause, es.Selected);
+        f.Tap(KeyCode.Return);
+        f.Pad(GamepadLayout.A);
+        Assert.Equal(["Pause"], pressed);
+        // Enter the widgets did not take is the game's.
+        Assert.Equal(1, game.Enters);
+
+        // From the pointer's choice the keys start in the menu, in reading order, and never climb back.
+        f.Tap(KeyCode.UpArrow);
+        Assert.Same(resume, es.Selected);
+        f.Tap(KeyCode.UpArrow);
+        Assert.Same(resume, es.Selected);
+        f.Pad(GamepadLayout.DpadDown);
+        f.Tap(KeyCode.Return);
+        Assert.Equal(["Pause", "Quit"], pressed);
+        Assert.Equal(1, game.Enters);
+
+        // With only pointer-only widgets on screen the keys select nothing.
+        resume.Entity.SetActive(false);
+        quit.Entity.SetActive(false);
+        f.Settle();
+        f.Tap(KeyCode.DownArrow);
+        f.Tap(KeyCode.Return);
+        Assert.Null(es.Selected);
+        Assert.Equal(["Pause", "Quit"], pressed);
+        Assert.Equal(2, game.Enters);
+    }
+
+    sealed class EnterProbe : Component
+    {
+        public int Enters;
+        protected override void OnFrame() { if (Dustline.Engine.Inputs.Input.GetKeyDown(KeyCode.Return)) Enters++; }
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_clicks()
+    {
+        var f = new UiFixture();
+        var b = f.Button("Go", Vector2.Zero);
+        var probe = b.Entity.AddComponent<PointerProbe>();
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        f.Settle();
+        f.Input.MousePosition = b.GetComponent<RectTransform>()!.ScreenRect.Center;
+        f.Tap(KeyCode.MouseLeft);
+        Assert.Equal(1, clicks);
+        Assert.Equal(["down -1", "up -1"], probe.Events);
+        f.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.NotEqual(SelectionState.Pressed, b.State);
+    }
+
+    [Fact]
     public void Back_goes_to_the_newest_shown_handler_then_to_the_event()
     {
         var f = new UiFixture();

@@ -255,6 +255,31 @@ public class WidgetTests
         AssertNear(new Vector2(50 + 50 * MathF.Tan(36f * MathF.PI / 180f), 50), pts[2]);
     }
 
+    [Fact]
+    public void A_turned_radial_image_starts_its_fill_further_round()
+    {
+        var f = new UiFixture();
+        var img = UIFactory.Image(f.Root, "Dial", Color.White);
+        img.Type = ImageType.Filled;
+        img.FillMethod = FillMethod.Radial;
+        img.FillOrigin = 3;
+        img.FillAmount = 0.25f;
+        img.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        // A local turn of −90° about z is a quarter turn clockwise on screen: the fill starts at the top.
+        img.Transform.LocalEulerAngles = new Vector3(0, 0, -90f);
+        var backend = new Dustline.Engine.Tests.Rendering.RecordingBackend();
+        Renderer.For(f.Host.Runtime).Backend = backend;
+        f.Settle();
+        var r = img.ScreenRect;
+        var pts = new Vector2[12];
+        int n = img.RadialPolygon(new Rect(0, 0, 100, 100), pts, new Vector2[12], 90f);
+        AssertNear(new Vector2(50, 0), pts[1]);
+        AssertNear(new Vector2(100, 50), pts[n - 1]);
+        var drawn = Assert.Single(backend.Polygons);
+        AssertNear(new Vector2(r.X + 50, r.Y), drawn[1]);
+        AssertNear(new Vector2(r.X + 100, r.Y + 50), drawn[^1]);
+    }
+
     static void AssertNear(Vector2 expected, Vector2 actual)
     {
         Assert.Equal(expected.X, actual.X, 3);

@@ -275,8 +275,34 @@ public class HudFxTests : IDisposable
     }
 
     [Fact]
+    public void CounterReadsTheFramesDrawnWhilePausedAndKeepsF3sChoiceForTheNextRace()
+    {
+        FramerateCounter.ShownThisRun = null;
+        try
+        {
+            var text = HudText("");
+            var counter = text.Entity.AddComponent<FramerateCounter>();
+            counter.shown = false;
+            Time.TimeScale = 0f;
+            host.RunSeconds(1.1f);
+            // 50 frames a second are drawn whether or not the race is paused.
+            Assert.Equal("50 FPS", text.Value);
+            Assert.Equal(FramerateCounter.Good, text.Color);
+
+            counter.Toggle();
+            // A restarted race builds a new counter, hidden by default: it follows the player's choice instead.
+            var next = HudText("").Entity.AddComponent<FramerateCounter>();
+            next.shown = false;
+            host.Step();
+            Assert.True(next.shown && next.fpsText!.Enabled);
+        }
+        finally { FramerateCounter.ShownThisRun = null; }
+    }
+
+    [Fact]
     public void CounterToggles()
     {
+        FramerateCounter.ShownThisRun = null;
         var text = HudText("");
         var counter = text.Entity.AddComponent<FramerateCounter>();
         host.Step();
@@ -285,5 +311,6 @@ public class HudFxTests : IDisposable
         Assert.False(text.Enabled);
         counter.Toggle();
         Assert.True(text.Enabled);
+        FramerateCounter.ShownThisRun = null;
     }
 }

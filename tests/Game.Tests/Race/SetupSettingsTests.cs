@@ -41,7 +41,9 @@ public class SetupSettingsTests : SetupTestRace
     {
         LoadRace(new RaceLaunch.Settings { Laps = laps, Opponents = 1 });
         Assert.Equal(expected, Race.totalLaps);
-        Assert.Contains("1000 total " + expected + " : " + laps, Lines(LogLevel.Info));
+        // A developer's trace: kept below the player's log.
+        Assert.Contains("1000 total " + expected + " : " + laps, Lines(LogLevel.Debug));
+        Assert.DoesNotContain(Lines(LogLevel.Info), l => l.Contains(" total "));
     }
 
     [Fact]
@@ -51,7 +53,7 @@ public class SetupSettingsTests : SetupTestRace
         int slots = Race.spawnpoints.Count;
         Assert.Equal(12, slots);
         Assert.Equal(slots, Race.totalRacers);
-        Assert.Contains(slots + " total " + slots + " : 21", Lines(LogLevel.Info));
+        Assert.Contains(slots + " total " + slots + " : 21", Lines(LogLevel.Debug));
         Assert.Equal(slots, Entity.FindAll<Statistics>().Length);
     }
 
@@ -59,7 +61,7 @@ public class SetupSettingsTests : SetupTestRace
     public void TheRaceManagerWakesWithTheStoredSettingsAlreadyIn()
     {
         LoadRace(new RaceLaunch.Settings { Type = RaceType.SpeedTrap, Opponents = 2, Laps = 4, Difficulty = AiDifficulty.Hard });
-        var info = Lines(LogLevel.Info).ToList();
+        var info = lines.Where(l => l.Level <= LogLevel.Info).Select(l => l.Line).ToList();
         int loaded = info.IndexOf("checked preferences");
         Assert.True(loaded >= 0);
         Assert.True(info.IndexOf("Loading Race Type : SpeedTrap") < loaded);

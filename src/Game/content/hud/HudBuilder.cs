@@ -20,6 +20,10 @@ public static class HudBuilder
     public static readonly Color Dim = new(1f, 1f, 1f, 0.6f);
     public static readonly Color Danger = new(0.9f, 0.16f, 0.12f);
     static readonly Color ButtonColor = new(0.16f, 0.18f, 0.23f, 0.95f);
+    /// <summary>The frame round the menu button the keys or the pad have selected.</summary>
+    public static readonly Color SelectionColor = new(1f, 0.9f, 0.7f);
+    /// <summary>Seconds the controls card stays up after "GO!" at the player's first race.</summary>
+    public const float FirstRaceControlsSeconds = 8f;
 
     public const int GridRows = 6, StandingRows = 8, ResultRows = 6;
 
@@ -77,6 +81,8 @@ public static class HudBuilder
     static Entity BuildRacePanel(Transform root, RaceUI ui, RenderTexture? minimap)
     {
         var panel = Stretched(root, "RacePanel");
+        // The riding keys (arrows, Enter) are the race's, not the pause button's: it answers the pointer only.
+        panel.AddComponent<PointerOnly>();
         var r = ui.racingUI;
         var t = panel.Transform;
 
@@ -90,12 +96,13 @@ public static class HudBuilder
         Label(lap.Transform, "LapCaption", "LAP", 16f, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(20, -8), new Vector2(120, 22), Dim);
         r.lap = Label(lap.Transform, "Lap", "", 44f, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(18, 8), new Vector2(130, 60), Color.White);
 
-        // Standings below.
+        // Standings below; the player's row is dark text on the accent.
+        r.playerColor = new Color(0.06f, 0.07f, 0.1f);
         var standings = UIFactory.Element(t, "Standings");
         standings.Place(new Vector2(0, 1), new Vector2(24, -128), new Vector2(250, StandingRows * 30));
         for (int i = 0; i < StandingRows; i++)
         {
-            var row = Box(standings.Transform, "Row" + i, new Vector2(0, 1), new Vector2(0, -i * 30), new Vector2(250, 27), new Color(0.05f, 0.06f, 0.08f, 0.55f));
+            var row = Box(standings.Transform, "Row" + i, new Vector2(0, 1), new Vector2(0, -i * 30), new Vector2(250, 27), r.standingsRowColor);
             Box(row.Transform, "Num", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(34, 27), new Color(0.98f, 0.6f, 0.12f, 0.85f));
             r.inRaceStandings.Add(new RacerInfoUI
             {
@@ -132,6 +139,13 @@ public static class HudBuilder
 
         var pause = Button(t, "PauseButton", "II", new Vector2(0.5f, 1), new Vector2(240, -20), new Vector2(64, 56));
         pause.OnClick.AddListener(ui.PauseResume);
+
+        // The first race shows the riding controls on the right, between the times and the speedometer.
+        var help = ControlsHelp.Build(t, "ControlsHelp", new Vector2(1, 0.5f), new Vector2(-24, 40), new Vector2(440, 250));
+        help.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 0.5f);
+        help.showAfterStart = FirstRaceControlsSeconds;
+        help.Entity.SetActive(false);
+        ui.firstRaceControls = help.Entity;
         return panel;
     }
 
@@ -149,31 +163,37 @@ public static class HudBuilder
         var d = dial.Transform;
         var back = UIFactory.Image(d, "Dial", new Color(0.04f, 0.05f, 0.07f, 0.78f), HudArt.Disc);
         back.GetComponent<RectTransform>()!.Stretch();
-        // The arc covers the same sweep as the needle: from the bottom left round over the top.
+        // The arc covers the same sweep as the needle, clockwise from the needle at rest (20° below the
+        // left) round over the top; the red zone is its last stretch.
+        float sweep = (v.maxNeedleAngle - v.minNeedleAngle) / 360f;
         var arc = UIFactory.Image(d, "Scale", new Color(1f, 1f, 1f, 0.22f), HudArt.Ring);
         arc.GetComponent<RectTransform>()!.Stretch(10);
         arc.Type = ImageType.Filled;
         arc.FillMethod = FillMethod.Radial;
-        arc.FillOrigin = 0;
-        arc.FillAmount = 0.67f;
-        arc.Transform.LocalEulerAngles = new Vector3(0, 0, 300f);
+        arc.FillOrigin = 3;
+        arc.FillAmount = sweep;
+        arc.Transform.LocalEulerAngles = new Vector3(0, 0, -v.minNeedleAngle);
+        const float redShare = 0.12f;
         var red = UIFactory.Image(d, "RedZone", new Color(0.95f, 0.2f, 0.12f, 0.8f), HudArt.Ring);
         red.GetComponent<RectTransform>()!.Stretch(10);
         red.Type = ImageType.Filled;
         red.FillMethod = FillMethod.Radial;
-        red.FillAmount = 0.12f;
-        red.Transform.LocalEulerAngles = new Vector3(0, 0, 100f);
+        red.FillOrigin = 3;
+        red.FillAmount = sweep * redShare;
+        red.Transform.LocalEulerAngles = new Vector3(0, 0, -(v.minNeedleAngle + (v.maxNeedleAngle - v.minNeedleAngle) * (1f - redShare)));
 
         var pivot = UIFactory.Element(d, "NeedlePivot");
         pivot.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
         var needle = UIFactory.Image(pivot.Transform, "Needle", Accent);
         needle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104, 6), new Vector2(1f, 0.5f));
-        v.needle = pivot.Transform;
+        // The needle itself turns (about its inner end): a turn reaches only the image it is on.
+        v.needle = needle.Transform;
         var hub = UIFactory.Image(d, "Hub", Accent, HudArt.Disc);
         hub.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
 
         v.currentSpeed = Label(d, "Speed", "", 46f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
-        var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), new Color(0.98f, 0.6f, 0.12f, 0.9f));
+        // Opaque: the needle passes behind it on its way round.
+        var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), Accent);
         v.currentGear = Label(gearBox.Transform, "Gear", "", 34f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 46), Color.White);
         Label(d, "GearCaption", "GEAR", 12f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(80, 18), Dim);
 
@@ -228,7 +248,7 @@ public static class HudBuilder
                 vehicleName = Label(row.Transform, "Vehicle", "", 20f, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(290, 0), new Vector2(185, 50), Dim),
             });
         }
-        var start = Button(t, "StartButton", "START RACE", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(300, 80), Accent, 32f);
+        var start = MenuButton(t, "StartButton", "START RACE", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(300, 80), Accent, 32f);
         start.OnClick.AddListener(() =>
         {
             if (RaceManager.instance != null) ui.StartCountDown(RaceManager.instance.countdownDelay);
@@ -239,12 +259,13 @@ public static class HudBuilder
     static Entity BuildPausePanel(Transform root, RaceUI ui)
     {
         var panel = Stretched(root, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
-        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 370), PanelSolid);
+        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), new Vector2(-240, 0), new Vector2(420, 370), PanelSolid);
         Stripe(card.Transform, Accent);
         Label(card.Transform, "Title", "PAUSED", 52f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 70), Accent);
-        Button(card.Transform, "Resume", "RESUME", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(320, 66), Accent, 30f).OnClick.AddListener(ui.PauseResume);
-        Button(card.Transform, "Restart", "RESTART", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(320, 66)).OnClick.AddListener(ui.Restart);
-        Button(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(320, 66)).OnClick.AddListener(ui.Exit);
+        MenuButton(card.Transform, "Resume", "RESUME", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(320, 66), Accent, 30f).OnClick.AddListener(ui.PauseResume);
+        MenuButton(card.Transform, "Restart", "RESTART", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(320, 66)).OnClick.AddListener(ui.Restart);
+        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(320, 66)).OnClick.AddListener(ui.Exit);
+        ControlsHelp.Build(panel.Transform, "ControlsHelp", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(480, 370));
         return panel;
     }
 
@@ -252,7 +273,8 @@ public static class HudBuilder
     {
         var panel = Stretched(root, "RaceCompletePanel", new Color(0f, 0f, 0f, 0.4f));
         var t = panel.Transform;
-        Label(t, "Title", "RACE COMPLETE", 50f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(800, 70), Accent);
+        Label(t, "Title", "RACE COMPLETED", 50f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(800, 64), Accent);
+        ui.completeReason = Label(t, "Reason", "", 22f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(1000, 30), Color.White);
 
         var results = Box(t, "RaceResults", new Vector2(0, 1), new Vector2(40, -110), new Vector2(760, 440), PanelSolid);
         ui.raceResultsPanel = results.Entity;
@@ -299,9 +321,9 @@ public static class HudBuilder
         ui.TotalCurrencytxt = Label(reward.Transform, "TotalCurrency", "", 32f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(300, 44), Color.White);
         ui.Currentlvltxt = Label(reward.Transform, "CurrentLevel", "", 22f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(300, 30), Accent);
 
-        Button(t, "NextLevel", "NEXT LEVEL", new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 76), Accent, 30f).OnClick.AddListener(ui.NextLevel);
-        Button(t, "Restart", "RESTART", new Vector2(1, 0), new Vector2(-360, 36), new Vector2(220, 76)).OnClick.AddListener(ui.Restart);
-        Button(t, "Exit", "EXIT", new Vector2(1, 0), new Vector2(-600, 36), new Vector2(180, 76)).OnClick.AddListener(ui.Exit);
+        MenuButton(t, "NextLevel", "NEXT LEVEL", new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 76), Accent, 30f).OnClick.AddListener(ui.NextLevel);
+        MenuButton(t, "Restart", "RESTART", new Vector2(1, 0), new Vector2(-360, 36), new Vector2(220, 76)).OnClick.AddListener(ui.Restart);
+        MenuButton(t, "Exit", "EXIT", new Vector2(1, 0), new Vector2(-600, 36), new Vector2(180, 76)).OnClick.AddListener(ui.Exit);
         return panel;
     }
 
@@ -320,8 +342,8 @@ public static class HudBuilder
         var card = Box(panel.Transform, "FailCard", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(640, 420), PanelSolid);
         var band = UIFactory.Image(card.Transform, "Band", Danger);
         band.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(640, 10));
-        ui.failTitle = Label(card.Transform, "FailTitle", "", 60f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80), Danger);
-        ui.failReason = Label(card.Transform, "FailReason", "", 26f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(600, 40), Color.White);
+        ui.failTitle = Label(card.Transform, "FailTitle", "", 54f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80), Danger);
+        ui.failReason = Label(card.Transform, "FailReason", "", 24f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 66), Color.White);
         ui.failReason.Wrap = true;
 
         var hint = Box(card.Transform, "HintPanel", new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(560, 84), new Color(1f, 1f, 1f, 0.06f));
@@ -332,8 +354,8 @@ public static class HudBuilder
         ui.HintFailImage = fill;
         Label(hint.Transform, "HintText", "TIP: use nitro on the straights and brake before the tight corners.", 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 80), Color.White).Wrap = true;
 
-        Button(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-110, 30), new Vector2(200, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
-        Button(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(110, 30), new Vector2(200, 70)).OnClick.AddListener(ui.Exit);
+        MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-110, 30), new Vector2(200, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
+        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(110, 30), new Vector2(200, 70)).OnClick.AddListener(ui.Exit);
         return panel;
     }
 
@@ -353,7 +375,7 @@ public static class HudBuilder
         (string Label, string Method, float X)[] buttons = [("x0.5", "SlowDown", -240), ("II", "PauseReplay", -80), ("x2", "SpeedUp", 80), ("EXIT", "ExitReplay", 240)];
         foreach (var (label, method, x) in buttons)
         {
-            var b = Button(t, "Replay" + method, label, new Vector2(0.5f, 0), new Vector2(x, 30), new Vector2(140, 60));
+            var b = MenuButton(t, "Replay" + method, label, new Vector2(0.5f, 0), new Vector2(x, 30), new Vector2(140, 60));
             b.OnClick.AddListener(() => ReplayManager.instance?.Entity.Send(method));
         }
         return panel;
@@ -404,6 +426,14 @@ public static class HudBuilder
         t.Color = color;
         t.Wrap = false;
         return t;
+    }
+
+    /// <summary>A button of a menu the keys and the pad drive: it shows a frame while selected.</summary>
+    static Button MenuButton(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float fontSize = 24f)
+    {
+        var b = Button(parent, name, label, anchor, position, size, color, fontSize);
+        SelectionMark.Add(b, SelectionColor);
+        return b;
     }
 
     static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null, float fontSize = 24f)

@@ -157,6 +157,8 @@ public static class RaceScene
         var canvas = UIFactory.Canvas("HelpCanvas", 70);
         var overlay = UIFactory.Element(canvas.Transform, "Helppage");
         overlay.Stretch();
+        // Up during the countdown, when the arrows and Enter are already the rider's.
+        overlay.Entity.AddComponent<PointerOnly>();
         overlay.Entity.SetActive(false);
         levels.Helppage = overlay.Entity;
 
@@ -172,14 +174,16 @@ public static class RaceScene
         for (int i = 0; i < pages.Length; i++)
         {
             var panel = UIFactory.Image(overlay.Transform, "HelpPage" + i, UIFactory.PanelColor);
-            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 170));
-            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 30f);
+            // Under the countdown and left of the first race's controls card, clear of the speedometer
+            // wherever the on-screen controls put it.
+            panel.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-90, -70), new Vector2(460, 180));
+            var title = UIFactory.Text(panel.Transform, "Title", pages[i].Title, 28f);
             title.Color = UIFactory.AccentColor;
-            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(520, 44));
-            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 20f);
-            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(520, 60));
+            title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(420, 36));
+            var body = UIFactory.Text(panel.Transform, "Body", pages[i].Body, 18f);
+            body.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(420, 52));
             var close = UIFactory.Button(panel.Transform, "Close", "OK", new Vector2(120, 38));
-            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(120, 38));
+            close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(120, 38));
             close.OnClick.AddListener(() => levels.ClosePop(null));
             panel.Entity.SetActive(false);
             levels.HelpPages[i] = panel.Entity;
