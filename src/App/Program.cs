@@ -38,9 +38,9 @@ if (freeRide) code = host.Run(FreeRideScene.Name);
 else if (level > 0)
 {
     // Straight into a level's race, with the settings the menu's Play writes for it.
-    var spec = LevelCatalog.Get(level)!;
-    RaceLaunch.Write(spec, RaceLaunch.StoredVehicle(), onScreen);
-    code = host.Run(spec.SceneName);
+    var entry = LevelCatalog.Get(level)!;
+    RaceLaunch.Write(entry, RaceLaunch.StoredVehicle(), onScreen);
+    code = host.Run(entry.SceneName);
 }
 else code = host.Run(BuildList.MenuSceneName);
 Log.CloseFile();

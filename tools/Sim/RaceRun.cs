@@ -65,8 +65,8 @@ public sealed class RaceRun
     /// </summary>
     public RaceLaunch.Settings SettingsFor(int number)
     {
-        var spec = LevelCatalog.Get(number);
-        var s = spec != null ? RaceLaunch.For(spec, vehicle) : new RaceLaunch.Settings { Level = number, Vehicle = vehicle };
+        var entry = LevelCatalog.Get(number);
+        var s = entry != null ? RaceLaunch.For(entry, vehicle) : new RaceLaunch.Settings { Level = number, Vehicle = vehicle };
         if (type is { } t) s.Type = t;
         if (opponents is { } o) s.Opponents = o;
         if (laps is { } l) s.Laps = l;

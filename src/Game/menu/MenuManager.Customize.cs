@@ -138,16 +138,16 @@ public partial class MenuManager
     public void CheckForUnlockedCustomizations()
     {
         if (bodyColors.Length == 0 && rims.Length == 0) BuildCustomizationTables();
-        var spec = SpecOf(vehicleIndex);
+        var entry = SpecOf(vehicleIndex);
         string r = ResourceOf(vehicleIndex);
         for (int i = 0; i < bodyColors.Length; i++)
         {
-            var upgrade = spec != null && i < spec.Paints.Count ? spec.Paints[i] : null;
+            var upgrade = entry != null && i < entry.Paints.Count ? entry.Paints[i] : null;
             Check(bodyColors[i], upgrade, PaintOwnedKey(i, r));
         }
         for (int i = 0; i < rims.Length; i++)
         {
-            var upgrade = spec != null && i < spec.Rims.Count ? spec.Rims[i] : null;
+            var upgrade = entry != null && i < entry.Rims.Count ? entry.Rims[i] : null;
             Check(rims[i], upgrade, RimOwnedKey(i, r));
         }
     }

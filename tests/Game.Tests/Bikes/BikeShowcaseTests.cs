@@ -15,9 +15,9 @@ public class BikeShowcaseTests
     public void ShowcaseIsTheBikeToLookAtInItsSharedMaterialsAndPlaysMenu()
     {
         var host = new HeadlessHost(1f / 50f);
-        var spec = BikeCatalog.Bikes[2];
+        var entry = BikeCatalog.Bikes[2];
         var stand = new Entity("Turntable");
-        var model = BikeFactory.CreateShowcase(spec, stand.Transform);
+        var model = BikeFactory.CreateShowcase(entry, stand.Transform);
         host.Run(2);
 
         Assert.Same(stand.Transform, model.Transform.Parent);
@@ -26,14 +26,14 @@ public class BikeShowcaseTests
         Assert.Empty(model.GetComponentsInChildren<Collider>(true));
         Assert.Empty(model.GetComponentsInChildren<Motorbike_Controller>(true));
         var renderers = model.GetComponentsInChildren<MeshRenderer>(true);
-        Assert.Contains(renderers, r => r.Materials.Length > 0 && r.Materials[0] == spec.BodyMaterial);
-        Assert.Equal(2, renderers.Count(r => r.Material == spec.RimMaterial));
-        Assert.Contains(renderers, r => r.Material == spec.RiderMaterial);
+        Assert.Contains(renderers, r => r.Materials.Length > 0 && r.Materials[0] == entry.BodyMaterial);
+        Assert.Equal(2, renderers.Count(r => r.Material == entry.RimMaterial));
+        Assert.Contains(renderers, r => r.Material == entry.RiderMaterial);
 
         // A paint put on the shared material in the menu is the showcase's paint at once.
-        spec.BodyMaterial.MainTexture = spec.PaintTexture(3);
-        Assert.Same(spec.PaintTexture(3), model.Transform.Find("chassis/BodyModel")!.Entity.GetComponent<MeshRenderer>()!.Materials[0].MainTexture);
-        spec.BodyMaterial.MainTexture = spec.PaintTexture(0);
+        entry.BodyMaterial.MainTexture = entry.PaintTexture(3);
+        Assert.Same(entry.PaintTexture(3), model.Transform.Find("chassis/BodyModel")!.Entity.GetComponent<MeshRenderer>()!.Materials[0].MainTexture);
+        entry.BodyMaterial.MainTexture = entry.PaintTexture(0);
 
         var animator = model.GetComponent<Animator>()!;
         Assert.NotNull(animator.Controller!.GetState(BikeFactory.ShowcaseState));
@@ -53,31 +53,31 @@ public class BikeShowcaseTests
     [Fact]
     public void EveryPaintAndRimIsAPictureOfItsOwnColours()
     {
-        foreach (var spec in BikeCatalog.Bikes)
+        foreach (var entry in BikeCatalog.Bikes)
         {
             var paints = new HashSet<string>();
-            for (int i = 0; i < spec.Paints.Count; i++)
+            for (int i = 0; i < entry.Paints.Count; i++)
             {
-                var t = spec.PaintTexture(i);
-                Assert.Same(t, spec.PaintTexture(i));
+                var t = entry.PaintTexture(i);
+                Assert.Same(t, entry.PaintTexture(i));
                 // The middle of a paint's top edge is its stripe or its main colour, never the picture of another paint.
                 paints.Add(Signature(t));
-                Assert.True(Near(t.GetPixel(4, 4), spec.Paints[i].Primary), $"{spec} paint {i} corner");
+                Assert.True(Near(t.GetPixel(4, 4), entry.Paints[i].Primary), $"{entry} paint {i} corner");
             }
-            Assert.Equal(spec.Paints.Count, paints.Count);
+            Assert.Equal(entry.Paints.Count, paints.Count);
             var rims = new HashSet<string>();
-            for (int i = 0; i < spec.Rims.Count; i++)
+            for (int i = 0; i < entry.Rims.Count; i++)
             {
-                var t = spec.RimTexture(i);
+                var t = entry.RimTexture(i);
                 rims.Add(Signature(t));
                 // The rim ring sits between 0.7 and 0.78 of the radius.
                 int ring = (int)(t.Width * 0.5f + t.Width * 0.5f * 0.74f);
-                Assert.True(Near(t.GetPixel(ring, t.Height / 2), spec.Rims[i].Primary), $"{spec} rim {i} ring");
+                Assert.True(Near(t.GetPixel(ring, t.Height / 2), entry.Rims[i].Primary), $"{entry} rim {i} ring");
             }
-            Assert.Equal(spec.Rims.Count, rims.Count);
+            Assert.Equal(entry.Rims.Count, rims.Count);
             // Out-of-range indexes (a stale saved choice) fall back to the first picture rather than failing.
-            Assert.Same(spec.PaintTexture(0), spec.PaintTexture(99));
-            Assert.Same(spec.RimTexture(0), spec.RimTexture(-1));
+            Assert.Same(entry.PaintTexture(0), entry.PaintTexture(99));
+            Assert.Same(entry.RimTexture(0), entry.RimTexture(-1));
         }
     }
 

@@ -32,19 +32,19 @@ public class PlayerBikeRaceTests(Xunit.Abstractions.ITestOutputHelper output) : 
     [InlineData(7)]
     public void TheChosenBikeIsTheOneRacedWithItsTopSpeedRiderPaintAndRims(int index)
     {
-        var spec = BikeCatalog.Bikes[index];
+        var entry = BikeCatalog.Bikes[index];
         Racing(new RaceLaunch.Settings { Opponents = 1, Vehicle = index }, out _, () =>
         {
             // Paint 2 and rims 3 were put on this bike in the menu.
-            Prefs.SetInt(spec.PaintKey, 2);
-            Prefs.SetInt(spec.RimKey, 3);
+            Prefs.SetInt(entry.PaintKey, 2);
+            Prefs.SetInt(entry.RimKey, 3);
         });
         var bike = PlayerBike;
         var root = Race.mainplayer!;
-        Assert.Equal(spec.MaxSpeed, bike.topSpeed);
-        Assert.Equal(spec.MaxSpeed, bike.topspeedCache);
-        Assert.Equal(spec.Tuning.EngineTorque, bike.engineTorque);
-        Assert.Equal(spec.Tuning.NitroFillRate, bike.nitroRegenerationRate);
+        Assert.Equal(entry.MaxSpeed, bike.topSpeed);
+        Assert.Equal(entry.MaxSpeed, bike.topspeedCache);
+        Assert.Equal(entry.Tuning.EngineTorque, bike.engineTorque);
+        Assert.Equal(entry.Tuning.NitroFillRate, bike.nitroRegenerationRate);
         Assert.True(bike.enableNitro);
 
         // Only the chosen model is shown, in the catalog's order.
@@ -56,18 +56,18 @@ public class PlayerBikeRaceTests(Xunit.Abstractions.ITestOutputHelper output) : 
             Assert.Equal(i == index, switcher.PlayerBikes[i].ActiveInHierarchy);
         }
         var body = switcher.PlayerBikes[index].GetComponent<MeshRenderer>()!;
-        Assert.Same(spec.BodyMaterial, body.Materials[0]);
-        Assert.Same(spec.PaintTexture(2), spec.BodyMaterial.MainTexture);
+        Assert.Same(entry.BodyMaterial, body.Materials[0]);
+        Assert.Same(entry.PaintTexture(2), entry.BodyMaterial.MainTexture);
         var wheel = root.Transform.Find("chassis/FrontWheel")!.Entity.GetComponent<MeshRenderer>()!;
-        Assert.Same(spec.RimMaterial, wheel.Material);
-        Assert.Same(spec.RimTexture(3), spec.RimMaterial.MainTexture);
+        Assert.Same(entry.RimMaterial, wheel.Material);
+        Assert.Same(entry.RimTexture(3), entry.RimMaterial.MainTexture);
         var rider = BikeFactory.RiderMaterialOf(root)!;
-        Assert.Same(spec.RiderMaterial, rider);
-        Assert.Same(spec.RiderTexture, rider.MainTexture);
+        Assert.Same(entry.RiderMaterial, rider);
+        Assert.Same(entry.RiderTexture, rider.MainTexture);
         // The axles stand where this bike's wheelbase puts them.
         float axle = root.Transform.Find("FrontWheelCollider")!.LocalPosition.Z;
-        Assert.Equal(BikeFactory.WheelBase * 0.5f * spec.Shape.WheelBase, axle, 3);
-        Assert.Equal(spec.Name, root.GetComponent<Statistics>()!.racerDetails.vehicleName);
+        Assert.Equal(BikeFactory.WheelBase * 0.5f * entry.Shape.WheelBase, axle, 3);
+        Assert.Equal(entry.Name, root.GetComponent<Statistics>()!.racerDetails.vehicleName);
     }
 
     [Fact]

@@ -49,8 +49,8 @@ public class LevelStartTests : IDisposable
     {
         Prefs.Use(PreferenceStore.InMemory());
         Progress(bike);
-        var spec = LevelCatalog.Get(level)!;
-        RaceLaunch.Write(spec, RaceLaunch.StoredVehicle());
+        var entry = LevelCatalog.Get(level)!;
+        RaceLaunch.Write(entry, RaceLaunch.StoredVehicle());
         var fromApp = Written();
         Prefs.Close();
 
@@ -74,6 +74,6 @@ public class LevelStartTests : IDisposable
         var fromMenu = Written();
 
         foreach (var (key, value) in fromMenu) Assert.Equal((key, value), (key, fromApp[key]));
-        Assert.Equal(spec.SceneName, menu.async?.SceneName);
+        Assert.Equal(entry.SceneName, menu.async?.SceneName);
     }
 }

@@ -21,9 +21,9 @@ public class MenuRaceTests
         });
         rig.OpenLevels();
         var mm = rig.Menu;
-        var spec = LevelCatalog.Levels[level - 1];
+        var entry = LevelCatalog.Levels[level - 1];
         Assert.Equal(level - 1, mm.trackIndex);
-        Assert.Equal(RaceType.Circuit, spec.RaceType);
+        Assert.Equal(RaceType.Circuit, entry.RaceType);
 
         rig.Press(mm.raceButton);
         Assert.Equal(MenuManager.State.Loading, mm.state);
@@ -31,20 +31,20 @@ public class MenuRaceTests
         Assert.Equal(bike, Prefs.GetInt("SelectedVehicle"));
         Assert.Equal(bike, Prefs.GetInt("MVehicleIndex"));
         Assert.Equal(BikeCatalog.Bikes[bike].ResourceName, Prefs.GetString("PlayerVehicle"));
-        Assert.Equal(spec.RaceType.ToString(), Prefs.GetString("RaceType"));
-        Assert.Equal(spec.AiDifficulty.ToString(), Prefs.GetString("AiDifficulty"));
-        Assert.Equal(spec.AiCount, Prefs.GetInt("Opponents"));
-        Assert.Equal(spec.Laps, Prefs.GetInt("Laps"));
+        Assert.Equal(entry.RaceType.ToString(), Prefs.GetString("RaceType"));
+        Assert.Equal(entry.AiDifficulty.ToString(), Prefs.GetString("AiDifficulty"));
+        Assert.Equal(entry.AiCount, Prefs.GetInt("Opponents"));
+        Assert.Equal(entry.Laps, Prefs.GetInt("Laps"));
         Assert.Equal(level, MenuManager.CurrentLevel);
-        Assert.Equal(spec.Price, MenuManager.CurrentLevelReward);
+        Assert.Equal(entry.Price, MenuManager.CurrentLevelReward);
 
-        rig.RunUntilScene(spec.SceneName);
+        rig.RunUntilScene(entry.SceneName);
         rig.Host.Run(5);
         var race = RaceManager.instance!;
-        Assert.Equal(spec.RaceType, race._raceType);
-        Assert.Equal(spec.AiDifficulty, race.aiDifficulty);
-        Assert.Equal(spec.Laps, race.totalLaps);
-        Assert.Equal(spec.AiCount + 1, race.totalRacers);
+        Assert.Equal(entry.RaceType, race._raceType);
+        Assert.Equal(entry.AiDifficulty, race.aiDifficulty);
+        Assert.Equal(entry.Laps, race.totalLaps);
+        Assert.Equal(entry.AiCount + 1, race.totalRacers);
         // The menu's tables outlive its scene: the race took the chosen bike's top speed from them.
         Assert.Same(mm, MenuManager.mee);
         Assert.Equal(BikeCatalog.Bikes[bike].MaxSpeed, mm.BikeMaxSpeed[bike]);
@@ -60,8 +60,8 @@ public class MenuRaceTests
         rig.OpenLevels();
         var mm = rig.Menu;
         rig.Press(mm.raceButton);
-        var spec = LevelCatalog.Levels[1];
-        rig.RunUntilScene(spec.SceneName);
+        var entry = LevelCatalog.Levels[1];
+        rig.RunUntilScene(entry.SceneName);
         rig.Host.Run(5);
 
         RaceManager.instance!.EndRace(1);

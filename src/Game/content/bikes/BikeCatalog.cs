@@ -140,11 +140,11 @@ public static class BikeCatalog
             bool anyFree = false;
             for (int i = 0; i < list.Count; i++)
             {
-                var spec = ReadBike(list[i].WithBike(i), i);
-                if (!seen.Add(spec.ResourceName))
-                    throw list[i].WithBike(i, spec.ResourceName).Error("resourceName", $"\"{spec.ResourceName}\" is used by an earlier bike");
-                anyFree |= spec.Free;
-                result.Add(spec);
+                var entry = ReadBike(list[i].WithBike(i), i);
+                if (!seen.Add(entry.ResourceName))
+                    throw list[i].WithBike(i, entry.ResourceName).Error("resourceName", $"\"{entry.ResourceName}\" is used by an earlier bike");
+                anyFree |= entry.Free;
+                result.Add(entry);
             }
             if (!anyFree) throw root.Error("bikes", "has no free bike: a new player would own none");
             return (result, opponentTuning);

@@ -104,13 +104,13 @@ public static class BikeFactory
     }
 
     /// <summary>The player's bike built straight into the scene with one catalog bike shown and applied (tests and tools).</summary>
-    public static Entity CreateInScene(string name, BikeSpec spec, Vector3 position, Quaternion rotation)
+    public static Entity CreateInScene(string name, BikeSpec entry, Vector3 position, Quaternion rotation)
     {
         var root = new Entity(name);
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
-        AssembleRideable(root, isPlayer: true, spec, [spec], spec.RiderMaterial);
-        ApplyBike(root, spec);
+        AssembleRideable(root, isPlayer: true, entry, [entry], entry.RiderMaterial);
+        ApplyBike(root, entry);
         return root;
     }
 
@@ -125,26 +125,26 @@ public static class BikeFactory
     }
 
     /// <summary>
-    /// A model of <paramref name="spec"/> to look at: the body, wheels, bars and its rider in the showcase pose, in the
+    /// A model of <paramref name="entry"/> to look at: the body, wheels, bars and its rider in the showcase pose, in the
     /// bike's shared materials; no rigid body, wheel physics or controller. Its root's animator has the state
     /// "menu", a slow rock of the bike on its stand while the rider settles.
     /// </summary>
-    public static Entity CreateShowcase(BikeSpec spec, Transform? parent)
+    public static Entity CreateShowcase(BikeSpec entry, Transform? parent)
     {
         EnsureShared();
-        var layout = new BikeLayout(spec.Shape);
-        var root = new Entity("Showcase " + spec.ResourceName, parent);
+        var layout = new BikeLayout(entry.Shape);
+        var root = new Entity("Showcase " + entry.ResourceName, parent);
         var chassis = new Entity(ChassisName, root.Transform);
         var ct = chassis.Transform;
         var bodyModel = new Entity(BodyModelName, ct);
-        bodyModel.AddComponent<MeshFilter>().Mesh = BodyMesh(spec);
-        bodyModel.AddComponent<MeshRenderer>().Materials = [spec.BodyMaterial, metal!];
-        WheelModel(ct, "FrontWheel", layout.FrontZ, spec.RimMaterial);
-        WheelModel(ct, "RearWheel", layout.RearZ, spec.RimMaterial);
+        bodyModel.AddComponent<MeshFilter>().Mesh = BodyMesh(entry);
+        bodyModel.AddComponent<MeshRenderer>().Materials = [entry.BodyMaterial, metal!];
+        WheelModel(ct, "FrontWheel", layout.FrontZ, entry.RimMaterial);
+        WheelModel(ct, "RearWheel", layout.RearZ, entry.RimMaterial);
         var (left, right) = Bars(ct, layout);
         var targets = new RiderTargets(left, right, Point(ct, "PegLeft", layout.Peg(-1f), Quaternion.Identity),
             Point(ct, "PegRight", layout.Peg(1f), Quaternion.Identity), Point(ct, "LookTarget", new Vector3(0f, 1.2f, 6f), Quaternion.Identity));
-        var rider = RiderFactory.Build(ct, layout.Seat, targets, spec.RiderMaterial);
+        var rider = RiderFactory.Build(ct, layout.Seat, targets, entry.RiderMaterial);
         var animator = root.AddComponent<Animator>();
         animator.Controller = showcaseController ??= BuildShowcaseController();
         root.AddComponent<ShowcasePose>().rider = rider.GetComponent<Animator>();
@@ -182,12 +182,12 @@ public static class BikeFactory
         EnsureShared();
         var chassis = AssembleCommon(root, isPlayer, shown.Shape, shown.RimMaterial, rider);
         var holder = new Entity(BodyModelName, chassis.Transform);
-        foreach (var spec in models)
+        foreach (var entry in models)
         {
-            var model = new Entity(spec.ResourceName, holder.Transform);
-            model.AddComponent<MeshFilter>().Mesh = BodyMesh(spec);
-            model.AddComponent<MeshRenderer>().Materials = [spec.BodyMaterial, metal!];
-            model.SetActive(spec == shown);
+            var model = new Entity(entry.ResourceName, holder.Transform);
+            model.AddComponent<MeshFilter>().Mesh = BodyMesh(entry);
+            model.AddComponent<MeshRenderer>().Materials = [entry.BodyMaterial, metal!];
+            model.SetActive(entry == shown);
         }
     }
 
@@ -282,12 +282,12 @@ public static class BikeFactory
     /// Makes a rideable bike the given catalog bike: its tuning and top speed, its proportions (axles, seat, bars,
     /// pegs, exhaust), its rims and rider in its shared materials, and the paint and rims stored for it.
     /// </summary>
-    public static void ApplyBike(Entity root, BikeSpec spec)
+    public static void ApplyBike(Entity root, BikeSpec entry)
     {
         var c = root.GetComponent<Motorbike_Controller>();
         if (c == null) { Log.Warning("no bike controller to set up on " + root.Name); return; }
-        ApplyTuning(c, spec.Tuning, spec.MaxSpeed);
-        var layout = new BikeLayout(spec.Shape);
+        ApplyTuning(c, entry.Tuning, entry.MaxSpeed);
+        var layout = new BikeLayout(entry.Shape);
         var rt = root.Transform;
         Place(rt, "FrontWheelCollider", z: layout.FrontZ);
         Place(rt, "RearWheelCollider", z: layout.RearZ);
@@ -307,15 +307,15 @@ public static class BikeFactory
             var parts = new List<MeshRenderer>();
             riderRoot.Entity.GetComponentsInChildren(parts, true);
             foreach (var r in parts)
-                if (r.Materials.Length == 1) r.Material = spec.RiderMaterial;
+                if (r.Materials.Length == 1) r.Material = entry.RiderMaterial;
             riderRoot.Entity.GetComponent<MergedMeshes>()?.Regather();
         }
         foreach (var name in new[] { "FrontWheel", "RearWheel" })
         {
             var r = rt.Find(ChassisName + "/" + name)?.Entity.GetComponent<MeshRenderer>();
-            if (r != null) r.Material = spec.RimMaterial;
+            if (r != null) r.Material = entry.RimMaterial;
         }
-        ApplyStoredCustomisation(spec);
+        ApplyStoredCustomisation(entry);
     }
 
     /// <summary>The material the bike's rider wears (its first part's), or null without a rider.</summary>
@@ -323,17 +323,17 @@ public static class BikeFactory
         bike.Transform.Find(ChassisName + "/" + RiderName + "/Hips")?.Entity.GetComponent<MeshRenderer>()?.Material;
 
     /// <summary>Puts the paint and rims stored for this bike ("CurrentBodyColor"/"CurrentRim" + its key) on its shared materials.</summary>
-    public static void ApplyStoredCustomisation(BikeSpec spec)
+    public static void ApplyStoredCustomisation(BikeSpec entry)
     {
         int paint = 0, rim = 0;
         try
         {
-            paint = Prefs.GetInt(spec.PaintKey, 0);
-            rim = Prefs.GetInt(spec.RimKey, 0);
+            paint = Prefs.GetInt(entry.PaintKey, 0);
+            rim = Prefs.GetInt(entry.RimKey, 0);
         }
-        catch (Exception e) { Log.Warning("customisation of " + spec.ResourceName + " could not be read: " + e.Message); }
-        spec.BodyMaterial.MainTexture = spec.PaintTexture(paint);
-        spec.RimMaterial.MainTexture = spec.RimTexture(rim);
+        catch (Exception e) { Log.Warning("customisation of " + entry.ResourceName + " could not be read: " + e.Message); }
+        entry.BodyMaterial.MainTexture = entry.PaintTexture(paint);
+        entry.RimMaterial.MainTexture = entry.RimTexture(rim);
     }
 
     /// <summary>Writes a bike's figures into its controller, rigid body and wheels; the top speed too when given.</summary>
@@ -521,9 +521,9 @@ public static class BikeFactory
     }
 
     /// <summary>A catalog bike's body, built once.</summary>
-    public static Mesh BodyMesh(BikeSpec spec)
+    public static Mesh BodyMesh(BikeSpec entry)
     {
-        if (!bodies.TryGetValue(spec, out var m)) bodies[spec] = m = BikeBodies.Build(spec.Shape, spec.ResourceName + " body");
+        if (!bodies.TryGetValue(entry, out var m)) bodies[entry] = m = BikeBodies.Build(entry.Shape, entry.ResourceName + " body");
         return m;
     }
 

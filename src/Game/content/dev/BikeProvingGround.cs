@@ -27,7 +27,7 @@ public static class BikeProvingGround
     }
 
     /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
-    public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeSpec? spec = null)
+    public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeSpec? entry = null)
     {
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
@@ -42,7 +42,7 @@ public static class BikeProvingGround
         SurfaceSetup.AddSkidmarks(null);
 
         var bike = player
-            ? BikeFactory.CreateInScene("PlayerBike", spec ?? SelectedBike(), new Vector3(0f, 0.02f, 0f), Quaternion.Identity)
+            ? BikeFactory.CreateInScene("PlayerBike", entry ?? SelectedBike(), new Vector3(0f, 0.02f, 0f), Quaternion.Identity)
             : BikeFactory.CreateOpponentInScene("OpponentBike", BikeLook.Opponents[0], new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
         var controller = bike.GetComponent<Motorbike_Controller>()!;
         controller.controllable = true;
@@ -193,11 +193,11 @@ public static class BikeProvingGround
             if (current != null) Entity.Destroy(current.Entity);
             current = null;
             if (next >= BikeCatalog.Bikes.Count) return;
-            var spec = BikeCatalog.Bikes[next++];
-            var bike = BikeFactory.CreateInScene(spec.ResourceName, spec, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
+            var entry = BikeCatalog.Bikes[next++];
+            var bike = BikeFactory.CreateInScene(entry.ResourceName, entry, new Vector3(0f, 0.02f, 0f), Quaternion.Identity);
             bike.GetComponent<Motorbike_Controller>()!.controllable = true;
             current = bike.AddComponent<MeasuringRun>();
-            Results.Add((spec, current));
+            Results.Add((entry, current));
             var follow = Entity.FindFirst<FollowBehind>();
             if (follow != null) follow.Target = bike.Transform;
         }
