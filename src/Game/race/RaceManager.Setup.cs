@@ -168,13 +168,15 @@ public partial class RaceManager
         mainplayer = Entity.Instantiate(template, at.Position, at.Rotation);
         int i = Dustline.Engine.Storage.Prefs.GetInt("MVehicleIndex", 0);
         var bike = mainplayer.GetComponent<Motorbike_Controller>();
-        int[] maxSpeeds = MenuBikeTable<int[]>("BikeMaxSpeed") ?? BikeCatalog.MaxSpeeds;
+        // A race started without the menu (development runs) takes the catalog's own figures.
+        var menu = MenuManager.mee;
+        int[] maxSpeeds = menu != null && menu.BikeMaxSpeed.Length > 0 ? menu.BikeMaxSpeed : BikeCatalog.MaxSpeeds;
         if (bike != null && (uint)i < (uint)maxSpeeds.Length) bike.topSpeed = maxSpeeds[i];
         else Log.Warning("no top speed for bike " + i);
-        var riderTextures = MenuBikeTable<Texture[]>("PersonMaterial");
+        var riderTextures = menu?.PersonMaterial;
         var rider = BikeFactory.RiderMaterialOf(mainplayer);
         if (rider != null && (uint)i < (uint)BikeCatalog.Bikes.Count)
-            rider.MainTexture = riderTextures != null && (uint)i < (uint)riderTextures.Length ? riderTextures[i] : BikeCatalog.Bikes[i].RiderTexture;
+            rider.MainTexture = riderTextures != null && (uint)i < (uint)riderTextures.Length && riderTextures[i] != null ? riderTextures[i] : BikeCatalog.Bikes[i].RiderTexture;
         if (_raceType == RaceType.TimeTrial)
         {
             mainplayer.AddComponent<TimeTrialConfig>();
@@ -182,17 +184,6 @@ public partial class RaceManager
         }
         if (_raceType == RaceType.Drift && mainplayer.GetComponent<DriftPointController>() == null)
             mainplayer.AddComponent<DriftPointController>();
-    }
-
-    /// <summary>
-    /// One of the menu's per-bike tables ("BikeMaxSpeed", "PersonMaterial") when a menu has run, else null and the
-    /// catalog's own figures stand (development runs straight into a race). Read by name so this compiles against
-    /// a menu that does not have the tables yet.
-    /// </summary>
-    static T? MenuBikeTable<T>(string field) where T : class
-    {
-        var mee = typeof(MenuManager).GetField("mee", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null);
-        return mee?.GetType().GetField(field)?.GetValue(mee) as T;
     }
 
     void SetRacerDetails()
