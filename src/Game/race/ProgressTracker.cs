@@ -22,11 +22,22 @@ public class ProgressTracker : Component
     public RoutePoint progressPoint;
     /// <summary>
     /// A racer that runs wide of a path node still reaches it by riding through the node's gate: the plane
-    /// across the route at the node, within this distance of it.
+    /// across the route at the node, as far out as the road and its verges reach there and this much beyond
+    /// (the sand inside a bend, a wide line out of a fast corner).
     /// </summary>
-    public float nodeGateReach = 25f;
+    public float nodeGateMargin = 22f;
     /// <summary>Most road between the next node and a gate passed further on; the nodes between count too.</summary>
     public float nodeGateSkip = 45f;
+    /// <summary>
+    /// How far along the route past its next node a racer may get before the node counts as missed: a little
+    /// beyond the farthest gate that could still take it.
+    /// </summary>
+    public float missDistance = 55f;
+    /// <summary>How far the road and its verges reach either side of the route where the progress has got to.</summary>
+    public float roadHalfWidth = PathNode.DefaultHalfWidth;
+
+    // The next node when the racer was last checked for having missed it.
+    int watchedNode = -1;
 
     /// <summary>The racer's statistics, found once.</summary>
     [NoCopy] public Statistics? statistics;
@@ -80,12 +91,18 @@ public class ProgressTracker : Component
         }
 
         progressPoint = circuit.GetRoutePoint(progressDistance);
+        if (statistics != null)
+            roadHalfWidth = MathX.Lerp(statistics.NodeHalfWidth(circuit.p1n), statistics.NodeHalfWidth(circuit.p2n), circuit.i);
         Vector3 delta = progressPoint.position - position;
         float k = Vector3.Dot(delta, progressPoint.direction);
         if (k < 0f) progressDistance += delta.Length() * 0.5f;
         if (k > 5f) progressDistance -= delta.Length() * 0.5f;
 
-        if (statistics != null) PassNodeGates(statistics, lastPosition, position);
+        if (statistics != null)
+        {
+            PassNodeGates(statistics, lastPosition, position);
+            WatchForMissedNode(statistics);
+        }
         lastPosition = position;
 
         var stats = statistics;
@@ -105,6 +122,38 @@ public class ProgressTracker : Component
         across -= p.direction * Vector3.Dot(across, p.direction);
         across.Y = 0f;
         return across.Length();
+    }
+
+    /// <summary>How far the gate of path node <paramref name="k"/> reaches out from it.</summary>
+    public float GateReach(Statistics s, int k) => s.NodeHalfWidth(k) + nodeGateMargin;
+
+    /// <summary>
+    /// How far along the route the racer's progress is past its next path node (negative while the node is
+    /// still ahead), within half a lap either way.
+    /// </summary>
+    public float PastNextNode(Statistics s)
+    {
+        if (circuit == null || circuit.numPoints < 2 || s.path.Count != circuit.numPoints) return 0f;
+        float lapLength = circuit.Length;
+        if (lapLength <= 0f) return 0f;
+        int next = (uint)s.currentNodeNumber < (uint)s.path.Count ? s.currentNodeNumber : 0;
+        float d = progressDistance - circuit.distances[next];
+        return d - MathF.Floor(d / lapLength + 0.5f) * lapLength;
+    }
+
+    /// <summary>
+    /// A racer whose progress runs on well past its next node without riding through the node's gate has
+    /// missed it (a shortcut, a wide excursion): it stays missed until the racer reaches the node, going back
+    /// or put back on the track.
+    /// </summary>
+    void WatchForMissedNode(Statistics s)
+    {
+        if (s.currentNodeNumber != watchedNode)
+        {
+            watchedNode = s.currentNodeNumber;
+            s.missedNode = false;
+        }
+        if (!s.missedNode && !s.finishedRace && !s.knockedOut && PastNextNode(s) > missDistance) s.missedNode = true;
     }
 
     /// <summary>
@@ -128,6 +177,7 @@ public class ProgressTracker : Component
     {
         lastPosition = Transform.Position;
         speed = 0f;
+        if (statistics != null) statistics.missedNode = false;
         if (circuit == null || circuit.numPoints < 2) return;
         float lapLength = circuit.Length;
         int k = Array.IndexOf(circuit.waypointList.items, node);
@@ -160,13 +210,13 @@ public class ProgressTracker : Component
                 skipped += Vector3.Distance(path[(k - 1 + n) % n].Position, path[k].Position);
                 if (skipped > nodeGateSkip) return;
             }
-            if (!ThroughGate(path, k, from, to)) continue;
+            if (!ThroughGate(path, k, from, to, GateReach(s, k))) continue;
             for (int m = 0; m <= j; m++) Reach(s, (next + m) % n);
             return;
         }
     }
 
-    bool ThroughGate(List<Transform> path, int k, Vector3 from, Vector3 to)
+    static bool ThroughGate(List<Transform> path, int k, Vector3 from, Vector3 to, float reach)
     {
         int n = path.Count;
         Vector3 node = path[k].Position;
@@ -177,7 +227,7 @@ public class ProgressTracker : Component
         float a = Vector3.Dot(from - node, along), b = Vector3.Dot(to - node, along);
         if (a >= 0f || b < 0f) return false;
         var crossing = from + (to - from) * (a / (a - b));
-        return Vector3.Distance(crossing, node) <= nodeGateReach;
+        return Vector3.Distance(crossing, node) <= reach;
     }
 
     /// <summary>What the statistics do with a node reached within their own reach.</summary>

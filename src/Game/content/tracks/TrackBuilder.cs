@@ -90,12 +90,21 @@ public static class TrackBuilder
         float spacing = curve.Length / count;
         // Half a spacing past the line, so a lap's last node lies just before it.
         var nodes = new Vector3[count];
-        for (int k = 0; k < count; k++) nodes[k] = curve.At(finish + (k + 0.5f) * spacing).Centre;
+        var halfWidths = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            ref var s = ref curve.At(finish + (k + 0.5f) * spacing);
+            nodes[k] = s.Centre;
+            halfWidths[k] = s.Width * 0.5f + data.VergeWidth;
+        }
         for (int k = 0; k < count; k++)
         {
             var node = new Entity("Node" + k.ToString("D3"), path.Transform);
             node.Transform.LocalPosition = nodes[k];
             node.Transform.LocalRotation = MathX.LookRotation(nodes[(k + 1) % count] - nodes[k]);
+            // Racers are judged against the road's own width: a node is reached across it, and a rider is off
+            // the track beyond it.
+            node.AddComponent<PathNode>().halfWidth = halfWidths[k];
         }
         path.AddComponent<WaypointCircuit>();
         return path;
