@@ -25,12 +25,13 @@ public class ProgressTracker : Component
     /// across the route at the node, as far out as the road and its verges reach there and this much beyond
     /// (the sand inside a bend, a wide line out of a fast corner).
     /// </summary>
-    public float nodeGateMargin = 22f;
+    public float nodeGateMargin = DefaultGateMargin;
+    public const float DefaultGateMargin = 22f;
     /// <summary>Most road between the next node and a gate passed further on; the nodes between count too.</summary>
     public float nodeGateSkip = 45f;
     /// <summary>
-    /// How far along the route past its next node a racer may get before the node counts as missed: a little
-    /// beyond the farthest gate that could still take it.
+    /// How much road past its next node a racer may be beside before the node counts as missed: a little beyond
+    /// the farthest gate that could still take it.
     /// </summary>
     public float missDistance = 55f;
     /// <summary>How far the road and its verges reach either side of the route where the progress has got to.</summary>
@@ -128,23 +129,23 @@ public class ProgressTracker : Component
     public float GateReach(Statistics s, int k) => s.NodeHalfWidth(k) + nodeGateMargin;
 
     /// <summary>
-    /// How far along the route the racer's progress is past its next path node (negative while the node is
-    /// still ahead), within half a lap either way.
+    /// How much road lies from the racer's next path node on to node <paramref name="k"/>, in [0, lap length).
     /// </summary>
-    public float PastNextNode(Statistics s)
+    public float RoadFromNextNode(Statistics s, int k)
     {
         if (circuit == null || circuit.numPoints < 2 || s.path.Count != circuit.numPoints) return 0f;
         float lapLength = circuit.Length;
         if (lapLength <= 0f) return 0f;
         int next = (uint)s.currentNodeNumber < (uint)s.path.Count ? s.currentNodeNumber : 0;
-        float d = progressDistance - circuit.distances[next];
-        return d - MathF.Floor(d / lapLength + 0.5f) * lapLength;
+        float d = circuit.distances[k] - circuit.distances[next];
+        return d < 0f ? d + lapLength : d;
     }
 
     /// <summary>
-    /// A racer whose progress runs on well past its next node without riding through the node's gate has
-    /// missed it (a shortcut, a wide excursion): it stays missed until the racer reaches the node, going back
-    /// or put back on the track.
+    /// A racer on the road beside a node well past its next one (a shortcut, a wide excursion rejoining further
+    /// on) has missed the next node: it stays missed until the racer reaches it, going back or put back on the
+    /// track. The node beside the racer is the nearest one, on the level, within its gate's reach; a racer
+    /// behind its next node (riding back to it) has missed nothing.
     /// </summary>
     void WatchForMissedNode(Statistics s)
     {
@@ -153,7 +154,20 @@ public class ProgressTracker : Component
             watchedNode = s.currentNodeNumber;
             s.missedNode = false;
         }
-        if (!s.missedNode && !s.finishedRace && !s.knockedOut && PastNextNode(s) > missDistance) s.missedNode = true;
+        if (s.missedNode || s.finishedRace || s.knockedOut || circuit == null) return;
+        var path = s.path;
+        var at = Transform.Position;
+        int nearest = -1;
+        float best = float.MaxValue;
+        for (int k = 0; k < path.Count; k++)
+        {
+            var gap = path[k].Position - at;
+            float d = gap.X * gap.X + gap.Z * gap.Z;
+            if (d < best) { best = d; nearest = k; }
+        }
+        if (nearest < 0 || best > GateReach(s, nearest) * GateReach(s, nearest)) return;
+        float ahead = RoadFromNextNode(s, nearest);
+        if (ahead > missDistance && ahead < circuit.Length * 0.7f) s.missedNode = true;
     }
 
     /// <summary>

@@ -128,9 +128,9 @@ public class ProgressRouteWatchTests
     {
         using var ride = new Ride();
         ride.RideTo(NodeAngle(5) + 0.01f);
-        // Out through the infield, 60 m inside the line by a third of the ring further on, and back the same way.
+        // Across the infield to the road a quarter of the ring further on, and back the same way.
         var from = ride.Player.Transform.Position;
-        ride.Cut(OnRing(NodeAngle(14) + 0.01f, -60f), 3f);
+        ride.Cut(OnRing(NodeAngle(20) + 0.01f), 3f);
         Assert.True(ride.Player.missedNode);
         ride.Cut(from, 3f);
 
