@@ -25,6 +25,35 @@ public class MinimapMarkerTests : IDisposable
         Time.TimeScale = 1f;
     }
 
+    [Fact]
+    public void MarkersStayOnTheMapsLayerWhenTheirRacerChangesLayers()
+    {
+        RaceLaunch.Write(new RaceLaunch.Settings { Level = 2, Type = RaceType.Circuit, Opponents = 1, Laps = 1 });
+        var host = new HeadlessHost(0.02f, BuildList.Register);
+        host.Load(RaceScene.Name);
+        Assert.True(host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 1000));
+        var rm = RaceManager.instance!;
+        var player = Entity.FindWithTag(Tags.Player)!;
+        var opponent = Entity.FindWithTag(Tags.Opponent)!;
+        // Put back on the track (passing through others for a while), and knocked out.
+        rm.RespawnRacer(player.Transform, player.GetComponent<Statistics>()!.lastPassedNode, 0.5f);
+        rm.RespawnRacer(opponent.Transform, opponent.GetComponent<Statistics>()!.lastPassedNode, 0.5f);
+        host.RunSeconds(0.2f);
+        var ignoring = new List<Entity>();
+        opponent.GetDescendants(ignoring, includeSelf: false);
+        Assert.Contains(ignoring, e => e.Layer == Layers.NameToLayer("IgnoreCollision"));
+        host.RunSeconds(1f);
+        RaceManager.ChangeLayer(opponent.Transform, "IgnoreCollision");
+
+        foreach (var racer in new[] { player, opponent })
+        {
+            var marker = racer.Transform.Find("RacerPointer")!;
+            var parts = new List<Entity>();
+            marker.Entity.GetDescendants(parts, includeSelf: true);
+            Assert.All(parts, e => Assert.Equal(RaceTemplates.MinimapLayer, e.Layer));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, true)]         // on the track
     [InlineData(4000f, 0f, false)]     // far out east
