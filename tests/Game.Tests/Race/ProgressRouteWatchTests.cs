@@ -25,7 +25,7 @@ public class ProgressRouteWatchTests
     {
         public readonly ProgressRig Rig;
         public readonly Statistics Player;
-        public readonly Transform Arrow;
+        public readonly Transform Arrow, Shape;
         public float Angle = -0.015f;
 
         public Ride()
@@ -38,6 +38,7 @@ public class ProgressRouteWatchTests
             Player.registerDistance = RaceTemplates.NodeReach;
             Player.Entity.AddComponent<PlayerControl>().inputType = InputTypes.Desktop;
             Arrow = new Entity("WaypointArrow", Player.Transform).Transform;
+            Shape = new Entity("Body", Arrow).Transform;
             Player.Entity.AddComponent<WaypointArrow>();
             Rig.StartRace();
         }
@@ -89,6 +90,7 @@ public class ProgressRouteWatchTests
         ride.RideTo(NodeAngle(5) + 0.01f);
         Assert.Equal(6, ride.Player.currentNodeNumber);
         Assert.False(ride.Player.missedNode);
+        Assert.True(ride.Shape.Forward.Y > 0.3f, $"arrow shape {ride.Shape.Forward}");
 
         // Straight across the infield to a quarter of the ring further on (60 m inside the line at its middle),
         // and on along the road from there. The first nodes lie near enough the chord to count.
@@ -112,6 +114,8 @@ public class ProgressRouteWatchTests
         var pointing = Vector3.Transform(Vector3.UnitZ, ride.Arrow.Rotation);
         Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(back.X, 0f, back.Z)), pointing) > 0.98f, $"arrow {pointing}, wanted {back}");
         Assert.True(Vector3.Dot(pointing, ride.Player.Transform.Forward) < 0f, "the missed node lies behind");
+        // Pointing back at the chase camera its point dips: tipped up it would look like "ahead" on screen.
+        Assert.True(ride.Shape.Forward.Y < -0.5f, $"arrow shape {ride.Shape.Forward}");
 
         // Round the rest of the lap and over the line: the lap ridden short does not count.
         ride.RideTo(2f * MathF.PI - 0.015f);
