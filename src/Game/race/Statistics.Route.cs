@@ -29,6 +29,7 @@ public partial class Statistics
     public const string MissedCheckpointText = "Missed checkpoint! Go back";
 
     [NoCopy] ProgressTracker? routeTracker;
+    [NoCopy] PlayerControl? playerControl;
     float offerShownAt = float.NegativeInfinity, missedShownAt = float.NegativeInfinity;
     // Cached prompt texts, by input device; built when first needed.
     string? keyboardOffer, controllerOffer, touchOffer;
@@ -44,7 +45,8 @@ public partial class Statistics
         if (tracker == null || tracker.progressPoint.direction == System.Numerics.Vector3.Zero) return;
         float now = Time.Now;
 
-        if (missedNode && now - missedShownAt >= reminderInterval && InfoLineFree())
+        bool tell = rm.showRaceInfoMessages;
+        if (tell && missedNode && now - missedShownAt >= reminderInterval && InfoLineFree())
         {
             missedShownAt = now;
             RaceUI.instance!.ShowRaceInfo(MissedCheckpointText, 2f, UIFactory.AccentColor);
@@ -60,7 +62,7 @@ public partial class Statistics
             offTrackTimer = farOffTimer = 0f;
             return;
         }
-        if (offTrackTimer >= respawnOfferTime && now - offerShownAt >= reminderInterval && InfoLineFree())
+        if (tell && offTrackTimer >= respawnOfferTime && now - offerShownAt >= reminderInterval && InfoLineFree())
         {
             offerShownAt = now;
             RaceUI.instance!.ShowRaceInfo(RespawnOffer(), 2f, UIFactory.AccentColor);
@@ -69,8 +71,8 @@ public partial class Statistics
 
     bool PlayerInControl()
     {
-        var pc = GetComponent<PlayerControl>();
-        return pc != null && pc.Enabled;
+        var pc = playerControl ??= GetComponent<PlayerControl>();
+        return pc != null && pc.Enabled && !pc.IsDestroyed;
     }
 
     /// <summary>The info line takes one message at a time and queues the rest: a reminder waits for it to clear.</summary>
