@@ -101,6 +101,9 @@ public partial class RaceManager : Component
         for (int i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
+            // A racer's minimap marker rides along as a child but is drawn for the map alone: on a physics
+            // layer the riding cameras would show it, a flat shape the size of a house over the bike.
+            if (child.Entity.GetComponent<RacerPointer>() != null) continue;
             child.Entity.Layer = layer;
             ChangeLayer(child, layerName);
         }
