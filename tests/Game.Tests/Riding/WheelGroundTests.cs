@@ -26,7 +26,7 @@ public class WheelGroundTests : IDisposable
     {
         var host = new HeadlessHost(1f / 50f, BuildList.Register);
         InputSystem.UseScripted(host.Runtime);
-        host.Load(0);
+        host.Load(FreeRideScene.Name);
         host.Run(10);
         var bike = Entity.FindWithTag(Tags.Player)!.GetComponent<Motorbike_Controller>()!;
         var track = Entity.FindFirst<TrackManager>()!;
