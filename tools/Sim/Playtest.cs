@@ -281,7 +281,7 @@ public sealed class Playtest
     float ridden, lapLength;
     Vector3 lastPosition;
     float lastAcross;
-    int expectedLap, lapBefore;
+    int expectedLap, lapAtHalf = -1;
     double lapDeadline = -1;
     float crossedAt;
 
@@ -314,7 +314,7 @@ public sealed class Playtest
         Array.Fill(closest, float.MaxValue);
         lastPosition = player.Transform.Position;
         if (gate != null) lastAcross = gate.InverseTransformPoint(lastPosition).Z;
-        expectedLap = lapBefore = player.lap;
+        expectedLap = player.lap;
         if (gate == null) Fail("the track has no finish line gate");
     }
 
@@ -333,8 +333,8 @@ public sealed class Playtest
         if (rider != null)
         {
             widest = Math.Max(widest, MathF.Abs(rider.lateral));
-            if (MathF.Abs(rider.lateral) > 20f && MathF.Abs(rider.wanted) is >= 20f and <= 30f && !shotsTaken.Contains("wide-line")) Shoot("wide-line");
-            if (MathF.Abs(rider.lateral) > 32f && !shotsTaken.Contains("off-road")) Shoot("off-road");
+            if (!rider.OnExcursion && MathF.Abs(rider.lateral) > 20f && !shotsTaken.Contains("wide-line")) Shoot("wide-line");
+            if (rider.OnExcursion && MathF.Abs(rider.lateral) > 25f && !shotsTaken.Contains("off-road")) Shoot("off-road");
         }
         WatchTheLine(p);
         if (report.Failure != "") return;
@@ -363,18 +363,20 @@ public sealed class Playtest
         var g = gate.InverseTransformPoint(p);
         bool through = lastAcross < 0f && g.Z >= 0f && MathF.Abs(g.X) <= gateHalfSize.X;
         lastAcross = g.Z;
-        // The last crossing finishes the race in the same physics step that counts it: compare with the lap of the frame before.
-        if (through && ridden > lapLength * 0.5f && report.LineCrossings < settings.Laps)
+        // The gate's trigger takes the bike's front a few frames before its middle crosses: compare with the lap
+        // it had half way round.
+        if (ridden > lapLength * 0.5f && lapAtHalf < 0) lapAtHalf = player.lap;
+        if (through && lapAtHalf >= 0 && report.LineCrossings < settings.Laps)
         {
             report.LineCrossings++;
             crossedAt = g.X;
-            expectedLap = lapBefore + 1;
+            expectedLap = lapAtHalf + 1;
+            lapAtHalf = -1;
             // The gate's trigger reports in the physics step; a second is plenty.
             lapDeadline = Now + 1.0;
             ridden = 0f;
             TallyNodes();
         }
-        lapBefore = player.lap;
         if (lapDeadline < 0) return;
         if (player.lap >= expectedLap)
         {

@@ -28,6 +28,7 @@ public class PlaytestRiderTests(ITestOutputHelper output) : SetupTestRace
         public int Respawns;
         public float MaxOut;
         public readonly List<float> GateLaterals = new();
+        public readonly List<string> Log = new();
     }
 
     static Ride Start()
@@ -56,6 +57,7 @@ public class PlaytestRiderTests(ITestOutputHelper output) : SetupTestRace
         var gate = Entity.FindWithTag(Tags.FinishLine)!.Transform;
         Vector3 last = r.Bike.Position;
         float lastAcross = gate.InverseTransformPoint(last).Z;
+        int lastLap = 1;
         for (int f = 0; f < maxSeconds / Dt && r.Rider.lap < crossings; f++)
         {
             r.Host.Step();
@@ -71,6 +73,8 @@ public class PlaytestRiderTests(ITestOutputHelper output) : SetupTestRace
             if (lastAcross < 0f && g.Z >= 0f) r.GateLaterals.Add(g.X);
             lastAcross = g.Z;
             r.MaxOut = MathF.Max(r.MaxOut, MathF.Abs(r.Rider.lateral));
+            var st = r.Bike.Entity.GetComponent<Statistics>()!;
+            if (st.lap != lastLap) { r.Log.Add($"t {r.Host.Runtime.Clock.Time:0.0} lap {st.lap} node {st.currentNodeNumber} riderlap {r.Rider.lap} along {r.Rider.along:0}"); lastLap = st.lap; }
         }
     }
 
@@ -96,6 +100,7 @@ public class PlaytestRiderTests(ITestOutputHelper output) : SetupTestRace
         var missed = new List<string>();
         for (int i = 0; i < r.Nodes.Count; i++) if (r.Closest[i] > 15f) missed.Add($"{i}:{r.Closest[i]:0}");
         output.WriteLine("missed " + string.Join(" ", missed));
+        foreach (var l in r.Log) output.WriteLine(l);
         output.WriteLine($"time {r.Host.Runtime.Clock.Time:0.0}");
         Assert.Equal(2, r.Rider.lap);
     }

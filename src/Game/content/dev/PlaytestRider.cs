@@ -20,9 +20,9 @@ public sealed class PlaytestRider : Component
     public readonly record struct Stretch(float From, float To, float Offset, bool Excursion);
 
     /// <summary>How far out the wide stretches keep, metres from the centre line.</summary>
-    public float[] wideOffsets = [22f, 25f];
-    /// <summary>How far out the one excursion across the open ground goes.</summary>
-    public float excursionOffset = 40f;
+    public float[] wideOffsets = [21f, 27f];
+    /// <summary>How far out the one excursion across the open ground goes: well clear of the verge, still within 30 m of the nodes.</summary>
+    public float excursionOffset = 29f;
     /// <summary>Which lap (1-based, by the rider's own count of line crossings) makes the excursion.</summary>
     public int excursionLap = 2;
     /// <summary>Road used to swing out to a stretch's offset and back, metres.</summary>
@@ -262,9 +262,9 @@ public sealed class PlaytestRider : Component
     {
         plan.Clear();
         var c = layout.Curve;
-        const float step = 5f, minimumRun = 300f, longestDip = 25f;
+        const float step = 5f, wideRun = 300f, excursionRun = 200f, longestDip = 25f;
         int count = (int)(c.Length / step);
-        float need = (wideOffsets.Length > 0 ? wideOffsets.Max() : 25f) + 2f;
+        float need = MathF.Max(excursionOffset, wideOffsets.Length > 0 ? wideOffsets.Max() : 0f) + 2f;
         var runs = new List<(float From, float To, float Side, float Room)>();
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -286,30 +286,40 @@ public sealed class PlaytestRider : Component
                 }
                 else if (from >= 0f && a - lastGood > longestDip)
                 {
-                    if (lastGood - from >= minimumRun) runs.Add((from, lastGood, side, room));
+                    if (lastGood - from >= excursionRun) runs.Add((from, lastGood, side, room));
                     from = -1f;
                 }
             }
         }
         runs.Sort((x, y) => (y.To - y.From).CompareTo(x.To - x.From));
         var chosen = new List<(float From, float To, float Side, float Room)>();
+        (float From, float To, float Side, float Room)? excursion = null;
         foreach (var r in runs)
         {
             bool overlaps = false;
             foreach (var o in chosen) overlaps |= r.From < o.To + 50f && o.From < r.To + 50f;
-            if (!overlaps && chosen.Count < wideOffsets.Length) chosen.Add(r);
+            if (overlaps) continue;
+            if (chosen.Count < wideOffsets.Length && r.To - r.From >= wideRun) chosen.Add(r);
+            else if (excursion == null) excursion = r;
         }
         for (int i = 0; i < chosen.Count; i++)
             plan.Add(new Stretch(chosen[i].From, chosen[i].To, chosen[i].Side * wideOffsets[i], false));
-        if (chosen.Count == 0) return;
-        // The excursion rides a wide stretch once more, further out where the ground allows.
-        int roomiest = 0;
-        for (int i = 1; i < chosen.Count; i++)
-            if (chosen[i].Room > chosen[roomiest].Room) roomiest = i;
-        var e = chosen[roomiest];
-        float mid = (e.From + e.To) * 0.5f, half = MathF.Min((e.To - e.From) * 0.5f, swing + 60f);
-        float outTo = MathF.Max(MathF.Abs(plan[roomiest].Offset), MathF.Min(excursionOffset, e.Room - 3f));
-        plan.Insert(0, new Stretch(mid - half, mid + half, e.Side * outTo, true));
+        // The excursion takes a straight of its own, or else rides the first wide stretch further out once.
+        var e = excursion ?? (chosen.Count > 0 ? chosen[0] : ((float, float, float, float)?)null);
+        if (e is not { } x) return;
+        float mid = (x.From + x.To) * 0.5f, half = MathF.Min((x.To - x.From) * 0.5f, swing + 50f);
+        plan.Insert(0, new Stretch(mid - half, mid + half, x.Side * MathF.Min(excursionOffset, x.Room - 2f), true));
+    }
+
+    /// <summary>Whether the rider is on its excursion now.</summary>
+    public bool OnExcursion
+    {
+        get
+        {
+            foreach (var st in plan)
+                if (st.Excursion && lap == excursionLap && along > st.From && along < st.To) return true;
+            return false;
+        }
     }
 
     /// <summary>How far from the centre line the ground on one side stays level with the road and free of barriers.</summary>
