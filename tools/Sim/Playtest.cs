@@ -63,6 +63,8 @@ public sealed class Playtest
     string shots = "";
     float dt = 1f / 30f;
     double timeout = 900;
+    float[]? wide;
+    float? excursion;
 
     readonly Report report = new();
     Phase phase = Phase.Countdown;
@@ -85,6 +87,8 @@ public sealed class Playtest
             {
                 case "--dt": p.dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--timeout": p.timeout = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--wide": p.wide = Array.ConvertAll(Next().Split(','), w => float.Parse(w, CultureInfo.InvariantCulture)); break;
+                case "--excursion": p.excursion = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--level" or "--opponents" or "--laps" or "--difficulty" or "--type": RaceRun.TryParse(a, Next(), p.settings); break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) || p.shots != "")
@@ -98,7 +102,7 @@ public sealed class Playtest
         }
         if (p.shots == "")
         {
-            Console.Error.WriteLine("--playtest FOLDER [--dt S] [--timeout S] [--level N] [--opponents K] [--laps L] [--difficulty NAME]: pictures go to FOLDER");
+            Console.Error.WriteLine("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME]: pictures go to FOLDER");
             return 2;
         }
         if (!XTest.Available)
@@ -172,7 +176,10 @@ public sealed class Playtest
         {
             raceLoads++;
             // The first race is ridden; the restarted one only needs its countdown seen.
-            if (raceLoads == 1) rider = new Entity("PlaytestRider").AddComponent<PlaytestRider>();
+            if (raceLoads != 1) return;
+            rider = new Entity("PlaytestRider").AddComponent<PlaytestRider>();
+            if (wide != null) rider.wideOffsets = wide;
+            if (excursion is { } e) rider.excursionOffset = e;
         }
         else if (scene.Name == MenuScene && phase == Phase.Exiting)
         {
@@ -240,9 +247,9 @@ public sealed class Playtest
         PressRiderKeys();
         var rm = RaceManager.instance;
         if (rm == null || RaceUI.instance == null) { TimeLimit(30, "the race did not set up"); return; }
+        // A player reads the race type's help card and closes it.
         if (!helpClosed && Levelmanager.mee?.Helppage is { ActiveInHierarchy: true } help && FindButton(help, "Close") is { } ok && Laid(ok))
         {
-            // A player reads the race type's help card and closes it.
             Click(ok);
             helpClosed = true;
         }
@@ -334,7 +341,7 @@ public sealed class Playtest
         {
             widest = Math.Max(widest, MathF.Abs(rider.lateral));
             if (!rider.OnExcursion && MathF.Abs(rider.lateral) > 20f && !shotsTaken.Contains("wide-line")) Shoot("wide-line");
-            if (rider.OnExcursion && MathF.Abs(rider.lateral) > 25f && !shotsTaken.Contains("off-road")) Shoot("off-road");
+            if (rider.OnExcursion && MathF.Abs(rider.lateral) > 20f && !shotsTaken.Contains("off-road")) Shoot("off-road");
         }
         WatchTheLine(p);
         if (report.Failure != "") return;
@@ -434,7 +441,9 @@ public sealed class Playtest
     void Restarting()
     {
         if (raceLoads == loadsBefore) { TimeLimit(10, "Restart did not reload the race"); return; }
-        if (CountdownShows())
+        // The help card shows again over the new race: a player closes it before anything else.
+        if (CloseHelp()) return;
+        if (CountdownShows() && clickFrame < 0)
         {
             report.Restarted = true;
             Shoot("restart");
@@ -443,6 +452,14 @@ public sealed class Playtest
             return;
         }
         TimeLimit(12, "the restarted race showed no countdown");
+    }
+
+    /// <summary>Clicks the help card's OK while it shows; true while it is still up.</summary>
+    bool CloseHelp()
+    {
+        if (Levelmanager.mee?.Helppage is not { ActiveInHierarchy: true } help) return false;
+        if (clickFrame < 0 && FindButton(help, "Close") is { } ok && Laid(ok)) Click(ok);
+        return true;
     }
 
     void Pausing()
@@ -473,7 +490,7 @@ public sealed class Playtest
             Done();
             return;
         }
-        if (wall.Elapsed.TotalSeconds - exitWall > 15) Fail($"Exit did not ask for the scene \"{MenuScene}\"");
+        if (wall.Elapsed.TotalSeconds - exitWall > 15) Fail($"Exit did not ask for the scene \"{MenuScene}\" (was something drawn over the button?)");
     }
 
     // ---- keys, clicks and pictures ----

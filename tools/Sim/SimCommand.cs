@@ -89,7 +89,7 @@ public static class SimCommand
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
-                    Console.WriteLine("xvfb-run -a dotnet run --project tools/Sim -c Release -- --playtest FOLDER [--dt S] [--timeout S] [--level N] [--opponents K] [--laps L] [--difficulty NAME]");
+                    Console.WriteLine("xvfb-run -a dotnet run --project tools/Sim -c Release -- --playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --level N [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--autopilot] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --scene NAME --races N [--levels 1,2] [--types Circuit,Elimination,...] [race options]");
                     return 0;

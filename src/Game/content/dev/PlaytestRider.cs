@@ -201,6 +201,22 @@ public sealed class PlaytestRider : Component
         sample = best;
     }
 
+    /// <summary>How far past the finish line a point of the world lies along the lap (where it is nearest the centre line).</summary>
+    public float AlongOf(Vector3 world)
+    {
+        if (track == null || curve == null) return 0f;
+        var p = track.Transform.InverseTransformPoint(world);
+        var s = curve.Samples;
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float d = Vector2.DistanceSquared(new Vector2(s[i].Centre.X, s[i].Centre.Z), new Vector2(p.X, p.Z));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return Wrap(s[best].Distance - track.layout!.FinishDistance, curve.Length);
+    }
+
     static float Wrap(float d, float length) => ((d % length) + length) % length;
 
     /// <summary>Where the rider's line lies, metres past the finish line, in the track's space.</summary>
