@@ -250,21 +250,11 @@ public sealed class PlaytestRider : Component
         const float step = 10f;
         for (float ahead = 0f; ahead < reach; ahead += step)
         {
-            float r = Radius(LinePoint(a + ahead), LinePoint(a + ahead + step), LinePoint(a + ahead + 2f * step));
+            float r = RouteAutopilot.Radius(LinePoint(a + ahead), LinePoint(a + ahead + step), LinePoint(a + ahead + 2f * step));
             float corner = MathF.Sqrt(grip * r);
             allowed = MathF.Min(allowed, MathF.Sqrt(corner * corner + 2f * braking * MathF.Max(0f, ahead - 5f)));
         }
         return allowed;
-    }
-
-    static float Radius(Vector3 a, Vector3 b, Vector3 c)
-    {
-        var p = new Vector2(a.X, a.Z);
-        var q = new Vector2(b.X, b.Z);
-        var s = new Vector2(c.X, c.Z);
-        float cross = MathF.Abs((q.X - p.X) * (s.Y - p.Y) - (q.Y - p.Y) * (s.X - p.X));
-        if (cross < 1e-3f) return 10000f;
-        return MathF.Min(10000f, Vector2.Distance(p, q) * Vector2.Distance(q, s) * Vector2.Distance(s, p) / (2f * cross));
     }
 
     // ---- the plan ----
