@@ -22,11 +22,23 @@ public class ProgressTracker : Component
     public RoutePoint progressPoint;
     /// <summary>
     /// A racer that runs wide of a path node still reaches it by riding through the node's gate: the plane
-    /// across the route at the node, within this distance of it.
+    /// across the route at the node, as far out as the road and its verges reach there and this much beyond
+    /// (the sand inside a bend, a wide line out of a fast corner).
     /// </summary>
-    public float nodeGateReach = 25f;
+    public float nodeGateMargin = DefaultGateMargin;
+    public const float DefaultGateMargin = 22f;
     /// <summary>Most road between the next node and a gate passed further on; the nodes between count too.</summary>
     public float nodeGateSkip = 45f;
+    /// <summary>
+    /// How much road past its next node a racer may be beside before the node counts as missed: a little beyond
+    /// the farthest gate that could still take it.
+    /// </summary>
+    public float missDistance = 55f;
+    /// <summary>How far the road and its verges reach either side of the route where the progress has got to.</summary>
+    public float roadHalfWidth = PathNode.DefaultHalfWidth;
+
+    // The next node when the racer was last checked for having missed it.
+    int watchedNode = -1;
 
     /// <summary>The racer's statistics, found once.</summary>
     [NoCopy] public Statistics? statistics;
@@ -80,12 +92,18 @@ public class ProgressTracker : Component
         }
 
         progressPoint = circuit.GetRoutePoint(progressDistance);
+        if (statistics != null)
+            roadHalfWidth = MathX.Lerp(statistics.NodeHalfWidth(circuit.p1n), statistics.NodeHalfWidth(circuit.p2n), circuit.i);
         Vector3 delta = progressPoint.position - position;
         float k = Vector3.Dot(delta, progressPoint.direction);
         if (k < 0f) progressDistance += delta.Length() * 0.5f;
         if (k > 5f) progressDistance -= delta.Length() * 0.5f;
 
-        if (statistics != null) PassNodeGates(statistics, lastPosition, position);
+        if (statistics != null)
+        {
+            PassNodeGates(statistics, lastPosition, position);
+            WatchForMissedNode(statistics);
+        }
         lastPosition = position;
 
         var stats = statistics;
@@ -105,6 +123,51 @@ public class ProgressTracker : Component
         across -= p.direction * Vector3.Dot(across, p.direction);
         across.Y = 0f;
         return across.Length();
+    }
+
+    /// <summary>How far the gate of path node <paramref name="k"/> reaches out from it.</summary>
+    public float GateReach(Statistics s, int k) => s.NodeHalfWidth(k) + nodeGateMargin;
+
+    /// <summary>
+    /// How much road lies from the racer's next path node on to node <paramref name="k"/>, in [0, lap length).
+    /// </summary>
+    public float RoadFromNextNode(Statistics s, int k)
+    {
+        if (circuit == null || circuit.numPoints < 2 || s.path.Count != circuit.numPoints) return 0f;
+        float lapLength = circuit.Length;
+        if (lapLength <= 0f) return 0f;
+        int next = (uint)s.currentNodeNumber < (uint)s.path.Count ? s.currentNodeNumber : 0;
+        float d = circuit.distances[k] - circuit.distances[next];
+        return d < 0f ? d + lapLength : d;
+    }
+
+    /// <summary>
+    /// A racer on the road beside a node well past its next one (a shortcut, a wide excursion rejoining further
+    /// on) has missed the next node: it stays missed until the racer reaches it, going back or put back on the
+    /// track. The node beside the racer is the nearest one, on the level, within its gate's reach; a racer
+    /// behind its next node (riding back to it) has missed nothing.
+    /// </summary>
+    void WatchForMissedNode(Statistics s)
+    {
+        if (s.currentNodeNumber != watchedNode)
+        {
+            watchedNode = s.currentNodeNumber;
+            s.missedNode = false;
+        }
+        if (s.missedNode || s.finishedRace || s.knockedOut || circuit == null) return;
+        var path = s.path;
+        var at = Transform.Position;
+        int nearest = -1;
+        float best = float.MaxValue;
+        for (int k = 0; k < path.Count; k++)
+        {
+            var gap = path[k].Position - at;
+            float d = gap.X * gap.X + gap.Z * gap.Z;
+            if (d < best) { best = d; nearest = k; }
+        }
+        if (nearest < 0 || best > GateReach(s, nearest) * GateReach(s, nearest)) return;
+        float ahead = RoadFromNextNode(s, nearest);
+        if (ahead > missDistance && ahead < circuit.Length * 0.7f) s.missedNode = true;
     }
 
     /// <summary>
@@ -128,6 +191,7 @@ public class ProgressTracker : Component
     {
         lastPosition = Transform.Position;
         speed = 0f;
+        if (statistics != null) statistics.missedNode = false;
         if (circuit == null || circuit.numPoints < 2) return;
         float lapLength = circuit.Length;
         int k = Array.IndexOf(circuit.waypointList.items, node);
@@ -160,13 +224,13 @@ public class ProgressTracker : Component
                 skipped += Vector3.Distance(path[(k - 1 + n) % n].Position, path[k].Position);
                 if (skipped > nodeGateSkip) return;
             }
-            if (!ThroughGate(path, k, from, to)) continue;
+            if (!ThroughGate(path, k, from, to, GateReach(s, k))) continue;
             for (int m = 0; m <= j; m++) Reach(s, (next + m) % n);
             return;
         }
     }
 
-    bool ThroughGate(List<Transform> path, int k, Vector3 from, Vector3 to)
+    static bool ThroughGate(List<Transform> path, int k, Vector3 from, Vector3 to, float reach)
     {
         int n = path.Count;
         Vector3 node = path[k].Position;
@@ -177,7 +241,7 @@ public class ProgressTracker : Component
         float a = Vector3.Dot(from - node, along), b = Vector3.Dot(to - node, along);
         if (a >= 0f || b < 0f) return false;
         var crossing = from + (to - from) * (a / (a - b));
-        return Vector3.Distance(crossing, node) <= nodeGateReach;
+        return Vector3.Distance(crossing, node) <= reach;
     }
 
     /// <summary>What the statistics do with a node reached within their own reach.</summary>

@@ -43,6 +43,8 @@ public partial class Statistics : Component
     /// <summary>Index of the next path node to reach.</summary>
     public int currentNodeNumber;
     public List<Transform> path = new();
+    /// <summary>How far the road reaches either side of each path node (verges included).</summary>
+    public List<float> nodeHalfWidths = new();
     public List<bool> passednodes = new();
     public List<Transform> checkpoints = new();
     public List<bool> passedcheckpoints = new();
@@ -95,6 +97,7 @@ public partial class Statistics : Component
         bike = GetComponent<Motorbike_Controller>();
 
         path.Clear();
+        nodeHalfWidths.Clear();
         passednodes.Clear();
         if (rm.pathContainer != null)
         {
@@ -103,6 +106,7 @@ public partial class Statistics : Component
             foreach (var n in nodes)
             {
                 path.Add(n.Transform);
+                nodeHalfWidths.Add(PathNode.HalfWidthAt(n.Transform));
                 passednodes.Add(false);
             }
         }
@@ -142,7 +146,12 @@ public partial class Statistics : Component
         RunTimers(rm, dt);
         CheckWrongWay(dt);
         CheckRespawn(rm, dt);
+        WatchTheRoute(rm, dt);
     }
+
+    /// <summary>The road's reach either side of path node <paramref name="k"/>, or the default for an unknown node.</summary>
+    public float NodeHalfWidth(int k) =>
+        (uint)k < (uint)nodeHalfWidths.Count ? nodeHalfWidths[k] : PathNode.DefaultHalfWidth;
 
     void FollowPath()
     {

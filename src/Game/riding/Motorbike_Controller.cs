@@ -87,6 +87,8 @@ public class Motorbike_Controller : Component
 
     // The wheel models' spin is kept here rather than read back from Euler angles, which flip past 90°.
     [NoCopy] readonly float[] wheelSpin = new float[2];
+    // Where each wheel model sits when its suspension rests; taken the first time the models are placed.
+    [NoCopy] readonly Vector3[] wheelRest = { new(float.NaN), new(float.NaN) };
     [NoCopy] ParticleSystem[] nitroParticles = [];
     [NoCopy] GhostVehicle? ghost;
     [NoCopy] static readonly Random crashPick = new();
@@ -151,6 +153,17 @@ public class Motorbike_Controller : Component
         wheelcolliderList.Add(wheel);
         var unit = wheel.Entity.GetComponent<Wheels>();
         if (unit != null) wheelsComponent.Add(unit);
+    }
+
+    /// <summary>How far above its rest point (along the bike's up) the physics wheel's hub is now; negative when extended below it.</summary>
+    static float SuspensionTravelFromRest(WheelCollider w)
+    {
+        w.GetWorldPose(out var hub, out _);
+        var t = w.Transform;
+        var mount = t.TransformPoint(w.Center);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation);
+        float restExtension = w.SuspensionDistance * (1f - Math.Clamp(w.Spring.TargetPosition, 0f, 1f));
+        return Vector3.Dot(hub - mount, up) + restExtension;
     }
 
     /// <summary>Upshift speeds: an even split of the top speed, the last gear running on well past it.</summary>
@@ -226,7 +239,14 @@ public class Motorbike_Controller : Component
         {
             wheelSpin[i] = MathX.Wrap360(wheelSpin[i] + wheelcolliderList[i].Rpm / 60f * 360f * dt);
             float steer = i == 0 ? wheelcolliderList[0].SteerAngle : 0f;
-            wheeltransformList[i].LocalRotation = MathX.Euler(wheelSpin[i], steer, 0f);
+            var model = wheeltransformList[i];
+            model.LocalRotation = MathX.Euler(wheelSpin[i], steer, 0f);
+            // The tyre is drawn where the physics wheel is along its travel: a model held at the rest point sinks
+            // into the ground whenever the suspension compresses (every bump and landing off the road).
+            if (float.IsNaN(wheelRest[i].X)) wheelRest[i] = model.LocalPosition;
+            // A replay or a ghost moves the body without its wheels touching anything: the models stay at rest.
+            float travel = PlayingBack ? 0f : SuspensionTravelFromRest(wheelcolliderList[i]);
+            model.LocalPosition = wheelRest[i] + Vector3.UnitY * travel;
         }
         // Under the leaning chassis the bars lean with it and turn with the front wheel's steer.
         if (handlebars != null && frontWheelCollider != null)

@@ -51,11 +51,27 @@ public class AIProgressTests
     [InlineData(18f, true, true)]    // beyond the statistics' reach of the nodes
     [InlineData(-20f, true, true)]   // on the inside, where a corner is cut
     [InlineData(24f, true, true)]
-    [InlineData(30f, true, false)]   // off the track altogether
+    [InlineData(30f, true, true)]    // on the sand beyond the verge
+    [InlineData(-30f, true, true)]
+    [InlineData(40f, true, false)]   // off the track altogether
     [InlineData(20f, false, false)]  // the wrong way round
     public void ALapRiddenWideOfTheNodesCountsWhileItStaysOnTheTrack(float outwards, bool forwards, bool counts)
+        => RideWide(outwards, forwards, counts, halfWidth: null);
+
+    /// <summary>Nodes that carry their road's width reach as far as that road does, and no farther.</summary>
+    [Theory]
+    [InlineData(30f, 6f, false)]   // a narrow road: 30 m out is off it
+    [InlineData(26f, 6f, true)]
+    [InlineData(40f, 20f, true)]   // a wide one: 40 m out is still beside it
+    [InlineData(44f, 20f, false)]
+    public void ANodesReachFollowsTheWidthOfItsRoad(float outwards, float halfWidth, bool counts)
+        => RideWide(outwards, forwards: true, counts, halfWidth);
+
+    static void RideWide(float outwards, bool forwards, bool counts, float? halfWidth)
     {
         using var rig = new ProgressRig(nodes: Ring());
+        if (halfWidth is float w)
+            foreach (var node in rig.Nodes) node.Entity.AddComponent<PathNode>().halfWidth = w;
         var racer = RacerAt(rig, OnRing(-3f / RingRadius, outwards));
         RideTheRing(rig, racer, _ => outwards, forwards);
         Assert.Equal(counts, racer.passedAllNodes);

@@ -90,12 +90,21 @@ public static class TrackBuilder
         float spacing = curve.Length / count;
         // Half a spacing past the line, so a lap's last node lies just before it.
         var nodes = new Vector3[count];
-        for (int k = 0; k < count; k++) nodes[k] = curve.At(finish + (k + 0.5f) * spacing).Centre;
+        var halfWidths = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            ref var s = ref curve.At(finish + (k + 0.5f) * spacing);
+            nodes[k] = s.Centre;
+            halfWidths[k] = s.Width * 0.5f + data.VergeWidth;
+        }
         for (int k = 0; k < count; k++)
         {
             var node = new Entity("Node" + k.ToString("D3"), path.Transform);
             node.Transform.LocalPosition = nodes[k];
             node.Transform.LocalRotation = MathX.LookRotation(nodes[(k + 1) % count] - nodes[k]);
+            // Racers are judged against the road's own width: a node is reached across it, and a rider is off
+            // the track beyond it.
+            node.AddComponent<PathNode>().halfWidth = halfWidths[k];
         }
         path.AddComponent<WaypointCircuit>();
         return path;
@@ -120,7 +129,7 @@ public static class TrackBuilder
     }
 
     /// <summary>A trigger box standing across the road at a distance along it.</summary>
-    static Entity Gate(string name, Transform parent, TrackData data, TrackCurve curve, float distance, float depth, float height = 8f)
+    static Entity Gate(string name, Transform parent, TrackData data, TrackCurve curve, float distance, float depth, float height = 8f, float reach = 1f)
     {
         ref var s = ref curve.At(distance);
         var e = new Entity(name, parent);
@@ -128,14 +137,16 @@ public static class TrackBuilder
         e.Transform.LocalRotation = MathX.LookRotation(new Vector3(s.Forward.X, 0f, s.Forward.Z));
         var box = e.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(s.Width + 2f * data.VergeWidth + 2f, height, depth);
+        box.Size = new Vector3(s.Width + 2f * (data.VergeWidth + reach), height, depth);
         box.Center = new Vector3(0f, height * 0.5f - 1f, 0f);
         return e;
     }
 
     static void BuildFinishLine(Entity root, TrackData data, TrackCurve curve, float finish)
     {
-        var line = Gate("FinishLine", root.Transform, data, curve, finish, 3f);
+        // The line reaches as far out as the path nodes' gates do: a lap ridden wide on the sand counts at the
+        // line too (crossing it counts only once every node of the lap was reached).
+        var line = Gate("FinishLine", root.Transform, data, curve, finish, 3f, reach: ProgressTracker.DefaultGateMargin);
         line.Tag = Tags.FinishLine;
     }
 
