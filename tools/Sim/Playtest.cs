@@ -240,7 +240,7 @@ public sealed class Playtest
         }
     }
 
-    bool pointerPlaced, helpClosed;
+    bool pointerPlaced;
 
     void Countdown()
     {
@@ -248,11 +248,7 @@ public sealed class Playtest
         var rm = RaceManager.instance;
         if (rm == null || RaceUI.instance == null) { TimeLimit(30, "the race did not set up"); return; }
         // A player reads the race type's help card and closes it.
-        if (!helpClosed && Levelmanager.mee?.Helppage is { ActiveInHierarchy: true } help && FindButton(help, "Close") is { } ok && Laid(ok))
-        {
-            Click(ok);
-            helpClosed = true;
-        }
+        CloseHelp();
         if (CountdownShows() && !shotsTaken.Contains("countdown")) Shoot("countdown");
         if (rm.raceStarted)
         {
