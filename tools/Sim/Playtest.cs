@@ -62,7 +62,8 @@ public sealed class Playtest
     readonly RaceLaunch.Settings settings = new() { Opponents = 3, Laps = 3, Difficulty = AiDifficulty.Easy };
     string shots = "";
     float dt = 1f / 30f;
-    double timeout = 900;
+    // Under the CI's own limit, so a stuck run ends with its phase named.
+    double timeout = 720;
     float[]? wide;
     float? excursion;
 
@@ -72,6 +73,7 @@ public sealed class Playtest
     XTest x = null!;
     readonly Stopwatch wall = new();
     readonly HashSet<KeyCode> down = new();
+    readonly List<KeyCode> letGo = new();
     PlaytestRider? rider;
     string? shotDue;
     readonly HashSet<string> shotsTaken = new();
@@ -495,8 +497,9 @@ public sealed class Playtest
     {
         if (rider == null || !rider.ready) return;
         var held = rider.Held;
-        foreach (var k in down.ToArray())
-            if (!Contains(held, k)) SetKey(k, false);
+        letGo.Clear();
+        foreach (var k in down) if (!Contains(held, k)) letGo.Add(k);
+        foreach (var k in letGo) SetKey(k, false);
         for (int i = 0; i < held.Count; i++)
             if (!down.Contains(held[i])) SetKey(held[i], true);
     }
