@@ -165,6 +165,14 @@ public sealed class RaceRun
         return report;
     }
 
+    /// <summary>A race run with these options given, as if on the command line.</summary>
+    public static RaceRun With(params (string Option, string Value)[] options)
+    {
+        var run = new RaceRun();
+        foreach (var (option, value) in options) run.TryParse(option, value);
+        return run;
+    }
+
     public bool TryParse(string option, string value)
     {
         switch (option)

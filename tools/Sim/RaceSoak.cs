@@ -180,10 +180,10 @@ public sealed class RaceSoak
                     BestLapSeconds = Math.Round(st.bestLapCounter, 2),
                     PlacesGained = watch.TryGetValue(st, out var w) ? w.Gained : 0,
                     NitroBursts = w?.Bursts ?? 0,
-                    OffRoadSeconds = Math.Round(w?.OffRoad ?? 0, 1),
-                    LongestOffRoadSeconds = Math.Round(w?.LongestOffRoad ?? 0, 1),
+                    OffRoadSeconds = Math.Round(w?.Ground.Seconds ?? 0, 1),
+                    LongestOffRoadSeconds = Math.Round(w?.Ground.Longest ?? 0, 1),
                 });
-                report.LongestOffRoadSeconds = Math.Max(report.LongestOffRoadSeconds, Math.Round(w?.LongestOffRoad ?? 0, 1));
+                report.LongestOffRoadSeconds = Math.Max(report.LongestOffRoadSeconds, Math.Round(w?.Ground.Longest ?? 0, 1));
                 if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
             }
@@ -235,8 +235,8 @@ public sealed class RaceSoak
     sealed class RacerWatch
     {
         public int Rank, Gained, Bursts;
-        public bool Nitro, AheadOfPlayer, Seen, Off;
-        public double OffRoad, Spell, LongestOffRoad;
+        public bool Nitro, AheadOfPlayer, Seen;
+        public readonly OffRoadClock Ground = new();
         public Motorbike_Controller? Bike;
         public ProgressTracker? Tracker;
     }
@@ -268,7 +268,7 @@ public sealed class RaceSoak
             bool nitro = w.Bike != null && w.Bike.usingNitro;
             if (nitro && !w.Nitro) w.Bursts++;
             w.Nitro = nitro;
-            if (!st.finishedRace && !st.knockedOut) WatchGround(w, Time.DeltaTime);
+            if (!st.finishedRace && !st.knockedOut) w.Ground.Tick(w.Bike, w.Tracker, Time.DeltaTime);
             if (st == player || playerRank <= 0 || st.rank <= 0) continue;
             bool ahead = st.rank < playerRank;
             // The grid puts riders ahead of the player: only passes after the first look count.
@@ -276,34 +276,6 @@ public sealed class RaceSoak
             w.AheadOfPlayer = ahead;
             w.Seen = true;
         }
-    }
-
-    static void WatchGround(RacerWatch w, float dt)
-    {
-        var wheel = w.Bike?.rearWheelCollider;
-        if (wheel == null) return;
-        // In the air the wheel touches nothing: the spell, on the road or off it, goes on.
-        // Off the road: on another surface and wide of the route's centre line (the ground may show through
-        // the road's own surface in places).
-        if (wheel.GetGroundHit(out var hit))
-            w.Off = hit.Collider.Material != Dustline.Game.Content.Tracks.TrackSurfaces.Asphalt && WideOfTheRoute(w);
-        if (!w.Off)
-        {
-            w.Spell = 0;
-            return;
-        }
-        w.OffRoad += dt;
-        w.Spell += dt;
-        w.LongestOffRoad = Math.Max(w.LongestOffRoad, w.Spell);
-    }
-
-    const float RoadHalfWidth = 8f;
-
-    static bool WideOfTheRoute(RacerWatch w)
-    {
-        var tracker = w.Tracker;
-        if (tracker == null) return true;
-        return tracker.DistanceAcross(w.Bike!.Transform.Position) > RoadHalfWidth;
     }
 
     static bool AllFinished()

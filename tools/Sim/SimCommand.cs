@@ -87,10 +87,12 @@ public static class SimCommand
                     break;
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--hud-shots": return HudShots.Run(args[(i + 1)..]);
+                case "--playtest": return Playtest.Run(args[(i + 1)..]);
                 case "--help":
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
+                    Console.WriteLine("xvfb-run -a dotnet run --project tools/Sim -c Release -- --playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--vehicle BIKE] [--autopilot] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --from-menu [--dt S] [--frames MAX]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --races N [--levels 1,2] [--scene NAME] [--types Circuit,Elimination,...] [race options]");

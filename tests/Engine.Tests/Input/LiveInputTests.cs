@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Inputs;
+using Dustline.Sim;
 using Raylib_cs;
 
 namespace Dustline.Engine.Tests.Inputs;
@@ -88,5 +89,56 @@ public class LiveInputTests
         Assert.True(Vector2.Distance(player.Target, settled.Mouse) < 1.5f, $"mouse at {settled.Mouse}, expected {player.Target}");
         Assert.Equal(0.5f, settled.TiltX, 2);
         Assert.Equal(0, settled.Touches);
+    }
+
+    /// <summary>Presses each key of a list in turn through the X server and notes what the game saw held.</summary>
+    sealed class KeyPresser : Component
+    {
+        public XTest X = null!;
+        public KeyCode[] Keys = [];
+        public readonly List<(int Pressed, KeyCode[] Seen)> Frames = new();
+        int frame;
+
+        protected override void OnFrame()
+        {
+            var seen = new List<KeyCode>();
+            foreach (var k in Keys) if (Input.GetKey(k)) seen.Add(k);
+            int i = frame / 6, phase = frame % 6;
+            Frames.Add((i, seen.ToArray()));
+            if (i < Keys.Length && phase == 0) X.Key(XTest.Keysym(Keys[i]), true);
+            if (i < Keys.Length && phase == 3) X.Key(XTest.Keysym(Keys[i]), false);
+            frame++;
+        }
+    }
+
+    [XDisplayFact]
+    public void EachKeyThePlayTestPressesArrivesAsItsOwnCode()
+    {
+        KeyCode[] keys =
+        [
+            KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Escape,
+            KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Space, KeyCode.LeftShift, KeyCode.Digit1, KeyCode.F1,
+        ];
+        using var x = new XTest();
+        KeyPresser? presser = null;
+        var host = new WindowedHost("Dustline key check", r => r.Scenes.Add("keys", _ =>
+        {
+            presser = new Entity("keys").AddComponent<KeyPresser>();
+            presser.X = x;
+            presser.Keys = keys;
+        }));
+        host.MaxFrames = keys.Length * 6 + 8;
+        // Keys go to the window under the pointer on a bare X server.
+        host.AfterPresent = f => { if (f == 0) { var at = Raylib.GetWindowPosition(); x.MoveTo((int)at.X + 200, (int)at.Y + 200); } };
+        Assert.Equal(0, host.Run());
+
+        for (int i = 0; i < keys.Length; i++)
+        {
+            // Seen held a frame or more after its press, and nothing else from the list with it.
+            var seen = presser!.Frames.Where(f => f.Seen.Contains(keys[i])).ToList();
+            Assert.True(seen.Count > 0, $"{keys[i]} was never seen held");
+            Assert.All(seen, f => Assert.Equal([keys[i]], f.Seen));
+        }
+        Assert.Equal(0u, XTest.Keysym(KeyCode.MouseLeft));
     }
 }

@@ -218,7 +218,7 @@ public sealed class RouteAutopilot : Component
     }
 
     /// <summary>Radius of the circle through three points seen from above (large on straights).</summary>
-    static float Radius(Vector3 a, Vector3 b, Vector3 c)
+    internal static float Radius(Vector3 a, Vector3 b, Vector3 c)
     {
         var p = new Vector2(a.X, a.Z);
         var q = new Vector2(b.X, b.Z);

@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Inputs;
 
-namespace Dustline.Engine.Tests.Inputs;
+namespace Dustline.Sim;
 
 /// <summary>Fakes real device events on the X display, as a user at the keyboard and mouse would make them.</summary>
-sealed class XTest : IDisposable
+public sealed class XTest : IDisposable
 {
     const string X11 = "libX11.so.6";
     const string Xtst = "libXtst.so.6";
@@ -19,6 +20,29 @@ sealed class XTest : IDisposable
 
     public const uint KeysymSpace = 0x20;
     public const uint KeysymLetterE = 0x65;
+
+    /// <summary>The X key symbol of one of our key codes; 0 for the ones that have none here (mouse, gamepad).</summary>
+    public static uint Keysym(KeyCode key) => key switch
+    {
+        >= KeyCode.A and <= KeyCode.Z => 0x61u + (uint)(key - KeyCode.A),
+        >= KeyCode.Digit0 and <= KeyCode.Digit9 => 0x30u + (uint)(key - KeyCode.Digit0),
+        KeyCode.Space => 0x20,
+        KeyCode.Escape => 0xff1b,
+        KeyCode.Return => 0xff0d,
+        KeyCode.Tab => 0xff09,
+        KeyCode.Backspace => 0xff08,
+        KeyCode.LeftArrow => 0xff51,
+        KeyCode.UpArrow => 0xff52,
+        KeyCode.RightArrow => 0xff53,
+        KeyCode.DownArrow => 0xff54,
+        KeyCode.LeftShift => 0xffe1,
+        KeyCode.RightShift => 0xffe2,
+        KeyCode.LeftControl => 0xffe3,
+        KeyCode.RightControl => 0xffe4,
+        KeyCode.LeftAlt => 0xffe9,
+        >= KeyCode.F1 and <= KeyCode.F12 => 0xffbeu + (uint)(key - KeyCode.F1),
+        _ => 0,
+    };
 
     readonly IntPtr display;
 
@@ -51,13 +75,4 @@ sealed class XTest : IDisposable
     }
 
     public void Dispose() => XCloseDisplay(display);
-}
-
-/// <summary>A test that needs the X display and its test extension (run under xvfb-run); skipped without them.</summary>
-sealed class XDisplayFactAttribute : FactAttribute
-{
-    public XDisplayFactAttribute()
-    {
-        if (!XTest.Available) Skip = "needs an X display with the XTEST extension (run under xvfb-run)";
-    }
 }
