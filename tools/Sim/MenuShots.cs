@@ -245,7 +245,7 @@ public static class MenuShots
             Step = "rewarded video";
             Menu.watchavideoads();
             yield return Until("the rewarded video", () => RewardedVideo.Showing, 2f);
-            yield return Seconds(RewardedVideo.Length * 0.4f);
+            yield return Seconds(RewardedVideo.Length * 0.5f);
             Shot("menu-rewarded-video");
             yield return Until("the video's end", () => !RewardedVideo.Showing, RewardedVideo.Length + 3f);
             yield return Seconds(0.5f);
@@ -307,9 +307,14 @@ public static class MenuShots
 
             Step = "loading";
             Menu.Play();
-            // The race is built while the loading screen is up; the picture is of a frame with the load in flight.
-            yield return Until("the load under way", () => runtime.Scenes.ActiveName == BuildList.MenuSceneName
-                && Menu.async is { IsDone: false } && Active(Menu.loadingPanel), 5f);
+            if (Menu.state != MenuManager.State.Loading || Menu.async is not { IsDone: false })
+            {
+                Fail("the race button did not start loading the race");
+                yield break;
+            }
+            // The next frame is drawn with the loading screen up; the race is built at that frame's end, after it
+            // is drawn, so its picture is the loading screen mid-load whatever the scene is by then.
+            yield return Seconds(Dt);
             Shot("menu-loading");
 
             Step = "race";
