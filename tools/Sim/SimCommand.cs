@@ -88,6 +88,7 @@ public static class SimCommand
                 case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
                 case "--hud-shots": return HudShots.Run(args[(i + 1)..]);
                 case "--playtest": return Playtest.Run(args[(i + 1)..]);
+                case "--menu-shots": return MenuShots.Run(args[(i + 1)..]);
                 case "--help":
                     Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
                     Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
