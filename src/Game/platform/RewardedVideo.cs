@@ -83,7 +83,7 @@ public sealed class RewardedVideoScreen : BackHandler
 
         var back = MenuStyle.Stretched(root, "Backdrop", new Color(0.02f, 0.03f, 0.05f, 0.97f));
         var mid = new Vector2(0.5f, 0.5f);
-        MenuStyle.Box(root, "Card", mid, new Vector2(0, 10), new Vector2(640, 320), MenuStyle.PanelSolid);
+        MenuStyle.Box(root, "Card", mid, new Vector2(0, 0), new Vector2(640, 370), MenuStyle.PanelSolid);
         MenuStyle.Label(root, "Caption", "REWARDED VIDEO", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, mid, new Vector2(0, 120), new Vector2(600, 50), MenuStyle.Accent);
         MenuStyle.Label(root, "Info", "Watch to the end to earn your reward", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, 70), new Vector2(600, 34), MenuStyle.Dim);
         s.countdown = MenuStyle.Label(root, "Countdown", "", 80f, TextAnchor.MiddleCenter, mid, new Vector2(0, -5), new Vector2(300, 100));
