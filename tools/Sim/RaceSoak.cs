@@ -37,6 +37,8 @@ public sealed class RaceSoak
         public double OffRoadSeconds { get; set; }
         /// <summary>The longest of those spells (time in the air continues a spell).</summary>
         public double LongestOffRoadSeconds { get; set; }
+        /// <summary>Frames that ended with the bike's body below the ground under it (fallen through).</summary>
+        public int UnderGroundFrames { get; set; }
     }
 
     public sealed class RaceLine
@@ -76,6 +78,8 @@ public sealed class RaceSoak
         public double MaxRespawnsPerRacerPerLap { get; set; }
         /// <summary>The longest spell any racer spent off the road in any race.</summary>
         public double LongestOffRoadSeconds { get; set; }
+        /// <summary>Frames, over every racer of every race, that ended with a bike below the ground.</summary>
+        public int UnderGroundFrames { get; set; }
         public double MemoryFirstMB { get; set; }
         public double MemoryLastMB { get; set; }
         public double MemoryMaxMB { get; set; }
@@ -182,7 +186,9 @@ public sealed class RaceSoak
                     NitroBursts = w?.Bursts ?? 0,
                     OffRoadSeconds = Math.Round(w?.OffRoad ?? 0, 1),
                     LongestOffRoadSeconds = Math.Round(w?.LongestOffRoad ?? 0, 1),
+                    UnderGroundFrames = w?.UnderGround ?? 0,
                 });
+                report.UnderGroundFrames += w?.UnderGround ?? 0;
                 report.LongestOffRoadSeconds = Math.Max(report.LongestOffRoadSeconds, Math.Round(w?.LongestOffRoad ?? 0, 1));
                 if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
@@ -234,7 +240,7 @@ public sealed class RaceSoak
 
     sealed class RacerWatch
     {
-        public int Rank, Gained, Bursts;
+        public int Rank, Gained, Bursts, UnderGround;
         public bool Nitro, AheadOfPlayer, Seen, Off;
         public double OffRoad, Spell, LongestOffRoad;
         public Motorbike_Controller? Bike;
@@ -269,6 +275,7 @@ public sealed class RaceSoak
             if (nitro && !w.Nitro) w.Bursts++;
             w.Nitro = nitro;
             if (!st.finishedRace && !st.knockedOut) WatchGround(w, Time.DeltaTime);
+            if (!st.knockedOut && w.Bike != null && UnderGround(w.Bike.Transform.Position)) w.UnderGround++;
             if (st == player || playerRank <= 0 || st.rank <= 0) continue;
             bool ahead = st.rank < playerRank;
             // The grid puts riders ahead of the player: only passes after the first look count.
@@ -304,6 +311,37 @@ public sealed class RaceSoak
         var tracker = w.Tracker;
         if (tracker == null) return true;
         return tracker.DistanceAcross(w.Bike!.Transform.Position) > RoadHalfWidth;
+    }
+
+    /// <summary>
+    /// How far the ground may stand over the bike's root (its wheels' feet) before the bike counts as fallen
+    /// through: the top of the frame's collider, so a bike dipping into a kerb or a terrain bump is not counted.
+    /// </summary>
+    const float UnderGroundDepth = Dustline.Game.Content.Bikes.BikeFactory.FrameHeight + 0.25f;
+
+    /// <summary>
+    /// Whether a ray from high above finds road or terrain over the point: a bike on the ground has its
+    /// frame above the surface, one that fell through has the surface over it.
+    /// </summary>
+    public static bool UnderGround(System.Numerics.Vector3 at)
+    {
+        var origin = at + new System.Numerics.Vector3(0f, 50f, 0f);
+        var down = -System.Numerics.Vector3.UnitY;
+        float reach = 100f;
+        // Bikes and props on the way down are stepped past; only the ground itself decides.
+        for (int i = 0; i < 8; i++)
+        {
+            if (!Dustline.Engine.Physics.Physics.Raycast(origin, down, out var hit, reach, ignoreTriggers: true)) return false;
+            string surface = hit.Collider.Material;
+            if (hit.Body == null && (hit.Collider is Dustline.Engine.Physics.TerrainCollider
+                    || surface == Dustline.Game.Content.Tracks.TrackSurfaces.Asphalt))
+                return hit.Point.Y > at.Y + UnderGroundDepth;
+            float gone = hit.Distance + 0.05f;
+            origin += down * gone;
+            reach -= gone;
+            if (reach <= 0f) return false;
+        }
+        return false;
     }
 
     static bool AllFinished()
