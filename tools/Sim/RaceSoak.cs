@@ -86,21 +86,6 @@ public sealed class RaceSoak
         public List<RaceLine> Each { get; set; } = new();
     }
 
-    public bool TryParse(string option, string value)
-    {
-        switch (option)
-        {
-            case "--races": Races = int.Parse(value, CultureInfo.InvariantCulture); return true;
-            case "--levels":
-                foreach (var v in value.Split(',')) Levels.Add(int.Parse(v, CultureInfo.InvariantCulture));
-                return true;
-            case "--types":
-                foreach (var v in value.Split(',')) Types.Add(Enum.Parse<RaceType>(v));
-                return true;
-            default: return false;
-        }
-    }
-
     public Report Run(SimCommand.Options o, RaceRun race)
     {
         var errors = new List<string>();
@@ -351,8 +336,8 @@ public sealed class RaceSoak
         return true;
     }
 
-    // A time trial has no end of its own: it is done once the player has ridden the laps asked for.
-    static bool IsDone(RaceType type)
+    /// <summary>Whether the player's result is shown; a time trial has no end of its own and is done once the player has ridden the laps asked for.</summary>
+    public static bool IsDone(RaceType type)
     {
         if (RaceRun.IsOver()) return true;
         var rm = RaceManager.instance;
