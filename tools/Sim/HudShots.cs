@@ -33,13 +33,6 @@ public static class HudShots
 
     public static int Run(string[] args)
     {
-        // The folder comes first; the options after it.
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
-        {
-            Console.Error.WriteLine("Dustline.Sim: --hud-shots needs a FOLDER first: --hud-shots FOLDER [options]");
-            return CommandLine.UsageExitCode;
-        }
-        string folder = args[0];
         int width = 1280, height = 720, level = 1;
         string? controls = null;
         var line = new CommandLine("Dustline.Sim --hud-shots FOLDER", "Saves pictures of the race HUD's screens into FOLDER.")
@@ -51,6 +44,11 @@ public static class HudShots
             })
             .Whole("--level", "N", 1, Math.Max(1, LevelCatalog.Levels.Count), "the level raced", v => level = (int)v)
             .Text("--controls", "Touch|Tilt", "the on-screen controls shown", v => v is "Touch" or "Tilt" ? null : "needs Touch or Tilt", v => controls = v);
+        // The folder comes first; the options after it.
+        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return line.Fail("a FOLDER comes before the options", Console.Error);
+        string folder = args[0];
         if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
