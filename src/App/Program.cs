@@ -35,9 +35,9 @@ if (freeRide) code = host.Run(FreeRideScene.Name);
 else if (level > 0)
 {
     // Straight into a level's race, with the settings the menu's Play writes for it.
-    var spec = LevelCatalog.Get(level)!;
-    RaceLaunch.Write(spec, RaceLaunch.StoredVehicle(), onScreen);
-    code = host.Run(spec.SceneName);
+    var chosen = LevelCatalog.Get(level)!;
+    RaceLaunch.Write(chosen, RaceLaunch.StoredVehicle(), onScreen);
+    code = host.Run(chosen.SceneName);
 }
 else code = host.Run(BuildList.MenuSceneName);
 Log.CloseFile();
