@@ -4,6 +4,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Tarn;
 
@@ -20,22 +21,35 @@ public static class HudShots
 {
     const float Dt = 1f / 30f;
 
+    internal static string? SizeProblem(string value)
+    {
+        var parts = value.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 320 && w <= 7680
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h >= 240 && h <= 4320
+            ? null
+            : "needs WIDTHxHEIGHT from 320x240 to 7680x4320";
+    }
+
     public static int Run(string[] args)
     {
-        string folder = args.Length > 0 ? args[0] : ".";
         int width = 1280, height = 720, level = 1;
         string? controls = null;
-        for (int i = 1; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--size")
+        var line = new CommandLine("Dustline.Sim --hud-shots FOLDER", "Saves pictures of the race HUD's screens into FOLDER.")
+            .Text("--size", "WIDTHxHEIGHT", "the window's size (320x240 to 7680x4320)", SizeProblem, v =>
             {
-                var parts = args[i + 1].Split('x');
+                var parts = v.Split('x');
                 width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                 height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            }
-            else if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--controls") controls = args[i + 1];
-        }
+            })
+            .Whole("--level", "N", 1, Math.Max(1, LevelCatalog.Levels.Count), "the level raced", v => level = (int)v)
+            .Text("--controls", "Touch|Tilt", "the on-screen controls shown", v => v is "Touch" or "Tilt" ? null : "needs Touch or Tilt", v => controls = v);
+        // The folder comes first; the options after it.
+        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return line.Fail("a FOLDER comes before the options", Console.Error);
+        string folder = args[0];
+        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(data);

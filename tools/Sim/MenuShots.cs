@@ -29,17 +29,20 @@ public static class MenuShots
 
     public static int Run(string[] args)
     {
-        string folder = args.Length > 0 ? args[0] : ".";
         int width = 1280, height = 720;
-        for (int i = 1; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--size")
+        var line = new CommandLine("Dustline.Sim --menu-shots FOLDER", "Walks a fresh player through the menu to a race and saves each screen into FOLDER.")
+            .Text("--size", "WIDTHxHEIGHT", "the window's size (320x240 to 7680x4320)", HudShots.SizeProblem, v =>
             {
-                var parts = args[i + 1].Split('x');
+                var parts = v.Split('x');
                 width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                 height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            }
-        }
+            });
+        // The folder comes first; the options after it.
+        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return line.Fail("a FOLDER comes before the options", Console.Error);
+        string folder = args[0];
+        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-menu-shots-" + Environment.ProcessId);
         if (Directory.Exists(data)) Directory.Delete(data, true);

@@ -37,15 +37,10 @@ static class PhysicsBench
     public static int Run(string[] args)
     {
         int steps = 3000, warmup = 250;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames": steps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
+        var line = new CommandLine("Dustline.Sim --physics-bench", "Times the physics of one bike and of twelve, step by step.")
+            .Whole("--frames", "N", 1, int.MaxValue, "physics steps timed", v => steps = (int)v)
+            .Whole("--warmup", "N", 0, int.MaxValue, "steps run first and left out", v => warmup = (int)v);
+        if (line.Handle(args, Console.Out, Console.Error) is { } exit) return exit;
         var errors = new List<string>();
         Log.ToConsole = false;
         Log.LineWritten += (level, line) =>

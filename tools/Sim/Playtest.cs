@@ -9,6 +9,7 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
 using Dustline.Game.Content;
 using Dustline.Game.Content.Dev;
+using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Dustline.Game.Content.Tracks;
 using Raylib = Raylib_cs.Raylib;
@@ -60,7 +61,7 @@ public sealed class Playtest
     enum Phase { Countdown, Racing, Result, Restarting, Pausing, Exiting, Done }
 
     // Level 1 of the development race scene (the canyon), with a field and laps of its own.
-    readonly RaceRun race = RaceRun.With(("--opponents", "3"), ("--laps", "3"), ("--difficulty", "Easy"));
+    readonly RaceRun race = new() { Opponents = 3, Laps = 3, Difficulty = AiDifficulty.Easy };
     RaceLaunch.Settings settings => race.Settings;
     string shots = "";
     float dt = 1f / 30f;
@@ -80,35 +81,35 @@ public sealed class Playtest
     string? shotDue;
     readonly HashSet<string> shotsTaken = new();
 
+    static string? WideProblem(string value)
+    {
+        var parts = value.Split(',');
+        foreach (var part in parts)
+            if (!float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out float m) || !(m >= 0f && m <= 200f))
+                return "needs distances from 0 to 200 m, NUMBER,NUMBER";
+        return parts.Length == 2 ? null : "needs two distances, NUMBER,NUMBER";
+    }
+
     public static int Run(string[] args)
     {
         var p = new Playtest();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--dt": p.dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--timeout": p.timeout = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--wide": p.wide = Array.ConvertAll(Next().Split(','), w => float.Parse(w, CultureInfo.InvariantCulture)); break;
-                case "--excursion": p.excursion = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--level" or "--opponents" or "--laps" or "--difficulty" or "--type": p.race.TryParse(a, Next()); break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) || p.shots != "")
-                    {
-                        Console.Error.WriteLine($"unknown option {a}");
-                        return 2;
-                    }
-                    p.shots = a;
-                    break;
-            }
-        }
-        if (p.shots == "")
-        {
-            Console.Error.WriteLine("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME]: pictures go to FOLDER");
-            return 2;
-        }
+        var line = new CommandLine("Dustline.Sim --playtest FOLDER",
+                "Plays a race in the window on the keyboard, riding wide of the path, and saves pictures into FOLDER.")
+            .Number("--dt", "S", 0.001, SimCommand.LongestFrame, "the frame time (1/30 s unless told)", v => p.dt = (float)v)
+            .Number("--timeout", "S", 1, 86400, "the run's own time limit in seconds of the wall clock", v => p.timeout = v)
+            .Text("--wide", "M,M", "the two wide stretches' distances from the path, in metres", WideProblem,
+                v => p.wide = Array.ConvertAll(v.Split(','), w => float.Parse(w, CultureInfo.InvariantCulture)))
+            .Number("--excursion", "M", 0, 200, "how far out across the ground the excursion goes", v => p.excursion = (float)v)
+            .Whole("--level", "N", 1, Math.Max(1, LevelCatalog.Levels.Count), "the level of the development race scene", v => p.race.Level = (int)v)
+            .Whole("--opponents", "K", 0, 11, "opponents (3 unless told)", v => p.race.Opponents = (int)v)
+            .Whole("--laps", "L", 1, RaceRun.MostLaps, "laps (3 unless told)", v => p.race.Laps = (int)v)
+            .Choice<AiDifficulty>("--difficulty", "NAME", "the opponents' difficulty (Easy unless told)", v => p.race.Difficulty = v);
+        // The folder comes first; the options after it.
+        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
+            return line.Fail("a FOLDER comes before the options", Console.Error);
+        p.shots = args[0];
+        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
         if (!XTest.Available)
         {
             Console.Error.WriteLine("the play-test needs an X display with the XTEST extension (run it under xvfb-run)");

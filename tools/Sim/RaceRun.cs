@@ -40,6 +40,8 @@ public sealed class RaceRun
         public string State { get; set; } = "";
         public bool RaceStarted { get; set; }
         public bool RaceCompleted { get; set; }
+        /// <summary>The player's result was shown (a time trial: the laps asked for were ridden) before the run ended.</summary>
+        public bool Finished { get; set; }
         public double SimulatedSeconds { get; set; }
         /// <summary>Every racer's respawns together.</summary>
         public int Respawns { get; set; }
@@ -48,11 +50,22 @@ public sealed class RaceRun
         public List<RacerReport> Racers { get; set; } = new();
     }
 
+    /// <summary>The most laps a race takes; the race manager holds any race to it.</summary>
+    public const int MostLaps = 1000;
+
     int level = 1;
     RaceType? type;
     int? opponents, laps;
     AiDifficulty? difficulty;
     int vehicle;
+
+    // Each option puts its value over the level's settings; the command line has checked the value.
+    public int Level { get => level; set { level = value; Settings = SettingsFor(level); } }
+    public RaceType Type { set { type = value; Settings = SettingsFor(level); } }
+    public int Opponents { set { opponents = value; Settings = SettingsFor(level); } }
+    public int Laps { set { laps = value; Settings = SettingsFor(level); } }
+    public AiDifficulty Difficulty { set { difficulty = value; Settings = SettingsFor(level); } }
+    public int Vehicle { set { vehicle = value; Settings = SettingsFor(level); } }
 
     /// <summary>The settings of the level given (level 1 unless told), with the options given on top.</summary>
     public RaceLaunch.Settings Settings { get; private set; } = new();
@@ -163,29 +176,5 @@ public sealed class RaceRun
         }
         report.Racers.Sort((a, b) => (a.Rank == 0 ? int.MaxValue : a.Rank).CompareTo(b.Rank == 0 ? int.MaxValue : b.Rank));
         return report;
-    }
-
-    /// <summary>A race run with these options given, as if on the command line.</summary>
-    public static RaceRun With(params (string Option, string Value)[] options)
-    {
-        var run = new RaceRun();
-        foreach (var (option, value) in options) run.TryParse(option, value);
-        return run;
-    }
-
-    public bool TryParse(string option, string value)
-    {
-        switch (option)
-        {
-            case "--level": level = int.Parse(value, CultureInfo.InvariantCulture); break;
-            case "--type": type = Enum.Parse<RaceType>(value); break;
-            case "--opponents": opponents = int.Parse(value, CultureInfo.InvariantCulture); break;
-            case "--laps": laps = int.Parse(value, CultureInfo.InvariantCulture); break;
-            case "--difficulty": difficulty = Enum.Parse<AiDifficulty>(value); break;
-            case "--vehicle": vehicle = int.Parse(value, CultureInfo.InvariantCulture); break;
-            default: return false;
-        }
-        Settings = SettingsFor(level);
-        return true;
     }
 }

@@ -37,6 +37,8 @@ public sealed class RaceSoak
         public double OffRoadSeconds { get; set; }
         /// <summary>The longest of those spells (time in the air continues a spell).</summary>
         public double LongestOffRoadSeconds { get; set; }
+        /// <summary>Frames that ended with the bike's body below the ground under it (fallen through).</summary>
+        public int UnderGroundFrames { get; set; }
     }
 
     public sealed class RaceLine
@@ -76,25 +78,12 @@ public sealed class RaceSoak
         public double MaxRespawnsPerRacerPerLap { get; set; }
         /// <summary>The longest spell any racer spent off the road in any race.</summary>
         public double LongestOffRoadSeconds { get; set; }
+        /// <summary>Frames, over every racer of every race, that ended with a bike below the ground.</summary>
+        public int UnderGroundFrames { get; set; }
         public double MemoryFirstMB { get; set; }
         public double MemoryLastMB { get; set; }
         public double MemoryMaxMB { get; set; }
         public List<RaceLine> Each { get; set; } = new();
-    }
-
-    public bool TryParse(string option, string value)
-    {
-        switch (option)
-        {
-            case "--races": Races = int.Parse(value, CultureInfo.InvariantCulture); return true;
-            case "--levels":
-                foreach (var v in value.Split(',')) Levels.Add(int.Parse(v, CultureInfo.InvariantCulture));
-                return true;
-            case "--types":
-                foreach (var v in value.Split(',')) Types.Add(Enum.Parse<RaceType>(v));
-                return true;
-            default: return false;
-        }
     }
 
     public Report Run(SimCommand.Options o, RaceRun race)
@@ -182,7 +171,9 @@ public sealed class RaceSoak
                     NitroBursts = w?.Bursts ?? 0,
                     OffRoadSeconds = Math.Round(w?.Ground.Seconds ?? 0, 1),
                     LongestOffRoadSeconds = Math.Round(w?.Ground.Longest ?? 0, 1),
+                    UnderGroundFrames = w?.UnderGround ?? 0,
                 });
+                report.UnderGroundFrames += w?.UnderGround ?? 0;
                 report.LongestOffRoadSeconds = Math.Max(report.LongestOffRoadSeconds, Math.Round(w?.Ground.Longest ?? 0, 1));
                 if (!st.finishedRace && !st.knockedOut && s.Type != RaceType.TimeTrial) line.Unfinished++;
                 report.MaxRespawnsPerRacerPerLap = Math.Max(report.MaxRespawnsPerRacerPerLap, Math.Round(n / (double)Math.Max(1, laps), 2));
@@ -234,7 +225,7 @@ public sealed class RaceSoak
 
     sealed class RacerWatch
     {
-        public int Rank, Gained, Bursts;
+        public int Rank, Gained, Bursts, UnderGround;
         public bool Nitro, AheadOfPlayer, Seen;
         public readonly OffRoadClock Ground = new();
         public Motorbike_Controller? Bike;
@@ -269,6 +260,7 @@ public sealed class RaceSoak
             if (nitro && !w.Nitro) w.Bursts++;
             w.Nitro = nitro;
             if (!st.finishedRace && !st.knockedOut) w.Ground.Tick(w.Bike, w.Tracker, Time.DeltaTime);
+            if (!st.knockedOut && w.Bike != null && UnderGround(w.Bike.Transform.Position)) w.UnderGround++;
             if (st == player || playerRank <= 0 || st.rank <= 0) continue;
             bool ahead = st.rank < playerRank;
             // The grid puts riders ahead of the player: only passes after the first look count.
@@ -278,6 +270,37 @@ public sealed class RaceSoak
         }
     }
 
+    /// <summary>
+    /// How far the ground may stand over the bike's root (its wheels' feet) before the bike counts as fallen
+    /// through: the top of the frame's collider, so a bike dipping into a kerb or a terrain bump is not counted.
+    /// </summary>
+    const float UnderGroundDepth = Dustline.Game.Content.Bikes.BikeFactory.FrameHeight + 0.25f;
+
+    /// <summary>
+    /// Whether a ray from high above finds road or terrain over the point: a bike on the ground has its
+    /// frame above the surface, one that fell through has the surface over it.
+    /// </summary>
+    public static bool UnderGround(System.Numerics.Vector3 at)
+    {
+        var origin = at + new System.Numerics.Vector3(0f, 50f, 0f);
+        var down = -System.Numerics.Vector3.UnitY;
+        float reach = 100f;
+        // Bikes and props on the way down are stepped past; only the ground itself decides.
+        for (int i = 0; i < 8; i++)
+        {
+            if (!Dustline.Engine.Physics.Physics.Raycast(origin, down, out var hit, reach, ignoreTriggers: true)) return false;
+            string surface = hit.Collider.Material;
+            if (hit.Body == null && (hit.Collider is Dustline.Engine.Physics.TerrainCollider
+                    || surface == Dustline.Game.Content.Tracks.TrackSurfaces.Asphalt))
+                return hit.Point.Y > at.Y + UnderGroundDepth;
+            float gone = hit.Distance + 0.05f;
+            origin += down * gone;
+            reach -= gone;
+            if (reach <= 0f) return false;
+        }
+        return false;
+    }
+
     static bool AllFinished()
     {
         foreach (var st in Entity.FindAll<Statistics>())
@@ -285,8 +308,8 @@ public sealed class RaceSoak
         return true;
     }
 
-    // A time trial has no end of its own: it is done once the player has ridden the laps asked for.
-    static bool IsDone(RaceType type)
+    /// <summary>Whether the player's result is shown; a time trial has no end of its own and is done once the player has ridden the laps asked for.</summary>
+    public static bool IsDone(RaceType type)
     {
         if (RaceRun.IsOver()) return true;
         var rm = RaceManager.instance;

@@ -5,6 +5,10 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Bikes;
+using Dustline.Game.Content.Levels;
+using Dustline.Game.Content.Race;
+using Tarn;
 
 namespace Dustline.Sim;
 
@@ -45,62 +49,98 @@ public static class SimCommand
         public RaceRun? Race;
     }
 
+    /// <summary>The longest frame a run may step: the engine's catch-up limit, past which frames lose time.</summary>
+    public const double LongestFrame = 1.0 / 3.0;
+
     public static int Run(string[] args)
     {
+        // Benchmarks with lines of their own: the rest of the line is theirs.
+        if (args.Length > 0 && args[0] == "--physics-bench") return PhysicsBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--hud-shots") return HudShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
+
         var o = new Options();
         var race = new RaceRun();
         var soak = new RaceSoak();
-        bool isRace = false, framesGiven = false, fromMenu = false;
-        for (int i = 0; i < args.Length; i++)
+        bool isRace = false, framesGiven = false, fromMenu = false, raceOptions = false;
+        // Screenshots pair up in the order given: each --screenshot PATH takes the --at FRAME after it.
+        var shots = new List<(bool IsPath, string Value)>();
+        var line = new CommandLine("Dustline.Sim", "Runs a scene without a window (or in one) and prints a JSON report.")
+            .Usage("--physics-bench [--frames N] [--warmup N]")
+            .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
+            .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
+            .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
+            .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
+                v => { o.Scene = v; o.SceneGiven = true; })
+            .Whole("--frames", "N", 1, int.MaxValue, "frames to run (a race or the menu run: the most to run)",
+                v => { o.Frames = (int)v; framesGiven = true; })
+            .Number("--dt", "SECONDS", 0.001, LongestFrame, "the frame time", v => o.Dt = (float)v)
+            .Whole("--warmup", "N", 0, int.MaxValue, "frames left out of the steady figures", v => o.Warmup = (int)v)
+            .Text("--report", "json", "the report's form", v => v == "json" ? null : "needs json", _ => o.Json = true)
+            .Flag("--autopilot", "rides the player's bike along the route", () => o.Autopilot = true)
+            .Flag("--log", "adds every plain log line to the report", () => o.LogLines = true)
+            .Flag("--null-backend", "draws into nothing, to price the renderer's own work", () => o.NullBackend = true)
+            .Flag("--no-hud", "switches the race HUD off once the scene has loaded", () => o.NoHud = true)
+            .Flag("--no-blur", "switches the speed blur off once the scene has loaded", () => o.NoBlur = true)
+            .Flag("--window", "runs in a real window", () => o.Window = true)
+            .Whole("--quality", "Q", 0, 2, "the window's quality level", v => o.Quality = (int)v)
+            .Flag("--msaa", "antialiases the window", () => o.Msaa = true)
+            .Number("--render-scale", "S", 0.5, 1, "the world's render scale in the window", v => o.RenderScale = (float)v)
+            .Text("--ab", "PIECE", "switches hud, blur or the entities named PIECE off and on, timing each phase", _ => null, v => o.Ab = v)
+            .Whole("--ab-period", "N", 1, int.MaxValue, "frames of each --ab phase", v => o.AbPeriod = (int)v)
+            .Whole("--census", "FRAME", 0, int.MaxValue, "lists what each view draws in that frame of a window run", v => o.Census = v)
+            .Text("--screenshot", "PATH", "saves the window's picture at the --at FRAME that follows", _ => null, v => shots.Add((true, v)))
+            .Whole("--at", "FRAME", 0, int.MaxValue, "the frame of the --screenshot before it", v => shots.Add((false, v.ToString(CultureInfo.InvariantCulture))))
+            .Flag("--race", "races a level until the player's result is shown; exit code 1 if it is not", () => isRace = true)
+            .Flag("--from-menu", "plays the menu, a race and the way back", () => fromMenu = true)
+            .Text("--level", "N", "the race's level (1 to " + LevelCatalog.Levels.Count + ")", LevelProblem,
+                v => { race.Level = int.Parse(v, CultureInfo.InvariantCulture); raceOptions = true; })
+            .Choice<RaceType>("--type", "TYPE", "the race type instead of the level's", v => { race.Type = v; raceOptions = true; })
+            .Whole("--opponents", "K", 0, MostOpponents(null), "opponents instead of the level's", v => { race.Opponents = (int)v; raceOptions = true; })
+            .Whole("--laps", "L", 1, RaceRun.MostLaps, "laps instead of the level's", v => { race.Laps = (int)v; raceOptions = true; })
+            .Choice<AiDifficulty>("--difficulty", "NAME", "the opponents' difficulty instead of the level's", v => { race.Difficulty = v; raceOptions = true; })
+            .Whole("--vehicle", "BIKE", 0, Math.Max(0, BikeCatalog.Bikes.Count - 1), "the player's bike, by its place in the catalog",
+                v => { race.Vehicle = (int)v; raceOptions = true; })
+            .Whole("--races", "N", 1, int.MaxValue, "races back to back (a soak)", v => { soak.Races = (int)v; isRace = true; })
+            .Text("--levels", "N,N,...", "the soak's levels, in turn", v => ListProblem(v, LevelProblem),
+                v => { soak.Levels.AddRange(Array.ConvertAll(v.Split(','), x => int.Parse(x, CultureInfo.InvariantCulture))); isRace = true; })
+            .Text("--types", "TYPE,TYPE,...", "the soak's race types, in turn", v => ListProblem(v, TypeProblem),
+                v => { soak.Types.AddRange(Array.ConvertAll(v.Split(','), Enum.Parse<RaceType>)); isRace = true; });
+        if (line.Handle(args, Console.Out, Console.Error) is { } exit) return exit;
+
+        for (int k = 0; k < shots.Count; k++)
         {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
+            if (!shots[k].IsPath) return line.Fail("--at FRAME follows --screenshot PATH", Console.Error);
+            if (k + 1 >= shots.Count || shots[k + 1].IsPath) return line.Fail("--screenshot PATH needs --at FRAME after it", Console.Error);
+            o.Shots.Add((shots[k].Value, long.Parse(shots[++k].Value, CultureInfo.InvariantCulture)));
+        }
+        if (raceOptions && !isRace && !fromMenu)
+            return line.Fail("--level, --type, --opponents, --laps, --difficulty and --vehicle go with --race or --races", Console.Error);
+        if ((soak.Levels.Count > 0 || soak.Types.Count > 0) && soak.Races == 0)
+            return line.Fail("--levels and --types go with --races N", Console.Error);
+        if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null) && !o.Window)
+            return line.Fail("--screenshot, --census, --msaa, --render-scale and --ab go with --window", Console.Error);
+        if (fromMenu && (isRace || o.SceneGiven || o.Window))
+            return line.Fail("--from-menu goes alone (with --dt and --frames)", Console.Error);
+        if (o.SceneGiven && !o.Window && o.Scene.Contains(','))
+            return line.Fail("--scene takes several scenes only with --window", Console.Error);
+        if (isRace)
+        {
+            // The grid of every track raced must hold the field asked for.
+            var scenes = new List<string?>();
+            if (o.SceneGiven) scenes.Add(o.Scene);
+            else if (soak.Levels.Count > 0) foreach (var n in soak.Levels) scenes.Add(LevelCatalog.Get(n)?.SceneName);
+            else scenes.Add(race.Settings.SceneName);
+            foreach (var scene in scenes)
             {
-                case "--scene": o.Scene = Next(); o.SceneGiven = true; break;
-                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); framesGiven = true; break;
-                case "--race": isRace = true; break;
-                case "--from-menu": fromMenu = true; break;
-                case "--level" or "--type" or "--opponents" or "--laps" or "--difficulty" or "--vehicle":
-                    race.TryParse(a, Next());
-                    break;
-                case "--races" or "--levels" or "--types": soak.TryParse(a, Next()); isRace = true; break;
-                case "--dt": o.Dt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--warmup": o.Warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--report": o.Json = Next() == "json"; break;
-                case "--window": o.Window = true; break;
-                case "--autopilot": o.Autopilot = true; break;
-                case "--log": o.LogLines = true; break;
-                case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--msaa": o.Msaa = true; break;
-                case "--render-scale": o.RenderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--null-backend": o.NullBackend = true; break;
-                case "--no-hud": o.NoHud = true; break;
-                case "--no-blur": o.NoBlur = true; break;
-                case "--ab": o.Ab = Next(); break;
-                case "--ab-period": o.AbPeriod = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--census": o.Census = long.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--screenshot": o.Shots.Add((Next(), -1)); break;
-                case "--at":
-                    if (o.Shots.Count == 0 || o.Shots[^1].At >= 0) throw new ArgumentException("--at FRAME follows --screenshot PATH");
-                    o.Shots[^1] = (o.Shots[^1].Path, long.Parse(Next(), CultureInfo.InvariantCulture));
-                    break;
-                case "--physics-bench": return PhysicsBench.Run(args[(i + 1)..]);
-                case "--hud-shots": return HudShots.Run(args[(i + 1)..]);
-                case "--playtest": return Playtest.Run(args[(i + 1)..]);
-                case "--menu-shots": return MenuShots.Run(args[(i + 1)..]);
-                case "--help":
-                    Console.WriteLine("dotnet run --project tools/Sim -- --scene NAME --frames N [--dt SECONDS] [--warmup N] [--report json] [--autopilot] [--log] [--null-backend] [--window [--quality 0-2] [--msaa] [--render-scale 0.5-1] [--screenshot PATH --at FRAME]...]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --physics-bench [--frames N] [--warmup N]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N]");
-                    Console.WriteLine("xvfb-run -a dotnet run --project tools/Sim -c Release -- --playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --level N [--scene NAME] [--type RACETYPE] [--opponents K] [--laps L] [--difficulty NAME] [--vehicle BIKE] [--autopilot] [--frames MAX]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --from-menu [--dt S] [--frames MAX]");
-                    Console.WriteLine("dotnet run --project tools/Sim -c Release -- --race --races N [--levels 1,2] [--scene NAME] [--types Circuit,Elimination,...] [race options]");
-                    return 0;
-                default:
-                    Console.Error.WriteLine($"unknown option {a}");
-                    return 2;
+                int most = MostOpponents(scene);
+                foreach (var n in soak.Levels.Count > 0 && !o.SceneGiven ? soak.Levels : [race.Level])
+                {
+                    int field = race.SettingsFor(n).Opponents;
+                    if (field > most)
+                        return line.Fail(field + " opponents do not fit the grid of " + scene + " (0 to " + most + ")", Console.Error);
+                }
             }
         }
         if (fromMenu)
@@ -113,11 +153,7 @@ public static class SimCommand
         }
         // A race on a level of the catalog loads that level's scene unless told another.
         if (isRace && o.Scene == "" && race.Settings.SceneName is { } levelScene) o.Scene = levelScene;
-        if (o.Scene == "")
-        {
-            Console.Error.WriteLine("--scene NAME is required");
-            return 2;
-        }
+        if (o.Scene == "") return line.Fail("--scene NAME is needed (or --race, --races or --from-menu)", Console.Error);
         if (isRace)
         {
             o.Race = race;
@@ -130,11 +166,6 @@ public static class SimCommand
             Console.WriteLine(JsonSerializer.Serialize(soakReport, new JsonSerializerOptions { WriteIndented = true }));
             return soakReport.FailedRaces == 0 ? 0 : 1;
         }
-        if (o.Shots.Exists(s => s.At < 0))
-        {
-            Console.Error.WriteLine("every --screenshot PATH needs --at FRAME");
-            return 2;
-        }
         if (o.Window)
         {
             var wr = WindowRun.Run(o);
@@ -143,7 +174,60 @@ public static class SimCommand
         }
         var report = RunHeadless(o);
         Console.WriteLine(JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        if (report.Race is { Finished: false } unfinished)
+        {
+            Console.Error.WriteLine($"Dustline.Sim: the race did not finish within {report.Frames} frames " +
+                $"({unfinished.SimulatedSeconds} simulated seconds; state {unfinished.State})");
+            return 1;
+        }
         return report.Errors.Count == 0 ? 0 : 1;
+    }
+
+    static string? SceneProblem(string value)
+    {
+        var known = SceneNames();
+        foreach (var name in value.Split(','))
+            if (Array.IndexOf(known, name) < 0) return "needs a scene of the build list (" + string.Join(", ", known) + ")";
+        return null;
+    }
+
+    static string[]? sceneNames;
+
+    /// <summary>The build list's scenes, read from a runtime of its own that loads none of them.</summary>
+    static string[] SceneNames()
+    {
+        if (sceneNames != null) return sceneNames;
+        var runtime = Runtime.CreateNew();
+        BuildList.Register(runtime);
+        var names = new List<string>();
+        for (int i = 0; i < runtime.Scenes.BuildCount; i++) names.Add(runtime.Scenes.NameOf(i));
+        return sceneNames = names.ToArray();
+    }
+
+    static string? LevelProblem(string value)
+    {
+        int count = LevelCatalog.Levels.Count;
+        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && LevelCatalog.Get(n) != null) return null;
+        return "needs a level number from 1 to " + count + (LevelCatalog.LoadError != null ? " (" + LevelCatalog.LoadError + ")" : "");
+    }
+
+    static string? TypeProblem(string value) =>
+        Array.IndexOf(Enum.GetNames<RaceType>(), value) >= 0 ? null : "needs race types of " + string.Join(", ", Enum.GetNames<RaceType>());
+
+    static string? ListProblem(string value, Func<string, string?> item)
+    {
+        foreach (var v in value.Split(','))
+            if (item(v) is { } problem) return problem;
+        return null;
+    }
+
+    /// <summary>The most opponents a scene's grid holds beside the player; every track's for a scene that is none.</summary>
+    static int MostOpponents(string? scene)
+    {
+        int most = int.MaxValue;
+        foreach (var track in RaceScene.Tracks)
+            if (scene == null || track.SceneName == scene || LevelCatalog.TrackOf(scene) == null) most = Math.Min(most, track.GridSlots - 1);
+        return most == int.MaxValue ? 0 : most;
     }
 
     public sealed class Report
@@ -212,7 +296,7 @@ public static class SimCommand
         {
             // A second past the result, so the report shows the state the player is left in.
             o.Race?.Watch();
-            if (o.Race != null && RaceRun.IsOver() && ++framesOver > (int)(1f / o.Dt)) break;
+            if (o.Race != null && RaceSoak.IsDone(o.Race.Settings.Type) && ++framesOver > (int)(1f / o.Dt)) break;
             ran++;
             if (f == warmup) simulatedAtWarmup = host.Runtime.Clock.Time;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -226,6 +310,7 @@ public static class SimCommand
         }
         wall.Stop();
         var raceReport = o.Race?.ToReport(host.Runtime);
+        if (raceReport != null) raceReport.Finished = RaceSoak.IsDone(o.Race!.Settings.Type);
         o.Race?.CleanUp();
         if (ran < o.Frames)
         {

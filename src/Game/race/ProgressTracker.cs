@@ -75,7 +75,10 @@ public class ProgressTracker : Component
         return path?.GetComponent<WaypointCircuit>() ?? Entity.FindFirst<WaypointCircuit>();
     }
 
-    protected override void OnFrame()
+    // Every physics step rather than every frame: the computer rider steers at the target each step, and a
+    // long frame (a stalled machine runs up to a third of a second of steps in one) would leave it chasing a
+    // point the bike has already reached, and the progress halving its lag only once for all those steps.
+    protected override void OnPhysicsStep()
     {
         var rm = RaceManager.instance;
         if (rm == null || circuit == null || circuit.numPoints < 2) return;

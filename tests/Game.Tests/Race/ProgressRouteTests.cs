@@ -51,15 +51,11 @@ public class ProgressRouteTests
     public void TrackerFollowsARacerForwardAndBackAndKeepsItsTargetAhead()
     {
         using var rig = new ProgressRig(nodes: ProgressRig.Strip, laps: 2);
-        var racer = rig.AddRacer("Rider", new Vector3(0, 0, 100));
+        var racer = rig.AddRacer("Rider", new Vector3(0, 0, 100), body: true);
         var tracker = racer.GetComponent<ProgressTracker>()!;
         rig.StartRace();
         // Riding up the straight at 10 m/s for 20 s.
-        for (int k = 0; k < 400; k++)
-        {
-            racer.Transform.Position += new Vector3(0, 0, 10f * ProgressRig.Dt);
-            rig.Host.Step();
-        }
+        rig.Ride(racer, new Vector3(0, 0, 10f), 20f);
         // The route is not spaced evenly along its parameter, so compare where the progress point lies.
         Assert.InRange(rig.Circuit.GetRoutePosition(tracker.progressDistance).Z, 294f, 305f);
         Assert.InRange(tracker.speed, 9f, 10.5f);
@@ -70,12 +66,51 @@ public class ProgressRouteTests
         Assert.InRange(toTarget.Z, 15f, 25f);
         Assert.Equal("Rider Progress Tracker", racer.target.Entity.Name);
 
-        for (int k = 0; k < 200; k++)
-        {
-            racer.Transform.Position -= new Vector3(0, 0, 10f * ProgressRig.Dt);
-            rig.Host.Step();
-        }
+        rig.Ride(racer, new Vector3(0, 0, -10f), 10f);
         Assert.InRange(rig.Circuit.GetRoutePosition(tracker.progressDistance).Z, 194f, 205f);
+    }
+
+    /// <summary>What the computer rider sees each physics step: how far its target lies ahead of the bike.</summary>
+    sealed class TargetWatch : Dustline.Engine.Core.Component
+    {
+        public Statistics? racer;
+        public float nearest = float.MaxValue, furthest = float.MinValue;
+        public bool watching;
+
+        protected override void OnPhysicsStep()
+        {
+            if (!watching || racer?.target == null) return;
+            float ahead = racer.target.Position.Z - racer.Transform.Position.Z;
+            nearest = MathF.Min(nearest, ahead);
+            furthest = MathF.Max(furthest, ahead);
+        }
+    }
+
+    // A machine that stalls runs a third of a second of physics steps in one frame: the rider steering at
+    // its target in each of those steps must still find it ahead, as it does at a smooth frame rate.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)]
+    [InlineData(0.25f)]
+    [InlineData(1f / 3f)]
+    public void TargetStaysAheadInEveryPhysicsStepOfALongFrame(float frame)
+    {
+        using var rig = new ProgressRig(nodes: ProgressRig.Strip, laps: 2);
+        var racer = rig.AddRacer("Rider", new Vector3(0, 0, 50), body: true);
+        var watch = new Dustline.Engine.Core.Entity("Watch").AddComponent<TargetWatch>();
+        watch.racer = racer;
+        rig.StartRace();
+        rig.Host.FrameTime = frame;
+        var body = racer.GetComponent<Dustline.Engine.Physics.RigidBody>()!;
+        body.Velocity = new Vector3(0, 0, 40f);
+        // Up to speed first: the tracker's speed estimate takes a few seconds to settle.
+        rig.Host.RunSeconds(6f);
+        watch.watching = true;
+        rig.Host.RunSeconds(6f);
+        Assert.True(racer.Transform.Position.Z > 450f, $"the rider got to {racer.Transform.Position.Z}");
+        // At 40 m/s the look-ahead is 20 m plus a tenth of the speed: 24 m, give or take the tracker's lag.
+        Assert.InRange(watch.nearest, 18f, 30f);
+        Assert.InRange(watch.furthest, 18f, 30f);
     }
 
     [Fact]
