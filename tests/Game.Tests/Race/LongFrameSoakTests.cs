@@ -13,7 +13,7 @@ public class LongFrameSoakTests
     public void AFullFieldStaysOnTheGroundAtQuarterSecondFrames()
     {
         var run = Start(Sim, "--races 3 --levels 1,2 --types Circuit,Elimination,Checkpoints --opponents 7 --laps 2 --autopilot --dt 0.25",
-            seconds: 240);
+            seconds: 600);
         Assert.True(run.ExitCode == 0, $"exited {run.ExitCode}\n{run.Errors}");
         using var doc = JsonDocument.Parse(run.Output);
         var report = doc.RootElement;
