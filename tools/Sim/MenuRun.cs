@@ -106,6 +106,7 @@ public static class MenuRun
             report.ResultShown = panel != null;
             report.ResultPanel = panel?.Name ?? "";
             report.Race = race.ToReport(host.Runtime);
+            report.Race.Finished = RaceRun.IsOver();
             report.Autopilot = pilot.ToReport();
             var exit = panel == null ? null : FindButton(panel, "Exit");
             if (exit != null && exit.Interactable)
