@@ -110,6 +110,8 @@ public partial class RaceUI
         Show(raceCompletePanel, state == RaceState.Complete);
         Show(failRacePanel, state == RaceState.KnockedOut);
         Show(replayPanel, state == RaceState.Replay);
+        // The countdown sits on the canvas above every panel: over a menu it must go (it comes back on resume).
+        if (CountDownText != null) Show(CountDownText.Entity, state is RaceState.Racing or RaceState.StartingGrid);
         if (state == RaceState.Complete)
         {
             SetText(completeReason, FinishReason(FinishedRank(), TotalRacers));

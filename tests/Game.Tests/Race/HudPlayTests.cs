@@ -156,6 +156,32 @@ public class HudPlayTests : SetupTestRace
         }
     }
 
+    [Fact]
+    public void PausingDuringTheCountdownTakesTheNumberOffTheMenuUntilResumed()
+    {
+        var host = LoadRace(new RaceLaunch.Settings { Opponents = 2 });
+        var hud = RaceUI.instance!;
+        var countdown = hud.CountDownText!.Entity;
+        Assert.True(host.RunUntil(() => hud.countDownValue == "3", 400));
+        Assert.True(countdown.ActiveInHierarchy);
+
+        Race.PauseRace();
+        host.Run(3);
+        Assert.Equal(RaceState.Paused, Race._raceState);
+        Assert.True(hud.pausePanel!.ActiveInHierarchy);
+        Assert.False(countdown.ActiveInHierarchy);
+        // The clock is stopped, so the number waits where it was.
+        host.RunSeconds(2f);
+        Assert.Equal("3", hud.countDownValue);
+
+        Race.PauseRace();
+        host.Step();
+        Assert.True(countdown.ActiveInHierarchy);
+        Assert.Equal("3", hud.CountDownText.Value);
+        Assert.True(host.RunUntil(() => hud.countDownValue == "2", 100));
+        Assert.True(host.RunUntil(() => Race.raceStarted, 300));
+    }
+
     /// <summary>Keeps the turn of every rectangle of the needle's size that the HUD draws.</summary>
     sealed class NeedleRecorder : IRenderBackend
     {
