@@ -293,33 +293,43 @@ public partial class RaceUI
     void UpdateStartingGrid()
     {
         var refColor = racingUI.RefColor;
+        Statistics? backPlayer = null;
         for (int i = 0; i < TotalRacers; i++)
         {
             var stats = RankedStats(i);
             if (stats == null) break;
-            string name = stats.racerDetails.racerName;
+            // The player is known by the bike, not by the name: a chosen player name is highlighted too.
+            bool isPlayer = IsPlayer(stats);
             if (i < startingGrid.Count)
             {
                 var row = startingGrid[i];
                 SetText(row.position, Small(stats.rank));
-                SetText(row.name, name);
+                SetText(row.name, stats.racerDetails.racerName);
                 SetText(row.vehicleName, stats.racerDetails.vehicleName);
-                SetRowBackground(row, refColor[row.name?.Value == "You" ? 1 : 0]);
+                SetRowBackground(row, refColor[isPlayer ? 1 : 0]);
             }
-            if (name == "You" && stats.rank > GridPlayerRow)
+            if (isPlayer && stats.rank > GridPlayerRow)
             {
                 StoredPos = stats.rank;
-                if (GridPlayerRow < startingGrid.Count) SetText(startingGrid[GridPlayerRow].name, name);
+                backPlayer = stats;
             }
         }
+        // A player further back takes the sixth row, with their own name, bike and highlight.
         if (StoredPos < 100 && GridPlayerRow < startingGrid.Count)
         {
             var row = startingGrid[GridPlayerRow];
-            SetText(row.name, "You");
+            backPlayer ??= player;
+            if (backPlayer != null)
+            {
+                SetText(row.name, backPlayer.racerDetails.racerName);
+                SetText(row.vehicleName, backPlayer.racerDetails.vehicleName);
+            }
             SetText(row.position, Small(StoredPos));
-            SetRowBackground(row, refColor[0]);
+            SetRowBackground(row, refColor[1]);
         }
     }
+
+    static bool IsPlayer(Statistics stats) => stats.Entity.Tag == Tags.Player;
 
     static void SetRowBackground(RacerInfoUI row, Color c)
     {
@@ -338,7 +348,7 @@ public partial class RaceUI
             if (stats == null) break;
             var row = rows[i];
             SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
-            bool isPlayer = stats.Entity.Tag == Tags.Player;
+            bool isPlayer = IsPlayer(stats);
             var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
             if (row.position != null) row.position.Color = c;
             if (row.name != null) row.name.Color = c;
