@@ -16,6 +16,8 @@ public static class HudBuilder
     public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
     public static readonly Color PanelSolid = new(0.07f, 0.08f, 0.11f, 0.94f);
     public static readonly Color Accent = new(0.98f, 0.6f, 0.12f);
+    /// <summary>Text on the accent (the player's standings row, the accent buttons): white there is hard to read.</summary>
+    public static readonly Color OnAccent = new(0.06f, 0.07f, 0.1f);
     public static readonly Color Nitro = new(0.25f, 0.8f, 1f);
     public static readonly Color Dim = new(1f, 1f, 1f, 0.6f);
     public static readonly Color Danger = new(0.9f, 0.16f, 0.12f);
@@ -97,7 +99,7 @@ public static class HudBuilder
         r.lap = Label(lap.Transform, "Lap", "", 44f, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(18, 8), new Vector2(130, 60), Color.White);
 
         // Standings below; the player's row is dark text on the accent.
-        r.playerColor = new Color(0.06f, 0.07f, 0.1f);
+        r.playerColor = OnAccent;
         var standings = UIFactory.Element(t, "Standings");
         standings.Place(new Vector2(0, 1), new Vector2(24, -128), new Vector2(250, StandingRows * 30));
         for (int i = 0; i < StandingRows; i++)
@@ -442,7 +444,11 @@ public static class HudBuilder
         b.GetComponent<RectTransform>()!.Place(anchor, position, size);
         b.GetComponent<Image>()!.Color = color ?? ButtonColor;
         var text = b.GetComponentInChildren<Text>();
-        if (text != null) text.FontSize = fontSize;
+        if (text != null)
+        {
+            text.FontSize = fontSize;
+            if (color == Accent) text.Color = OnAccent;
+        }
         return b;
     }
 }
