@@ -182,6 +182,54 @@ public class HudPlayTests : SetupTestRace
         Assert.True(host.RunUntil(() => Race.raceStarted, 300));
     }
 
+    [Fact]
+    public void NameTagsNeverShowOverTheCountdownOrTheStandings()
+    {
+        var host = LoadRace(new RaceLaunch.Settings { Opponents = 1 });
+        // A backend that measures texts, so the countdown's number has a width of its own.
+        Renderer.For(host.Runtime).Backend = new NeedleRecorder();
+        var hud = RaceUI.instance!;
+        Assert.True(host.RunUntil(() => hud.countDownValue == "3", 400));
+        var player = Race.mainplayer!.Transform;
+        var rider = Entity.FindWithTag(Tags.Opponent)!;
+        var tag = rider.GetComponentInChildren<RacerName>()!;
+        var cam = Camera.Main!;
+        var countdown = hud.CountDownText!.GetComponent<RectTransform>()!;
+        var rows = hud.racingUI.inRaceStandings.Select(r => r.position!.Transform.Parent!.GetComponent<RectTransform>()!).ToList();
+        Assert.Contains(rows, r => r.Entity.ActiveInHierarchy);
+
+        int shown = 0, keptOff = 0;
+        // Sweep the rider through the view ahead, from close under the countdown to far down the road.
+        foreach (float side in new[] { -6f, -2.5f, 0f, 2.5f })
+            for (float ahead = 3f; ahead <= 29f && hud.countDownValue.Length > 0; ahead += 2f)
+            {
+                for (int f = 0; f < 3; f++)
+                {
+                    rider.Transform.Position = player.Position + player.Forward * ahead + player.Right * side;
+                    rider.Transform.Rotation = player.Rotation;
+                    host.Step();
+                }
+                Assert.True(tag.ScreenBounds(cam, out var bounds));
+                var name = cam.WorldToScreenPoint(tag.racerName!.Transform.Position);
+                var centre = new Vector2(name.X, 720f - name.Y);
+                var box = countdown.ScreenRect;
+                float ink = hud.CountDownText.PreferredWidth;
+                Assert.InRange(ink, 1f, box.Width - 1f);
+                var number = new Rect(box.Center.X - ink * 0.5f, box.Y, ink, box.Height);
+                var covered = rows.Where(r => r.Entity.ActiveInHierarchy).Select(r => r.ScreenRect).Append(number);
+                bool onHud = covered.Any(r => r.Overlaps(bounds) || r.Contains(centre));
+                if (tag.racerName.Entity.ActiveInHierarchy)
+                {
+                    shown++;
+                    Assert.False(onHud, $"tag at {bounds.X:0},{bounds.Y:0} {bounds.Width:0}x{bounds.Height:0} shows over the HUD ({ahead} m ahead, {side} m aside)");
+                }
+                else if (onHud) keptOff++;
+            }
+        Renderer.For(host.Runtime).Backend = null;
+        // Both happen in the sweep: clear of the HUD the tag shows, on it the tag waits.
+        Assert.True(shown > 0 && keptOff > 0, $"shown {shown}, kept off {keptOff}");
+    }
+
     /// <summary>Keeps the turn of every rectangle of the needle's size that the HUD draws.</summary>
     sealed class NeedleRecorder : IRenderBackend
     {

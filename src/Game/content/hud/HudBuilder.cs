@@ -48,6 +48,7 @@ public static class HudBuilder
         var countdown = Label(root, "CountDown", "", 130f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(700, 200), Accent);
         ui.racingUI.countdown = countdown;
         ui.CountDownText = countdown;
+        Blocks(ui, countdown);
 
         var fade = UIFactory.Image(root, "ScreenFade", new Color(0f, 0f, 0f, 0f));
         fade.GetComponent<RectTransform>()!.Stretch();
@@ -75,7 +76,19 @@ public static class HudBuilder
         layout.Add(Widget(panel, "NitroBack"), bottom, new Vector2(-140, 20), 0.8f);
         layout.Add(Widget(panel, "NitroCaption"), bottom, new Vector2(-140, 184), 1f);
         layout.Add(Widget(panel, "MinimapFrame"), new Vector2(1, 1), new Vector2(-24, -184), 0.76f);
+        // The on-screen buttons are HUD too: no name tag shows through them.
+        foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
+        {
+            if (buttons == null) continue;
+            var children = buttons.Transform.Children;
+            for (int i = 0; i < children.Count; i++) ui.BlockNameTags(children[i].GetComponent<RectTransform>());
+        }
         return controls;
+    }
+
+    static void Blocks(RaceUI ui, params Component[] widgets)
+    {
+        foreach (var w in widgets) ui.BlockNameTags(w.GetComponent<RectTransform>());
     }
 
     static RectTransform? Widget(Transform panel, string name) => panel.Find(name)?.GetComponent<RectTransform>();
@@ -97,6 +110,7 @@ public static class HudBuilder
         Stripe(lap.Transform, Accent);
         Label(lap.Transform, "LapCaption", "LAP", 16f, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(20, -8), new Vector2(120, 22), Dim);
         r.lap = Label(lap.Transform, "Lap", "", 44f, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(18, 8), new Vector2(130, 60), Color.White);
+        Blocks(ui, pos, lap);
 
         // Standings below; the player's row is dark text on the accent.
         r.playerColor = OnAccent;
@@ -113,6 +127,7 @@ public static class HudBuilder
             });
             // Rows wait hidden until the race knows how many racers there are.
             row.Entity.SetActive(false);
+            Blocks(ui, row);
         }
 
         // Times, top right.
@@ -122,9 +137,12 @@ public static class HudBuilder
         r.currentLapTime = TimeRow(times.Transform, "LAP", "CurrentLapTime", 1, 24f);
         r.previousLapTime = TimeRow(times.Transform, "PREV", "PreviousLapTime", 2, 20f);
         r.bestLapTime = TimeRow(times.Transform, "BEST", "BestLapTime", 3, 20f);
+        Blocks(ui, times);
 
         BuildSpeedometer(t, ui.vehicleUI);
         BuildMinimap(t, minimap);
+        foreach (var name in new[] { "Speedometer", "NitroBack", "NitroCaption", "MinimapFrame" })
+            ui.BlockNameTags(Widget(t, name));
 
         // Centre: info line, wrong way, finish word.
         r.raceInfo = Label(t, "RaceInfo", "", 36f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 50), Color.White);
@@ -136,11 +154,14 @@ public static class HudBuilder
         r.wrongwayText.Entity.AddComponent<TextAlpha>();
         wrong.Entity.SetActive(false);
         r.finishedText = Label(t, "FinishedText", "", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 140), Accent);
+        Blocks(ui, r.raceInfo, wrong, r.wrongwayText, r.finishedText);
 
         BuildDriftPanel(t, ui.driftUI);
+        ui.BlockNameTags(ui.driftUI.driftPanel?.GetComponent<RectTransform>());
 
         var pause = Button(t, "PauseButton", "II", new Vector2(0.5f, 1), new Vector2(240, -20), new Vector2(64, 56));
         pause.OnClick.AddListener(ui.PauseResume);
+        Blocks(ui, pause);
 
         // The first race shows the riding controls on the right, between the times and the speedometer.
         var help = ControlsHelp.Build(t, "ControlsHelp", new Vector2(1, 0.5f), new Vector2(-24, 40), new Vector2(440, 250));
@@ -148,6 +169,7 @@ public static class HudBuilder
         help.showAfterStart = FirstRaceControlsSeconds;
         help.Entity.SetActive(false);
         ui.firstRaceControls = help.Entity;
+        Blocks(ui, help);
         return panel;
     }
 
