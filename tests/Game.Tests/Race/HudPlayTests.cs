@@ -419,4 +419,42 @@ public class HudPlayTests : SetupTestRace
         host.RunSeconds(2f);
         Assert.Equal(free, Vector3.Distance(cam.Position, player.Position), 0.6f);
     }
+
+    [Theory]
+    [InlineData(-2f, true)]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, false)]
+    public void PulledInByARiderBehindTheViewKeepsItsDistanceAndTheRoadAhead(float behindCamera, bool nearlyAllTheWay)
+    {
+        var host = Racing(new RaceLaunch.Settings { Opponents = 1 }, out _);
+        host.RunSeconds(0.5f);
+        var cam = Entity.Find("PlayerCamera")!.Transform;
+        var player = Race.mainplayer!.Transform;
+        var other = Entity.FindWithTag(Tags.Opponent)!.Transform;
+        // The other rider stands on the line behind the bike, from well inside the view's reach to just inside it.
+        var back = Vector3.Normalize(new Vector3(cam.Position.X - player.Position.X, 0f, cam.Position.Z - player.Position.Z));
+        var spot = player.Position + back * (Vector3.Distance(cam.Position, player.Position) + behindCamera - 1f);
+        for (int f = 0; f < 20; f++)
+        {
+            other.Position = spot;
+            other.Rotation = player.Rotation;
+            host.Step();
+        }
+        var road = player.Position + player.Forward * 20f + player.Up * 0.3f;
+        var toRoad = road - cam.Position;
+        var sight = Vector3.Normalize(toRoad);
+        Assert.True(Vector3.Dot(sight, cam.Forward) > MathF.Cos(25f * MathX.Deg2Rad), "the road ahead is out of view");
+        foreach (float h in PlayerCamera.RiderSphereHeights)
+        {
+            var own = player.Position + player.Up * h;
+            // The player's rider takes at most about a third of the picture's height (a sphere of 20° at most).
+            float apart = Vector3.Distance(cam.Position, own);
+            Assert.True(apart >= PlayerCamera.RiderSphereRadius / MathF.Sin(20f * MathX.Deg2Rad), $"camera {apart:0.00} m from the rider");
+            // Pulled in close, the view rises enough to show the road over the rider's head.
+            if (nearlyAllTheWay)
+                Assert.Equal(float.PositiveInfinity, PlayerCamera.SphereEntry(cam.Position, sight, toRoad.Length(), own, PlayerCamera.RiderSphereRadius));
+            // Nor does the view sit inside the rider who pushed it in.
+            Assert.True(Vector3.Distance(cam.Position, other.Position + other.Up * h) > PlayerCamera.RiderSphereRadius);
+        }
+    }
 }
