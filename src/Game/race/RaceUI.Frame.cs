@@ -307,6 +307,7 @@ public partial class RaceUI
                 SetText(row.name, stats.racerDetails.racerName);
                 SetText(row.vehicleName, stats.racerDetails.vehicleName);
                 SetRowBackground(row, refColor[isPlayer ? 1 : 0]);
+                SetRowText(row, isPlayer);
             }
             if (isPlayer && stats.rank > GridPlayerRow)
             {
@@ -326,10 +327,21 @@ public partial class RaceUI
             }
             SetText(row.position, Small(StoredPos));
             SetRowBackground(row, refColor[1]);
+            SetRowText(row, true);
         }
     }
 
     static bool IsPlayer(Statistics stats) => stats.Entity.Tag == Tags.Player;
+
+    /// <summary>The player's grid row is written in the standings' player colour (dark on the accent).</summary>
+    void SetRowText(RacerInfoUI row, bool isPlayer)
+    {
+        row.vehicleColor ??= row.vehicleName?.Color;
+        var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
+        if (row.position != null) row.position.Color = c;
+        if (row.name != null) row.name.Color = c;
+        if (row.vehicleName != null && row.vehicleColor is { } own) row.vehicleName.Color = isPlayer ? c.WithAlpha(0.75f) : own;
+    }
 
     static void SetRowBackground(RacerInfoUI row, Color c)
     {

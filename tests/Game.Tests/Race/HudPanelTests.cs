@@ -38,24 +38,6 @@ public class HudPanelTests
     }
 
     [Fact]
-    public void EveryButtonLabelReadsClearlyOnItsButton()
-    {
-        using var rig = new HudRig();
-        var buttons = rig.Hud.Entity.GetComponentsInChildren<Dustline.Engine.UI.Button>(true);
-        Assert.Contains(buttons, b => b.Entity.Name == "StartButton");
-        foreach (var b in buttons)
-        {
-            var label = b.GetComponentInChildren<Dustline.Engine.UI.Text>(true)!;
-            var face = b.GetComponent<Dustline.Engine.UI.Image>()!.Color;
-            // As it rests and as the keys select it: the text differs from the face by at least 0.4 in brightness.
-            foreach (var tint in new[] { b.Colors.Normal, b.Colors.Selected })
-                Assert.True(MathF.Abs(Luma(label.Color) - Luma(face * tint)) > 0.4f, b.Entity.Name + " \"" + label.Value + "\"");
-        }
-    }
-
-    static float Luma(Dustline.Engine.Rendering.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-
-    [Fact]
     public void WithoutAnAdvertObjectAFailureStillCounts()
     {
         using var rig = new HudRig();

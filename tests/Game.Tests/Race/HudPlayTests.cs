@@ -377,6 +377,24 @@ public class HudPlayTests : SetupTestRace
     static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Fact]
+    public void EveryHudButtonLabelReadsClearlyOnItsButtonInTheRaceScene()
+    {
+        LoadRace(new RaceLaunch.Settings { Opponents = 1 });
+        var buttons = RaceUI.instance!.Entity.GetComponentsInChildren<Button>(true);
+        var start = Assert.Single(buttons, b => b.Entity.Name == "StartButton");
+        // The scene's own sizes reach the labels too (the start button's is larger than a plain button's).
+        Assert.Equal(32f, start.GetComponentInChildren<Text>(true)!.FontSize);
+        foreach (var b in buttons)
+        {
+            var label = b.GetComponentInChildren<Text>(true)!;
+            var face = b.GetComponent<Image>()!.Color;
+            // As it rests and as the keys select it: the text differs from the face by at least 0.4 in brightness.
+            foreach (var tint in new[] { b.Colors.Normal, b.Colors.Selected })
+                Assert.True(MathF.Abs(Luma(label.Color) - Luma(face * tint)) > 0.4f, b.Entity.Name + " \"" + label.Value + "\"");
+        }
+    }
+
+    [Fact]
     public void AfterARespawnTheMinimapMarkersStayOutOfTheRidersView()
     {
         var host = Racing(new RaceLaunch.Settings { Opponents = 2 }, out _);

@@ -89,8 +89,12 @@ public class HudTextTests
                 Assert.Equal(colours[0], background.Color);
             }
             else Assert.Equal("", row.name.Value);
+            // Readable on its background: the name differs from it by at least 0.4 in brightness.
+            if (i < racers) Assert.True(MathF.Abs(Luma(row.name.Color) - Luma(background.Color)) > 0.4f, "row " + i);
         }
     }
+
+    static float Luma(Dustline.Engine.Rendering.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Theory]
     [InlineData(1, 1)]

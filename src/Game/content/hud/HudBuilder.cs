@@ -465,7 +465,8 @@ public static class HudBuilder
         var b = UIFactory.Button(parent, name, label, size);
         b.GetComponent<RectTransform>()!.Place(anchor, position, size);
         b.GetComponent<Image>()!.Color = color ?? ButtonColor;
-        var text = b.GetComponentInChildren<Text>();
+        // Inactive included: a scene under construction is not live, so nothing in it counts as active yet.
+        var text = b.GetComponentInChildren<Text>(true);
         if (text != null)
         {
             text.FontSize = fontSize;
