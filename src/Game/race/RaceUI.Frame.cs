@@ -110,6 +110,8 @@ public partial class RaceUI
         Show(raceCompletePanel, state == RaceState.Complete);
         Show(failRacePanel, state == RaceState.KnockedOut);
         Show(replayPanel, state == RaceState.Replay);
+        // The countdown sits on the canvas above every panel: over a menu it must go (it comes back on resume).
+        if (CountDownText != null) Show(CountDownText.Entity, state is RaceState.Racing or RaceState.StartingGrid);
         if (state == RaceState.Complete)
         {
             SetText(completeReason, FinishReason(FinishedRank(), TotalRacers));
@@ -291,32 +293,54 @@ public partial class RaceUI
     void UpdateStartingGrid()
     {
         var refColor = racingUI.RefColor;
+        Statistics? backPlayer = null;
         for (int i = 0; i < TotalRacers; i++)
         {
             var stats = RankedStats(i);
             if (stats == null) break;
-            string name = stats.racerDetails.racerName;
+            // The player is known by the bike, not by the name: a chosen player name is highlighted too.
+            bool isPlayer = IsPlayer(stats);
             if (i < startingGrid.Count)
             {
                 var row = startingGrid[i];
                 SetText(row.position, Small(stats.rank));
-                SetText(row.name, name);
+                SetText(row.name, stats.racerDetails.racerName);
                 SetText(row.vehicleName, stats.racerDetails.vehicleName);
-                SetRowBackground(row, refColor[row.name?.Value == "You" ? 1 : 0]);
+                SetRowBackground(row, refColor[isPlayer ? 1 : 0]);
+                SetRowText(row, isPlayer);
             }
-            if (name == "You" && stats.rank > GridPlayerRow)
+            if (isPlayer && stats.rank > GridPlayerRow)
             {
                 StoredPos = stats.rank;
-                if (GridPlayerRow < startingGrid.Count) SetText(startingGrid[GridPlayerRow].name, name);
+                backPlayer = stats;
             }
         }
+        // A player further back takes the sixth row, with their own name, bike and highlight.
         if (StoredPos < 100 && GridPlayerRow < startingGrid.Count)
         {
             var row = startingGrid[GridPlayerRow];
-            SetText(row.name, "You");
+            backPlayer ??= player;
+            if (backPlayer != null)
+            {
+                SetText(row.name, backPlayer.racerDetails.racerName);
+                SetText(row.vehicleName, backPlayer.racerDetails.vehicleName);
+            }
             SetText(row.position, Small(StoredPos));
-            SetRowBackground(row, refColor[0]);
+            SetRowBackground(row, refColor[1]);
+            SetRowText(row, true);
         }
+    }
+
+    static bool IsPlayer(Statistics stats) => stats.Entity.Tag == Tags.Player;
+
+    /// <summary>The player's grid row is written in the standings' player colour (dark on the accent).</summary>
+    void SetRowText(RacerInfoUI row, bool isPlayer)
+    {
+        row.vehicleColor ??= row.vehicleName?.Color;
+        var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
+        if (row.position != null) row.position.Color = c;
+        if (row.name != null) row.name.Color = c;
+        if (row.vehicleName != null && row.vehicleColor is { } own) row.vehicleName.Color = isPlayer ? c.WithAlpha(0.75f) : own;
     }
 
     static void SetRowBackground(RacerInfoUI row, Color c)
@@ -336,7 +360,7 @@ public partial class RaceUI
             if (stats == null) break;
             var row = rows[i];
             SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
-            bool isPlayer = stats.Entity.Tag == Tags.Player;
+            bool isPlayer = IsPlayer(stats);
             var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
             if (row.position != null) row.position.Color = c;
             if (row.name != null) row.name.Color = c;

@@ -14,6 +14,8 @@ public sealed class RacerInfoUI
     internal string? labelName;
     internal float labelSpeed;
     internal string label = "";
+    // The bike name's own colour, for a row the player leaves.
+    internal Color? vehicleColor;
 }
 
 /// <summary>The race panel's texts.</summary>

@@ -62,9 +62,53 @@ public class RacerName : Component
             if (show) Fill(rank, d);
         }
         var rm = RaceManager.instance;
-        SetChildren(show && rm != null && rm._raceState == RaceState.Racing);
+        show = show && rm != null && rm._raceState == RaceState.Racing;
         var cam = Camera.Main;
+        // A tag never shows through the HUD: where it would fall on a panel or a big text it waits hidden.
+        var hud = RaceUI.instance;
+        if (show && cam != null && hud != null && ScreenBounds(cam, out var onScreen) && hud.CoversScreen(onScreen)) show = false;
+        SetChildren(show);
         if (childrenShown && cam != null) Transform.Rotation = cam.Transform.Rotation;
+    }
+
+    /// <summary>
+    /// Where the tag's texts fall in <paramref name="cam"/>'s view, in pixels from the top left (the tag faces
+    /// the camera); false when it has nothing to show or is not in front of the camera.
+    /// </summary>
+    public bool ScreenBounds(Camera cam, out Rect rect)
+    {
+        rect = default;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Extend(racerPosition, ref minX, ref minY, ref maxX, ref maxY);
+        Extend(racerName, ref minX, ref minY, ref maxX, ref maxY);
+        Extend(racerDistance, ref minX, ref minY, ref maxX, ref maxY);
+        if (minX > maxX) return false;
+        var view = cam.Transform;
+        var right = view.Right;
+        var up = view.Up;
+        var origin = Transform.Position;
+        var a = cam.WorldToScreenPoint(origin + right * minX + up * minY);
+        var b = cam.WorldToScreenPoint(origin + right * maxX + up * maxY);
+        if (a.Z <= cam.NearClip || b.Z <= cam.NearClip) return false;
+        // Screen points count y from the bottom; HUD rectangles from the top.
+        float h = cam.TargetTexture?.Height ?? Renderer.For(Runtime.Current).ScreenHeight;
+        rect = Rect.MinMax(MathF.Min(a.X, b.X), h - MathF.Max(a.Y, b.Y), MathF.Max(a.X, b.X), h - MathF.Min(a.Y, b.Y));
+        return true;
+    }
+
+    // A line of 3D text is its character size tall and, in this font, about 0.6 of it wide per letter.
+    const float LetterWidth = 0.6f;
+
+    static void Extend(Text3D? t, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        if (t == null || string.IsNullOrEmpty(t.Text)) return;
+        var at = t.Transform.LocalPosition;
+        float halfWidth = t.CharacterSize * LetterWidth * t.Text.Length * 0.5f;
+        float halfHeight = t.CharacterSize * 0.5f;
+        minX = MathF.Min(minX, at.X - halfWidth);
+        maxX = MathF.Max(maxX, at.X + halfWidth);
+        minY = MathF.Min(minY, at.Y - halfHeight);
+        maxY = MathF.Max(maxY, at.Y + halfHeight);
     }
 
     void Fill(int rank, float distance)

@@ -56,10 +56,17 @@ public class PlayerCamera : Component
     public static readonly float[] RiderSphereHeights = [0.55f, 1.3f];
     public const float RiderSphereRadius = 0.85f;
     /// <summary>The chase view never comes nearer its look-at point than this, even pulled in.</summary>
-    public const float MinimumPulledDistance = 1.6f;
+    public const float MinimumPulledDistance = 2.5f;
+    /// <summary>
+    /// Pulled in all the way, the view rises this much and looks this far ahead and up instead of at the bike,
+    /// so the road shows over the rider's head rather than the rider filling the picture.
+    /// </summary>
+    public const float PulledRaise = 1.8f, PulledLookAhead = 4f, PulledLookRaise = 1f;
 
     // How far the view is pulled in from where it wants to be; eases back to 0 once the way is clear.
     [NoCopy] float pulledIn;
+    // How much of the way in it is pulled (0 out, 1 at the minimum distance).
+    [NoCopy] float pulledShare;
 
     protected override void Start()
     {
@@ -175,7 +182,14 @@ public class PlayerCamera : Component
         wantedPosition.Y = currentHeight;
         lookAtVector = new Vector3(0f, lookAtHeight, 0f);
         var lookAt = t.Position + lookAtVector;
-        Transform.Position = KeepOutOfRiders(lookAt, wantedPosition, dt);
+        var at = KeepOutOfRiders(lookAt, wantedPosition, dt);
+        if (pulledShare > 0f)
+        {
+            var ahead = Vector3.Transform(Vector3.UnitZ, currentRotation);
+            at.Y += PulledRaise * pulledShare;
+            lookAt += ahead * (PulledLookAhead * pulledShare) + Vector3.UnitY * (PulledLookRaise * pulledShare);
+        }
+        Transform.Position = at;
         Transform.LookAt(lookAt);
     }
 
@@ -187,6 +201,7 @@ public class PlayerCamera : Component
     {
         var offset = wanted - lookAt;
         float reach = offset.Length();
+        pulledShare = 0f;
         if (reach < 1e-4f) return wanted;
         var dir = offset / reach;
         float blocked = FirstRiderOnLine(lookAt, dir, reach, target!.Entity);
@@ -195,7 +210,10 @@ public class PlayerCamera : Component
         // In at once, out smoothly, so a rider passing through the view does not make it jump back and forth.
         pulledIn = need >= pulledIn ? need : MathX.Lerp(pulledIn, need, Math.Clamp(distanceZoomSpeed * dt, 0f, 1f));
         if (pulledIn <= 1e-3f) return wanted;
-        return lookAt + dir * MathF.Max(reach - pulledIn, MathF.Min(reach, MinimumPulledDistance));
+        float nearest = MathF.Min(reach, MinimumPulledDistance);
+        float at = MathF.Max(reach - pulledIn, nearest);
+        pulledShare = reach - nearest > 1e-3f ? Math.Clamp((reach - at) / (reach - nearest), 0f, 1f) : 1f;
+        return lookAt + dir * at;
     }
 
     /// <summary>How far along the line from <paramref name="from"/> the first other racer's body begins (infinity when none is on it).</summary>

@@ -54,6 +54,33 @@ public class MenuRaceTests
     }
 
     [Fact]
+    public void TheLoadingBarFillsStepByStepAsTheRaceIsBuilt()
+    {
+        using var rig = new MenuRig();
+        rig.OpenLevels();
+        var mm = rig.Menu;
+        var bar = mm.loadingBar!;
+        string scene = LevelCatalog.Levels[mm.trackIndex].SceneName;
+        rig.Press(mm.raceButton);
+        var fills = new List<float> { bar.FillAmount };
+        var scenes = Dustline.Engine.Core.Runtime.Current.Scenes;
+        for (int f = 0; f < 200 && scenes.ActiveName != scene; f++)
+        {
+            rig.Host.Step();
+            if (!bar.IsDestroyed) fills.Add(bar.FillAmount);
+        }
+        Assert.Equal(scene, scenes.ActiveName);
+        // Never backwards, and several steps between empty and full rather than one jump.
+        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] >= fills[i - 1], string.Join(" ", fills));
+        var between = fills.Where(v => v > 0.01f && v < 0.99f).Distinct().ToList();
+        Assert.True(between.Count >= 5, "fills " + string.Join(" ", fills));
+        // The race built this way is the race: its track is there and the bikes are on the grid.
+        rig.Host.Run(5);
+        Assert.True(Levelmanager.mee!.AllMyTracks[mm.trackIndex].Generated);
+        Assert.Equal(RaceManager.instance!.totalRacers, Dustline.Engine.Core.Entity.FindAll<Statistics>().Length);
+    }
+
+    [Fact]
     public void NextLevelAfterAWonRaceOpensTheBikeScreenWithTheNextLevelChosen()
     {
         using var rig = new MenuRig(() => Prefs.SetInt("UnlockedLevels", 2));

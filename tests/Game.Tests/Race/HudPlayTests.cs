@@ -156,6 +156,80 @@ public class HudPlayTests : SetupTestRace
         }
     }
 
+    [Fact]
+    public void PausingDuringTheCountdownTakesTheNumberOffTheMenuUntilResumed()
+    {
+        var host = LoadRace(new RaceLaunch.Settings { Opponents = 2 });
+        var hud = RaceUI.instance!;
+        var countdown = hud.CountDownText!.Entity;
+        Assert.True(host.RunUntil(() => hud.countDownValue == "3", 400));
+        Assert.True(countdown.ActiveInHierarchy);
+
+        Race.PauseRace();
+        host.Run(3);
+        Assert.Equal(RaceState.Paused, Race._raceState);
+        Assert.True(hud.pausePanel!.ActiveInHierarchy);
+        Assert.False(countdown.ActiveInHierarchy);
+        // The clock is stopped, so the number waits where it was.
+        host.RunSeconds(2f);
+        Assert.Equal("3", hud.countDownValue);
+
+        Race.PauseRace();
+        host.Step();
+        Assert.True(countdown.ActiveInHierarchy);
+        Assert.Equal("3", hud.CountDownText.Value);
+        Assert.True(host.RunUntil(() => hud.countDownValue == "2", 100));
+        Assert.True(host.RunUntil(() => Race.raceStarted, 300));
+    }
+
+    [Fact]
+    public void NameTagsNeverShowOverTheCountdownOrTheStandings()
+    {
+        var host = LoadRace(new RaceLaunch.Settings { Opponents = 1 });
+        // A backend that measures texts, so the countdown's number has a width of its own.
+        Renderer.For(host.Runtime).Backend = new NeedleRecorder();
+        var hud = RaceUI.instance!;
+        Assert.True(host.RunUntil(() => hud.countDownValue == "3", 400));
+        var player = Race.mainplayer!.Transform;
+        var rider = Entity.FindWithTag(Tags.Opponent)!;
+        var tag = rider.GetComponentInChildren<RacerName>()!;
+        var cam = Camera.Main!;
+        var countdown = hud.CountDownText!.GetComponent<RectTransform>()!;
+        var rows = hud.racingUI.inRaceStandings.Select(r => r.position!.Transform.Parent!.GetComponent<RectTransform>()!).ToList();
+        Assert.Contains(rows, r => r.Entity.ActiveInHierarchy);
+
+        int shown = 0, keptOff = 0;
+        // Sweep the rider through the view ahead, from close under the countdown to far down the road.
+        foreach (float side in new[] { -6f, -2.5f, 0f, 2.5f })
+            for (float ahead = 3f; ahead <= 29f && hud.countDownValue.Length > 0; ahead += 2f)
+            {
+                for (int f = 0; f < 3; f++)
+                {
+                    rider.Transform.Position = player.Position + player.Forward * ahead + player.Right * side;
+                    rider.Transform.Rotation = player.Rotation;
+                    host.Step();
+                }
+                Assert.True(tag.ScreenBounds(cam, out var bounds));
+                var name = cam.WorldToScreenPoint(tag.racerName!.Transform.Position);
+                var centre = new Vector2(name.X, 720f - name.Y);
+                var box = countdown.ScreenRect;
+                float ink = hud.CountDownText.PreferredWidth;
+                Assert.InRange(ink, 1f, box.Width - 1f);
+                var number = new Rect(box.Center.X - ink * 0.5f, box.Y, ink, box.Height);
+                var covered = rows.Where(r => r.Entity.ActiveInHierarchy).Select(r => r.ScreenRect).Append(number);
+                bool onHud = covered.Any(r => r.Overlaps(bounds) || r.Contains(centre));
+                if (tag.racerName.Entity.ActiveInHierarchy)
+                {
+                    shown++;
+                    Assert.False(onHud, $"tag at {bounds.X:0},{bounds.Y:0} {bounds.Width:0}x{bounds.Height:0} shows over the HUD ({ahead} m ahead, {side} m aside)");
+                }
+                else if (onHud) keptOff++;
+            }
+        Renderer.For(host.Runtime).Backend = null;
+        // Both happen in the sweep: clear of the HUD the tag shows, on it the tag waits.
+        Assert.True(shown > 0 && keptOff > 0, $"shown {shown}, kept off {keptOff}");
+    }
+
     /// <summary>Keeps the turn of every rectangle of the needle's size that the HUD draws.</summary>
     sealed class NeedleRecorder : IRenderBackend
     {
@@ -303,6 +377,24 @@ public class HudPlayTests : SetupTestRace
     static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Fact]
+    public void EveryHudButtonLabelReadsClearlyOnItsButtonInTheRaceScene()
+    {
+        LoadRace(new RaceLaunch.Settings { Opponents = 1 });
+        var buttons = RaceUI.instance!.Entity.GetComponentsInChildren<Button>(true);
+        var start = Assert.Single(buttons, b => b.Entity.Name == "StartButton");
+        // The scene's own sizes reach the labels too (the start button's is larger than a plain button's).
+        Assert.Equal(32f, start.GetComponentInChildren<Text>(true)!.FontSize);
+        foreach (var b in buttons)
+        {
+            var label = b.GetComponentInChildren<Text>(true)!;
+            var face = b.GetComponent<Image>()!.Color;
+            // As it rests and as the keys select it: the text differs from the face by at least 0.4 in brightness.
+            foreach (var tint in new[] { b.Colors.Normal, b.Colors.Selected })
+                Assert.True(MathF.Abs(Luma(label.Color) - Luma(face * tint)) > 0.4f, b.Entity.Name + " \"" + label.Value + "\"");
+        }
+    }
+
+    [Fact]
     public void AfterARespawnTheMinimapMarkersStayOutOfTheRidersView()
     {
         var host = Racing(new RaceLaunch.Settings { Opponents = 2 }, out _);
@@ -344,5 +436,43 @@ public class HudPlayTests : SetupTestRace
         other.Position = spot + player.Right * 30f;
         host.RunSeconds(2f);
         Assert.Equal(free, Vector3.Distance(cam.Position, player.Position), 0.6f);
+    }
+
+    [Theory]
+    [InlineData(-2f, true)]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, false)]
+    public void PulledInByARiderBehindTheViewKeepsItsDistanceAndTheRoadAhead(float behindCamera, bool nearlyAllTheWay)
+    {
+        var host = Racing(new RaceLaunch.Settings { Opponents = 1 }, out _);
+        host.RunSeconds(0.5f);
+        var cam = Entity.Find("PlayerCamera")!.Transform;
+        var player = Race.mainplayer!.Transform;
+        var other = Entity.FindWithTag(Tags.Opponent)!.Transform;
+        // The other rider stands on the line behind the bike, from well inside the view's reach to just inside it.
+        var back = Vector3.Normalize(new Vector3(cam.Position.X - player.Position.X, 0f, cam.Position.Z - player.Position.Z));
+        var spot = player.Position + back * (Vector3.Distance(cam.Position, player.Position) + behindCamera - 1f);
+        for (int f = 0; f < 20; f++)
+        {
+            other.Position = spot;
+            other.Rotation = player.Rotation;
+            host.Step();
+        }
+        var road = player.Position + player.Forward * 20f + player.Up * 0.3f;
+        var toRoad = road - cam.Position;
+        var sight = Vector3.Normalize(toRoad);
+        Assert.True(Vector3.Dot(sight, cam.Forward) > MathF.Cos(25f * MathX.Deg2Rad), "the road ahead is out of view");
+        foreach (float h in PlayerCamera.RiderSphereHeights)
+        {
+            var own = player.Position + player.Up * h;
+            // The player's rider takes at most about a third of the picture's height (a sphere of 20° at most).
+            float apart = Vector3.Distance(cam.Position, own);
+            Assert.True(apart >= PlayerCamera.RiderSphereRadius / MathF.Sin(20f * MathX.Deg2Rad), $"camera {apart:0.00} m from the rider");
+            // Pulled in close, the view rises enough to show the road over the rider's head.
+            if (nearlyAllTheWay)
+                Assert.Equal(float.PositiveInfinity, PlayerCamera.SphereEntry(cam.Position, sight, toRoad.Length(), own, PlayerCamera.RiderSphereRadius));
+            // Nor does the view sit inside the rider who pushed it in.
+            Assert.True(Vector3.Distance(cam.Position, other.Position + other.Up * h) > PlayerCamera.RiderSphereRadius);
+        }
     }
 }

@@ -37,15 +37,15 @@ sealed class HudRig : IDisposable
         Hud = HudBuilder.Build(null);
     }
 
-    /// <summary>Racers in ranking order (the first is ranked first); the player, if any, named "You".</summary>
-    public void AddRacers(int count, int playerSlot = -1)
+    /// <summary>Racers in ranking order (the first is ranked first); the player, if any, named <paramref name="playerName"/>.</summary>
+    public void AddRacers(int count, int playerSlot = -1, string playerName = "You")
     {
         for (int i = 0; i < count; i++)
         {
             bool isPlayer = i == playerSlot;
             var e = new Entity(isPlayer ? "Player" : "Opponent" + i) { Tag = isPlayer ? Tags.Player : Tags.Opponent };
             var stats = e.AddComponent<Statistics>();
-            stats.racerDetails.racerName = isPlayer ? "You" : "Rider " + (i + 1);
+            stats.racerDetails.racerName = isPlayer ? playerName : "Rider " + (i + 1);
             stats.racerDetails.vehicleName = "Bike " + (i + 1);
             Racers.Add(stats);
         }

@@ -58,36 +58,43 @@ public class HudTextTests
         Assert.Equal("00:41:07", rig.Hud.racingUI.bestLapTime!.Value);
     }
 
-    [Fact]
-    public void APlayerFarBackOnTheGridIsShownInTheSixthRow()
+    [Theory]
+    [InlineData(4, 2, "You")]
+    [InlineData(4, 2, "Kestrel")]
+    [InlineData(10, 7, "You")]
+    [InlineData(10, 7, "Kestrel")]
+    [InlineData(10, 5, "Kestrel")]
+    public void TheGridHighlightsThePlayersRowWhateverTheirName(int racers, int playerSlot, string playerName)
     {
         using var rig = new HudRig();
-        rig.AddRacers(10, playerSlot: 7);
+        rig.AddRacers(racers, playerSlot, playerName);
         rig.Host.Step();
         var grid = rig.Hud.startingGrid;
-        Assert.Equal("You", grid[5].name!.Value);
-        Assert.Equal("8", grid[5].position!.Value);
-        Assert.Equal(8, rig.Hud.StoredPos);
-        for (int i = 0; i < 5; i++)
+        var colours = rig.Hud.racingUI.RefColor;
+        // Beyond the sixth slot the player is shown in the sixth row, with their own place and bike.
+        int playerRow = Math.Min(playerSlot, 5);
+        Assert.Equal(playerSlot >= 5 ? playerSlot + 1 : 100, rig.Hud.StoredPos);
+        for (int i = 0; i < grid.Count; i++)
         {
-            Assert.Equal((i + 1).ToString(), grid[i].position!.Value);
-            Assert.Equal("Rider " + (i + 1), grid[i].name!.Value);
+            var row = grid[i];
+            var background = row.name!.Transform.Parent!.GetComponent<Dustline.Engine.UI.Image>()!;
+            if (i == playerRow)
+            {
+                Assert.Equal((playerName, (playerSlot + 1).ToString(), "Bike " + (playerSlot + 1)), (row.name.Value, row.position!.Value, row.vehicleName!.Value));
+                Assert.Equal(colours[1], background.Color);
+            }
+            else if (i < racers)
+            {
+                Assert.Equal(("Rider " + (i + 1), (i + 1).ToString()), (row.name.Value, row.position!.Value));
+                Assert.Equal(colours[0], background.Color);
+            }
+            else Assert.Equal("", row.name.Value);
+            // Readable on its background: the name differs from it by at least 0.4 in brightness.
+            if (i < racers) Assert.True(MathF.Abs(Luma(row.name.Color) - Luma(background.Color)) > 0.4f, "row " + i);
         }
     }
 
-    [Fact]
-    public void APlayerNearTheFrontKeepsTheirSlotAndColour()
-    {
-        using var rig = new HudRig();
-        rig.AddRacers(4, playerSlot: 2);
-        rig.Host.Step();
-        var row = rig.Hud.startingGrid[2];
-        Assert.Equal("You", row.name!.Value);
-        Assert.Equal(100, rig.Hud.StoredPos);
-        var background = row.name.Transform.Parent!.GetComponent<Dustline.Engine.UI.Image>()!;
-        Assert.Equal(rig.Hud.racingUI.RefColor[1], background.Color);
-        Assert.Equal("", rig.Hud.startingGrid[4].name!.Value);
-    }
+    static float Luma(Dustline.Engine.Rendering.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Theory]
     [InlineData(1, 1)]

@@ -16,6 +16,8 @@ public static class HudBuilder
     public static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
     public static readonly Color PanelSolid = new(0.07f, 0.08f, 0.11f, 0.94f);
     public static readonly Color Accent = new(0.98f, 0.6f, 0.12f);
+    /// <summary>Text on the accent (the player's standings row, the accent buttons): white there is hard to read.</summary>
+    public static readonly Color OnAccent = new(0.06f, 0.07f, 0.1f);
     public static readonly Color Nitro = new(0.25f, 0.8f, 1f);
     public static readonly Color Dim = new(1f, 1f, 1f, 0.6f);
     public static readonly Color Danger = new(0.9f, 0.16f, 0.12f);
@@ -46,6 +48,7 @@ public static class HudBuilder
         var countdown = Label(root, "CountDown", "", 130f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(700, 200), Accent);
         ui.racingUI.countdown = countdown;
         ui.CountDownText = countdown;
+        Blocks(ui, countdown);
 
         var fade = UIFactory.Image(root, "ScreenFade", new Color(0f, 0f, 0f, 0f));
         fade.GetComponent<RectTransform>()!.Stretch();
@@ -73,7 +76,19 @@ public static class HudBuilder
         layout.Add(Widget(panel, "NitroBack"), bottom, new Vector2(-140, 20), 0.8f);
         layout.Add(Widget(panel, "NitroCaption"), bottom, new Vector2(-140, 184), 1f);
         layout.Add(Widget(panel, "MinimapFrame"), new Vector2(1, 1), new Vector2(-24, -184), 0.76f);
+        // The on-screen buttons are HUD too: no name tag shows through them.
+        foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
+        {
+            if (buttons == null) continue;
+            var children = buttons.Transform.Children;
+            for (int i = 0; i < children.Count; i++) ui.BlockNameTags(children[i].GetComponent<RectTransform>());
+        }
         return controls;
+    }
+
+    static void Blocks(RaceUI ui, params Component[] widgets)
+    {
+        foreach (var w in widgets) ui.BlockNameTags(w.GetComponent<RectTransform>());
     }
 
     static RectTransform? Widget(Transform panel, string name) => panel.Find(name)?.GetComponent<RectTransform>();
@@ -95,9 +110,10 @@ public static class HudBuilder
         Stripe(lap.Transform, Accent);
         Label(lap.Transform, "LapCaption", "LAP", 16f, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(20, -8), new Vector2(120, 22), Dim);
         r.lap = Label(lap.Transform, "Lap", "", 44f, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(18, 8), new Vector2(130, 60), Color.White);
+        Blocks(ui, pos, lap);
 
         // Standings below; the player's row is dark text on the accent.
-        r.playerColor = new Color(0.06f, 0.07f, 0.1f);
+        r.playerColor = OnAccent;
         var standings = UIFactory.Element(t, "Standings");
         standings.Place(new Vector2(0, 1), new Vector2(24, -128), new Vector2(250, StandingRows * 30));
         for (int i = 0; i < StandingRows; i++)
@@ -111,6 +127,7 @@ public static class HudBuilder
             });
             // Rows wait hidden until the race knows how many racers there are.
             row.Entity.SetActive(false);
+            Blocks(ui, row);
         }
 
         // Times, top right.
@@ -120,9 +137,12 @@ public static class HudBuilder
         r.currentLapTime = TimeRow(times.Transform, "LAP", "CurrentLapTime", 1, 24f);
         r.previousLapTime = TimeRow(times.Transform, "PREV", "PreviousLapTime", 2, 20f);
         r.bestLapTime = TimeRow(times.Transform, "BEST", "BestLapTime", 3, 20f);
+        Blocks(ui, times);
 
         BuildSpeedometer(t, ui.vehicleUI);
         BuildMinimap(t, minimap);
+        foreach (var name in new[] { "Speedometer", "NitroBack", "NitroCaption", "MinimapFrame" })
+            ui.BlockNameTags(Widget(t, name));
 
         // Centre: info line, wrong way, finish word.
         r.raceInfo = Label(t, "RaceInfo", "", 36f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 50), Color.White);
@@ -134,11 +154,14 @@ public static class HudBuilder
         r.wrongwayText.Entity.AddComponent<TextAlpha>();
         wrong.Entity.SetActive(false);
         r.finishedText = Label(t, "FinishedText", "", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 140), Accent);
+        Blocks(ui, r.raceInfo, wrong, r.wrongwayText, r.finishedText);
 
         BuildDriftPanel(t, ui.driftUI);
+        ui.BlockNameTags(ui.driftUI.driftPanel?.GetComponent<RectTransform>());
 
         var pause = Button(t, "PauseButton", "II", new Vector2(0.5f, 1), new Vector2(240, -20), new Vector2(64, 56));
         pause.OnClick.AddListener(ui.PauseResume);
+        Blocks(ui, pause);
 
         // The first race shows the riding controls on the right, between the times and the speedometer.
         var help = ControlsHelp.Build(t, "ControlsHelp", new Vector2(1, 0.5f), new Vector2(-24, 40), new Vector2(440, 250));
@@ -146,6 +169,7 @@ public static class HudBuilder
         help.showAfterStart = FirstRaceControlsSeconds;
         help.Entity.SetActive(false);
         ui.firstRaceControls = help.Entity;
+        Blocks(ui, help);
         return panel;
     }
 
@@ -441,8 +465,13 @@ public static class HudBuilder
         var b = UIFactory.Button(parent, name, label, size);
         b.GetComponent<RectTransform>()!.Place(anchor, position, size);
         b.GetComponent<Image>()!.Color = color ?? ButtonColor;
-        var text = b.GetComponentInChildren<Text>();
-        if (text != null) text.FontSize = fontSize;
+        // Inactive included: a scene under construction is not live, so nothing in it counts as active yet.
+        var text = b.GetComponentInChildren<Text>(true);
+        if (text != null)
+        {
+            text.FontSize = fontSize;
+            if (color == Accent) text.Color = OnAccent;
+        }
         return b;
     }
 }

@@ -51,19 +51,22 @@ public static class RaceScene
         var tracks = Levels();
         var slots = new int[tracks.Length];
         for (int i = 0; i < slots.Length; i++) slots[i] = i;
-        Build(tracks, slots);
+        foreach (var _ in Steps(tracks, slots)) { }
     }
 
     /// <summary>
     /// The builder of a track's own scene: only that track, and every level's entry pointing at it, because
-    /// only the levels on this track load this scene.
+    /// only the levels on this track load this scene. It yields its progress between the heavy steps, so the
+    /// menu's background load spreads it over frames and its loading bar fills as it goes.
     /// </summary>
-    public static Action<Scene> BuildFor(RaceTrack track) => _ => Build([track.Create()], new int[LevelCatalog.LevelCount]);
+    public static Func<Scene, IEnumerable<float>?> BuildFor(RaceTrack track) => _ => Steps([track.Create()], new int[LevelCatalog.LevelCount]);
 
     /// <summary>
-    /// The race scene around <paramref name="tracks"/>: level n races on tracks[slots[n − 1]].
+    /// The race scene around <paramref name="tracks"/>: level n races on tracks[slots[n − 1]]. Yields the
+    /// share built after each heavy step: the level's track (terrain, road, race objects, scenery), the bikes,
+    /// the HUD.
     /// </summary>
-    static void Build(TrackData[] tracks, int[] slots)
+    static IEnumerable<float> Steps(TrackData[] tracks, int[] slots)
     {
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
@@ -72,6 +75,14 @@ public static class RaceScene
             roots[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
         levels.AllMyTracks = new TrackManager[slots.Length];
         for (int i = 0; i < slots.Length; i++) levels.AllMyTracks[i] = roots[slots[i]];
+        yield return 0.02f;
+
+        // The level's track is generated now, a piece a frame, rather than in one long frame when the level
+        // manager switches it on (it finds it ready). Another level's track still waits for its own switch.
+        int level = MenuManager.CurrentLevel - 1;
+        if (level >= 0 && level < levels.AllMyTracks.Length && levels.AllMyTracks[level] is { data: not null, Generated: false } chosen)
+            foreach (float share in TrackBuilder.GenerateSteps(chosen))
+                yield return 0.02f + 0.6f * share;
 
         new Entity("DataLoader").AddComponent<DataLoader>();
 
@@ -95,10 +106,11 @@ public static class RaceScene
         var container = new Entity("RaceContainer");
         container.SetActive(false);
         levels.MainContainer = container;
-        BuildRaceContainer(container.Transform, levels, minimap);
+        foreach (float share in BuildRaceContainer(container.Transform, levels, minimap))
+            yield return 0.62f + 0.37f * share;
     }
 
-    static void BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
+    static IEnumerable<float> BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
     {
         // First in the container, so the replay camera has its points before anything asks for it.
         new Entity("ReplayCameraPoints", container).AddComponent<ReplayCameraPoints>();
@@ -112,7 +124,13 @@ public static class RaceScene
         // about 7 s, so 15 s leaves room for a slow start or a touch of an opponent on the first run.
         rm.initialCheckpointTime = StartingCheckpointTime;
         rm.playerCar = RaceTemplates.Player();
-        for (int i = 0; i < BikeLook.Opponents.Length; i++) rm.opponentCars.Add(RaceTemplates.Opponent(i));
+        yield return 0.2f;
+        for (int i = 0; i < BikeLook.Opponents.Length; i++)
+        {
+            rm.opponentCars.Add(RaceTemplates.Opponent(i));
+            if (i % 3 == 2) yield return 0.2f + 0.5f * (i + 1) / BikeLook.Opponents.Length;
+        }
+        yield return 0.7f;
         rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f), player: true);
         rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", new Color(0.95f, 0.3f, 0.2f));
         rm.racerName = RaceTemplates.NameTag();
@@ -150,6 +168,7 @@ public static class RaceScene
         var ui = HudBuilder.Build(container, mapTexture);
         HudBuilder.AddOnScreenControls(ui);
         HudEffects.Build(container, ui);
+        yield return 1f;
     }
 
     static void BuildHelpPages(Levelmanager levels)

@@ -56,16 +56,28 @@ public static class TrackBuilder
 
     public static void Generate(TrackManager track)
     {
+        foreach (var _ in GenerateSteps(track)) { }
+    }
+
+    /// <summary>
+    /// <see cref="Generate"/> a piece at a time, yielding the share done after each heavy piece (terrain,
+    /// road, race objects, scenery), so a scene builder can spread it over frames of a background load.
+    /// </summary>
+    public static IEnumerable<float> GenerateSteps(TrackManager track)
+    {
         var data = track.data!;
         var root = track.Entity;
         var curve = new TrackCurve(data);
         float finish = ((data.FinishDistance % curve.Length) + curve.Length) % curve.Length;
+        yield return 0.05f;
 
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         FindCornersAndStraights(data, curve, layout);
+        yield return 0.35f;
 
         layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
+        yield return 0.6f;
 
         track.mPathContainer = BuildPath(root, data, curve, finish);
         track.SpawnPointObj = BuildGrid(root, data, curve, finish);
@@ -76,8 +88,11 @@ public static class TrackBuilder
         track.CinematicCamParent = BuildCameraPoints(root, data, curve, ground);
         SetMinimap(track, curve);
         TrackEnvironment.Build(root, data.Look);
+        yield return 0.7f;
+
         layout.MeshParts += TrackScenery.Build(root, data, curve, layout);
         track.layout = layout;
+        yield return 1f;
     }
 
     // ---- race objects ----
