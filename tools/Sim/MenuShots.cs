@@ -315,9 +315,8 @@ public static class MenuShots
                 Fail("the race button did not start loading the race");
                 yield break;
             }
-            // The next frame is drawn with the loading screen up; the race is built at that frame's end, after it
-            // is drawn, so its picture is the loading screen mid-load whatever the scene is by then.
-            yield return Seconds(Dt);
+            // The race is built over several frames: the picture is the bar part way.
+            yield return Until("the loading bar part way", () => Menu.loadingBar is { } bar && bar.FillAmount >= 0.3f, 30f);
             Shot("menu-loading");
 
             Step = "race";
