@@ -281,12 +281,8 @@ public partial class RaceUI
         }
     }
 
-    Statistics? RankedStats(int i)
-    {
-        var rk = RankManager.instance;
-        if (rk == null || i >= rk.racerRanks.Count) return null;
-        return rk.racerRanks[i].racer?.GetComponent<Statistics>();
-    }
+    // The order the ranks were written in, so each row agrees with the rank it shows and with the position box.
+    static Statistics? RankedStats(int i) => RankManager.instance?.Ranked(i);
 
     static int TotalRacers => RankManager.instance != null ? RankManager.instance.totalRacers : 0;
 
