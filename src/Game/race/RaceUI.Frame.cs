@@ -290,10 +290,12 @@ public partial class RaceUI
     {
         var refColor = racingUI.RefColor;
         Statistics? backPlayer = null;
+        int filled = 0;
         for (int i = 0; i < TotalRacers; i++)
         {
             var stats = RankedStats(i);
             if (stats == null) break;
+            filled = i + 1;
             // The player is known by the bike, not by the name: a chosen player name is highlighted too.
             bool isPlayer = IsPlayer(stats);
             if (i < startingGrid.Count)
@@ -324,7 +326,10 @@ public partial class RaceUI
             SetText(row.position, Small(StoredPos));
             SetRowBackground(row, refColor[1]);
             SetRowText(row, true);
+            filled = Math.Max(filled, GridPlayerRow + 1);
         }
+        // A smaller field leaves the lower rows out rather than showing them as empty boxes.
+        for (int i = 0; i < startingGrid.Count; i++) Show(startingGrid[i].name?.Transform.Parent?.Entity, i < filled);
     }
 
     static bool IsPlayer(Statistics stats) => stats.Entity.Tag == Tags.Player;

@@ -89,6 +89,8 @@ public class HudTextTests
                 Assert.Equal(colours[0], background.Color);
             }
             else Assert.Equal("", row.name.Value);
+            // A row without a racer is left out of the grid, not shown as an empty box.
+            Assert.Equal(i < racers, background.Entity.ActiveInHierarchy);
             // Readable on its background: the name differs from it by at least 0.4 in brightness.
             if (i < racers) Assert.True(MathF.Abs(Luma(row.name.Color) - Luma(background.Color)) > 0.4f, "row " + i);
         }
