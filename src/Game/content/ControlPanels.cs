@@ -84,6 +84,8 @@ public static class ControlPanels
         img.GetComponent<RectTransform>()!.Place(anchor, position, size);
         var text = UIFactory.Text(img.Transform, "Label", label, size.Y >= 120 ? 34f : 24f);
         text.GetComponent<RectTransform>()!.Stretch();
+        // White does not read on the orange; the accent buttons carry dark labels, as in the HUD.
+        if (color == Accent) text.Color = Hud.HudBuilder.OnAccent;
         var b = img.Entity.AddComponent<UIButton>();
         b.buttonAction = action;
         return b;

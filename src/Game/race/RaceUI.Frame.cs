@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
@@ -281,12 +282,8 @@ public partial class RaceUI
         }
     }
 
-    Statistics? RankedStats(int i)
-    {
-        var rk = RankManager.instance;
-        if (rk == null || i >= rk.racerRanks.Count) return null;
-        return rk.racerRanks[i].racer?.GetComponent<Statistics>();
-    }
+    // The order the ranks were written in, so each row agrees with the rank it shows and with the position box.
+    static Statistics? RankedStats(int i) => RankManager.instance?.Ranked(i);
 
     static int TotalRacers => RankManager.instance != null ? RankManager.instance.totalRacers : 0;
 
@@ -294,10 +291,12 @@ public partial class RaceUI
     {
         var refColor = racingUI.RefColor;
         Statistics? backPlayer = null;
+        int filled = 0;
         for (int i = 0; i < TotalRacers; i++)
         {
             var stats = RankedStats(i);
             if (stats == null) break;
+            filled = Math.Min(i + 1, startingGrid.Count);
             // The player is known by the bike, not by the name: a chosen player name is highlighted too.
             bool isPlayer = IsPlayer(stats);
             if (i < startingGrid.Count)
@@ -328,7 +327,30 @@ public partial class RaceUI
             SetText(row.position, Small(StoredPos));
             SetRowBackground(row, refColor[1]);
             SetRowText(row, true);
+            filled = Math.Max(filled, GridPlayerRow + 1);
         }
+        // A smaller field leaves the lower rows out rather than showing them as empty boxes.
+        for (int i = 0; i < startingGrid.Count; i++) Show(startingGrid[i].name?.Transform.Parent?.Entity, i < filled);
+        if (filled != gridRowsFitted) FitGridCard(filled);
+    }
+
+    [NoCopy] int gridRowsFitted = -1;
+    [NoCopy] float gridCardFullHeight;
+
+    /// <summary>Shortens the grid's card to the rows shown, its top kept where it is.</summary>
+    void FitGridCard(int rows)
+    {
+        gridRowsFitted = rows;
+        if (startingGrid.Count < 2) return;
+        var first = startingGrid[0].name?.Transform.Parent?.GetComponent<RectTransform>();
+        var second = startingGrid[1].name?.Transform.Parent?.GetComponent<RectTransform>();
+        var card = first?.Transform.Parent?.GetComponent<RectTransform>();
+        if (first == null || second == null || card == null) return;
+        if (gridCardFullHeight <= 0f) gridCardFullHeight = card.SizeDelta.Y;
+        float pitch = first.AnchoredPosition.Y - second.AnchoredPosition.Y;
+        float height = gridCardFullHeight - (startingGrid.Count - Math.Max(rows, 1)) * pitch;
+        var top = card.OffsetMax.Y;
+        card.OffsetMin = new Vector2(card.OffsetMin.X, top - height);
     }
 
     static bool IsPlayer(Statistics stats) => stats.Entity.Tag == Tags.Player;

@@ -27,6 +27,12 @@ public class RankManager : Component
     public int totalRacers;
     public int currentRacers;
 
+    /// <summary>
+    /// The racers in the order their ranks were last written: what the HUD shows, so the standings list and
+    /// every racer's rank change at the same moment rather than the list running up to half a second ahead.
+    /// </summary>
+    readonly List<Statistics?> rankedOrder = new(RankerCapacity);
+
     /// <summary>Racers that have finished so far; the next one to finish takes the place after them.</summary>
     public int finishedRacers;
 
@@ -96,12 +102,24 @@ public class RankManager : Component
         var rm = RaceManager.instance;
         bool drift = rm != null && rm._raceType == RaceType.Drift;
         int count = Math.Min(currentRacers, racerRanks.Count);
-        for (int j = 0; j < count; j++)
+        rankedOrder.Clear();
+        // Knocked-out racers keep their last places below the racers still riding.
+        for (int j = 0; j < racerRanks.Count; j++)
         {
             var stats = racerRanks[j].racer?.GetComponent<Statistics>();
-            if (stats == null) continue;
+            rankedOrder.Add(stats);
+            if (stats == null || j >= count) continue;
             stats.rank = drift ? DriftMedal(rm!, stats) : j + 1;
         }
+    }
+
+    /// <summary>
+    /// The racer in standings row <paramref name="i"/> as last ranked; before the first ranking, the live order.
+    /// </summary>
+    public Statistics? Ranked(int i)
+    {
+        if (rankedOrder.Count > 0) return i < rankedOrder.Count ? rankedOrder[i] : null;
+        return i < racerRanks.Count ? racerRanks[i].racer?.GetComponent<Statistics>() : null;
     }
 
     static int DriftMedal(RaceManager rm, Statistics stats)

@@ -68,6 +68,38 @@ public class HudRaceSceneTests : SetupTestRace
         Assert.Empty(Lines(LogLevel.Error));
     }
 
+    // Every on-screen button's label stands out from its own face: white on the dark pedals, dark on the accent.
+    [Theory]
+    [InlineData("Touch")]
+    [InlineData("Tilt")]
+    public void EveryOnScreenButtonLabelReadsAgainstItsFace(string controls)
+    {
+        var host = Racing(new RaceLaunch.Settings { Opponents = 1, OnScreenControls = controls }, out _);
+        var mcm = MobileControlManager.instance!;
+        var shown = controls == "Touch" ? mcm.touchPanel! : mcm.tiltPanel!;
+        int labelled = 0;
+        foreach (var button in shown.GetComponentsInChildren<UIButton>())
+        {
+            var face = button.GetComponent<Image>()!.Color;
+            var label = button.GetComponentInChildren<Text>(true);
+            if (label == null || label.Value.Length == 0) continue;
+            labelled++;
+            Assert.True(Contrast(face, label.Color) >= 3f, $"{button.Entity.Name}: {Contrast(face, label.Color):0.00}");
+        }
+        Assert.True(labelled > 0);
+        host.Step();
+    }
+
+    static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
     static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]

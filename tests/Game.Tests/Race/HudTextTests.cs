@@ -89,9 +89,17 @@ public class HudTextTests
                 Assert.Equal(colours[0], background.Color);
             }
             else Assert.Equal("", row.name.Value);
+            // A row without a racer is left out of the grid, not shown as an empty box.
+            Assert.Equal(i < racers, background.Entity.ActiveInHierarchy);
             // Readable on its background: the name differs from it by at least 0.4 in brightness.
             if (i < racers) Assert.True(MathF.Abs(Luma(row.name.Color) - Luma(background.Color)) > 0.4f, "row " + i);
         }
+        // The card ends a little below its last row, whatever the field's size.
+        rig.Host.Step();
+        var last = grid[Math.Min(racers, grid.Count) - 1].name!.Transform.Parent!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        var card = grid[0].name!.Transform.Parent!.Parent!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        float below = card.Y + card.Height - (last.Y + last.Height);
+        Assert.InRange(below, 0f, 60f);
     }
 
     static float Luma(Dustline.Engine.Rendering.Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
