@@ -58,6 +58,10 @@ public abstract class Collider : Component
     [NoCopy] internal Vector3 syncedPosition;
     [NoCopy] internal Quaternion syncedRotation;
     [NoCopy] internal PhysicsWorld? world;
+    /// <summary>Static shapes built ahead by <see cref="PrepareShapes"/>, for the world scale they were built at.</summary>
+    [NoCopy] internal List<RigidBodyShape>? prepared;
+    [NoCopy] internal Vector3 preparedScale;
+    [NoCopy] internal int preparedStamp;
 
     internal int LayerNow => Entity.Layer;
 
@@ -67,8 +71,43 @@ public abstract class Collider : Component
     /// <summary>Marks the collider for rebuilding before the next step or query (after a size change).</summary>
     protected void Rebuild()
     {
+        prepared = null;
         if (built || queued) world?.Queue(this);
     }
+
+    /// <summary>
+    /// Builds this collider's static shapes now, so that joining the physics world later only links them. Meant for a
+    /// scene built in the background: a big mesh or terrain then costs its load steps, not its first frame. A size,
+    /// data or scale change after this simply builds afresh; a collider that ends up on a body ignores it.
+    /// </summary>
+    public void PrepareShapes()
+    {
+        var scale = Transform.LossyScale;
+        if (prepared != null && preparedScale == scale && preparedStamp == ContentStamp) return;
+        var shapes = new List<RigidBodyShape>(1);
+        BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
+        prepared = shapes;
+        preparedScale = scale;
+        preparedStamp = ContentStamp;
+    }
+
+    /// <summary><see cref="PrepareShapes"/> for every static mesh and terrain collider under <paramref name="root"/>, inactive ones included.</summary>
+    public static void PrepareStaticShapes(Entity root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.StaticOnly) c.PrepareShapes();
+    }
+
+    /// <summary>Takes the shapes built ahead if they still fit; each set is used once.</summary>
+    internal List<RigidBodyShape>? TakePrepared(Vector3 scale)
+    {
+        var p = prepared;
+        prepared = null;
+        return p != null && preparedScale == scale && preparedStamp == ContentStamp ? p : null;
+    }
+
+    /// <summary>Changes to what the shapes are made of that no setter sees (a terrain's heights edited in place).</summary>
+    internal virtual int ContentStamp => 0;
 
     /// <summary>Mesh and terrain colliders are static geometry only.</summary>
     internal virtual bool StaticOnly => false;

@@ -392,7 +392,9 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             sb.Orientation = t.Rotation;
             sb.Friction = c.Friction;
             sb.Restitution = c.Restitution;
-            c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
+            var ready = c.TakePrepared(scale);
+            if (ready != null) shapes = ready;
+            else c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
             if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes);
             else
             {

@@ -219,6 +219,8 @@ public sealed class TerrainCollider : Collider
 
     internal override bool StaticOnly => true;
 
+    internal override int ContentStamp => data?.Version ?? 0;
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var d = data;

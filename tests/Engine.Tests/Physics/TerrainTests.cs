@@ -97,4 +97,32 @@ public class TerrainTests : PhysicsTest
         Assert.True(P.Raycast(new Vector3(0f, 50f, 0f), -Vector3.UnitY, out var hit, 100f));
         Assert.Equal(2f, hit.Point.Y, 3);
     }
+
+    [Theory]
+    [InlineData(false, false)]  // prepared and joined as is: the prepared shapes are the ones used
+    [InlineData(true, false)]   // heights edited in place afterwards: built afresh from the new heights
+    [InlineData(false, true)]   // scaled afterwards: built afresh at the new scale
+    public void PreparedShapesAreUsedOnlyWhileTheyStillFit(bool editHeights, bool rescale)
+    {
+        var host = Rig.Host();
+        var terrain = MakeTerrain();
+        var collider = terrain.GetComponent<TerrainCollider>()!;
+        Collider.PrepareStaticShapes(terrain.Entity);
+        var prepared = collider.prepared;
+        Assert.NotNull(prepared);
+        Assert.Equal(32 * 32 * 2, prepared!.Count);
+        if (editHeights)
+            for (int z = 0; z < 33; z++)
+                for (int x = 0; x < 33; x++) terrain.Data!.SetHeight(x, z, 1f);
+        if (rescale) terrain.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        host.Run(1);
+
+        bool fresh = editHeights || rescale;
+        Assert.Equal(!fresh, ReferenceEquals(prepared, collider.shapes));
+        Assert.Null(collider.prepared);
+        Assert.True(P.Raycast(new Vector3(10f, 80f, 10f), -Vector3.UnitY, out var hit, 200f));
+        float expected = editHeights ? 3f : terrain.SampleHeight(new Vector3(10f, 0f, 10f));
+        if (rescale) expected = 2f + 2f * (expected - 2f);
+        Assert.Equal(expected, hit.Point.Y, 3);
+    }
 }

@@ -74,9 +74,12 @@ public static class TrackBuilder
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         FindCornersAndStraights(data, curve, layout);
+        // Colliders built here, while the menu still shows, spare the race's first frame.
+        Collider.PrepareStaticShapes(root);
         yield return 0.35f;
 
         layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
+        Collider.PrepareStaticShapes(root);
         yield return 0.6f;
 
         track.mPathContainer = BuildPath(root, data, curve, finish);
