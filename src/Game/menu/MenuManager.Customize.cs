@@ -66,7 +66,7 @@ public partial class MenuManager
         rims = BuildTable(bikes, b => b.Rims.Count, (b, i) => b.RimTexture(i));
     }
 
-    static VisualUpgrade[] BuildTable(IReadOnlyList<BikeSpec> bikes, Func<BikeSpec, int> count, Func<BikeSpec, int, Texture> picture)
+    static VisualUpgrade[] BuildTable(IReadOnlyList<BikeEntry> bikes, Func<BikeEntry, int> count, Func<BikeEntry, int, Texture> picture)
     {
         int n = 0;
         foreach (var b in bikes) n = Math.Max(n, count(b));
@@ -138,7 +138,7 @@ public partial class MenuManager
     public void CheckForUnlockedCustomizations()
     {
         if (bodyColors.Length == 0 && rims.Length == 0) BuildCustomizationTables();
-        var entry = SpecOf(vehicleIndex);
+        var entry = EntryOf(vehicleIndex);
         string r = ResourceOf(vehicleIndex);
         for (int i = 0; i < bodyColors.Length; i++)
         {
@@ -296,13 +296,13 @@ public partial class MenuManager
 
     string ResourceOf(int b) => b >= 0 && b < menuVehicles.Length ? menuVehicles[b].resourceName : "";
 
-    static BikeSpec? SpecOf(int b) => b >= 0 && b < BikeCatalog.Bikes.Count ? BikeCatalog.Bikes[b] : null;
+    static BikeEntry? EntryOf(int b) => b >= 0 && b < BikeCatalog.Bikes.Count ? BikeCatalog.Bikes[b] : null;
 
     Material? BodyOf(int b) => b >= 0 && b < menuVehicles.Length ? menuVehicles[b].vehicleBody : null;
 
     Material? RimOf(int b) => b >= 0 && b < menuVehicles.Length ? menuVehicles[b].VehicleRims : null;
 
-    int PaintCount(int b) => SpecOf(b)?.Paints.Count ?? 0;
+    int PaintCount(int b) => EntryOf(b)?.Paints.Count ?? 0;
 
-    int RimCount(int b) => SpecOf(b)?.Rims.Count ?? 0;
+    int RimCount(int b) => EntryOf(b)?.Rims.Count ?? 0;
 }

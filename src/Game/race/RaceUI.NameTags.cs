@@ -54,7 +54,7 @@ public partial class RaceUI
     }
 
     /// <summary>
-    /// The part of a text's box its words take across: as last drawn, or before the first drawing about
+    /// How much of a text's box its words take across: as last drawn, or before the first drawing about
     /// 0.55 of the font size a letter (<paramref name="scale"/>: pixels per canvas unit).
     /// </summary>
     static Rect InkOf(Text text, Rect box, float scale)

@@ -70,7 +70,7 @@ public abstract class SettingsMenuRig : IDisposable
 
     protected static int BikeIndex(string resourceName) => BikeCatalog.IndexOf(resourceName);
 
-    protected static BikeSpec Bike(string resourceName) => BikeCatalog.At(BikeCatalog.IndexOf(resourceName));
+    protected static BikeEntry Bike(string resourceName) => BikeCatalog.At(BikeCatalog.IndexOf(resourceName));
 
     /// <summary>Shows bike <paramref name="resourceName"/> on the customisation screen, as the bike screen's CUSTOMIZE does.</summary>
     protected void CustomizeBike(string resourceName)

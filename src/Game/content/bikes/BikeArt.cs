@@ -60,17 +60,17 @@ public static class BikeArt
     /// A rim on sale: spoked (its number of spokes, curved) or a solid disc with round cut-outs, in its colour,
     /// with the hub in the second colour; tyre, wall and brake disc as on every wheel.
     /// </summary>
-    public static Texture Rim(BikeUpgrade rimSpec, int size = 128)
+    public static Texture Rim(BikeUpgrade style, int size = 128)
     {
-        var t = new Texture(size, size) { Name = "rim " + rimSpec.Name };
-        var rim = rimSpec.Primary;
-        var hub = rimSpec.Secondary;
+        var t = new Texture(size, size) { Name = "rim " + style.Name };
+        var rim = style.Primary;
+        var hub = style.Secondary;
         var tyre = new Color(0.07f, 0.07f, 0.08f);
         var wall = new Color(0.13f, 0.13f, 0.14f);
         var disc = new Color(0.35f, 0.36f, 0.38f);
         var gap = new Color(0.1f, 0.1f, 0.11f);
-        int spokes = Math.Max(3, rimSpec.Spokes);
-        bool solid = rimSpec.Pattern == "solid";
+        int spokes = Math.Max(3, style.Spokes);
+        bool solid = style.Pattern == "solid";
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

@@ -21,13 +21,13 @@ public static class BikeCatalog
     public const int MaxBikes = 31;
     public const int MinPaints = 4, MinRims = 4;
 
-    static IReadOnlyList<BikeSpec>? bikes;
+    static IReadOnlyList<BikeEntry>? bikes;
     static BikeHandling? opponents;
     static int[]? maxSpeeds;
     static float[]? nitroFillRates;
 
     /// <summary>The bikes in menu order.</summary>
-    public static IReadOnlyList<BikeSpec> Bikes { get { EnsureLoaded(); return bikes!; } }
+    public static IReadOnlyList<BikeEntry> Bikes { get { EnsureLoaded(); return bikes!; } }
 
     /// <summary>The computer riders' bike figures (their top speed comes from the race's difficulty).</summary>
     public static BikeHandling OpponentTuning { get { EnsureLoaded(); return opponents!; } }
@@ -59,7 +59,7 @@ public static class BikeCatalog
     }
 
     /// <summary>The bike at <paramref name="index"/>, or the first bike (with a log line) for an index out of range.</summary>
-    public static BikeSpec At(int index)
+    public static BikeEntry At(int index)
     {
         var list = Bikes;
         if ((uint)index < (uint)list.Count) return list[index];
@@ -103,7 +103,7 @@ public static class BikeCatalog
         return r.ReadToEnd();
     }
 
-    static BikeSpec Fallback()
+    static BikeEntry Fallback()
     {
         var paints = new List<BikeUpgrade>();
         var rims = new List<BikeUpgrade>();
@@ -111,7 +111,7 @@ public static class BikeCatalog
             paints.Add(new BikeUpgrade { Name = "Paint " + (i + 1), Primary = new Color(0.85f, 0.12f, 0.1f), Secondary = Color.Black, Pattern = "stripe" });
         for (int i = 0; i < MinRims; i++)
             rims.Add(new BikeUpgrade { Name = "Rim " + (i + 1), Primary = new Color(0.85f, 0.85f, 0.9f), Secondary = Color.Gray, Pattern = "spoke" });
-        return new BikeSpec
+        return new BikeEntry
         {
             Name = "Bike", ResourceName = "Bike", Free = true, MaxSpeed = 150, Speed = 0.5f, Acceleration = 0.5f,
             Handling = 0.5f, Braking = 0.5f, Paints = paints, Rims = rims,
@@ -121,7 +121,7 @@ public static class BikeCatalog
     // ---- reading and checking ----
 
     /// <summary>Reads a bike data file; throws <see cref="BikeDataException"/> naming the file, the bike and the field at the first bad value.</summary>
-    public static (IReadOnlyList<BikeSpec> Bikes, BikeHandling Opponents) Parse(string json, string file)
+    public static (IReadOnlyList<BikeEntry> Bikes, BikeHandling Opponents) Parse(string json, string file)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -135,7 +135,7 @@ public static class BikeCatalog
             var list = root.Array("bikes");
             if (list.Count == 0 || list.Count > MaxBikes)
                 throw root.Error("bikes", $"holds {list.Count} bikes, expected 1…{MaxBikes}");
-            var result = new List<BikeSpec>(list.Count);
+            var result = new List<BikeEntry>(list.Count);
             var seen = new HashSet<string>(StringComparer.Ordinal);
             bool anyFree = false;
             for (int i = 0; i < list.Count; i++)
@@ -154,7 +154,7 @@ public static class BikeCatalog
     static readonly string[] BikeFields =
         ["name", "resourceName", "price", "free", "maxSpeed", "speed", "acceleration", "handling", "braking", "tuning", "look", "paints", "rims"];
 
-    static BikeSpec ReadBike(Node n, int index)
+    static BikeEntry ReadBike(Node n, int index)
     {
         n.RequireObject();
         string key = n.Text("resourceName");
@@ -166,7 +166,7 @@ public static class BikeCatalog
         int price = n.Int("price", 0, 10_000_000);
         bool free = n.Bool("free");
         if (free && price != 0) throw n.Error("price", $"is {price} on a free bike, expected 0");
-        return new BikeSpec
+        return new BikeEntry
         {
             Index = index,
             Name = n.Text("name"),

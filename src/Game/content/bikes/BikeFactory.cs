@@ -81,7 +81,7 @@ public static class BikeFactory
     public const string ShowcaseState = "menu";
 
     static Mesh? classicBody, wheelMesh, barsMesh, brakeLightMesh;
-    static readonly Dictionary<BikeSpec, Mesh> bodies = new();
+    static readonly Dictionary<BikeEntry, Mesh> bodies = new();
     static Material? metal, brakeLight, flame;
     static AnimatorController? showcaseController;
 
@@ -104,7 +104,7 @@ public static class BikeFactory
     }
 
     /// <summary>The player's bike built straight into the scene with one catalog bike shown and applied (tests and tools).</summary>
-    public static Entity CreateInScene(string name, BikeSpec entry, Vector3 position, Quaternion rotation)
+    public static Entity CreateInScene(string name, BikeEntry entry, Vector3 position, Quaternion rotation)
     {
         var root = new Entity(name);
         root.Transform.Position = position;
@@ -129,7 +129,7 @@ public static class BikeFactory
     /// bike's shared materials; no rigid body, wheel physics or controller. Its root's animator has the state
     /// "menu", a slow rock of the bike on its stand while the rider settles.
     /// </summary>
-    public static Entity CreateShowcase(BikeSpec entry, Transform? parent)
+    public static Entity CreateShowcase(BikeEntry entry, Transform? parent)
     {
         EnsureShared();
         var layout = new BikeLayout(entry.Shape);
@@ -177,7 +177,7 @@ public static class BikeFactory
     }
 
     /// <summary>A rideable player bike whose "BodyModel" holds one model per bike in <paramref name="models"/>, in order.</summary>
-    static void AssembleRideable(Entity root, bool isPlayer, BikeSpec shown, IReadOnlyList<BikeSpec> models, Material rider)
+    static void AssembleRideable(Entity root, bool isPlayer, BikeEntry shown, IReadOnlyList<BikeEntry> models, Material rider)
     {
         EnsureShared();
         var chassis = AssembleCommon(root, isPlayer, shown.Shape, shown.RimMaterial, rider);
@@ -282,7 +282,7 @@ public static class BikeFactory
     /// Makes a rideable bike the given catalog bike: its tuning and top speed, its proportions (axles, seat, bars,
     /// pegs, exhaust), its rims and rider in its shared materials, and the paint and rims stored for it.
     /// </summary>
-    public static void ApplyBike(Entity root, BikeSpec entry)
+    public static void ApplyBike(Entity root, BikeEntry entry)
     {
         var c = root.GetComponent<Motorbike_Controller>();
         if (c == null) { Log.Warning("no bike controller to set up on " + root.Name); return; }
@@ -323,7 +323,7 @@ public static class BikeFactory
         bike.Transform.Find(ChassisName + "/" + RiderName + "/Hips")?.Entity.GetComponent<MeshRenderer>()?.Material;
 
     /// <summary>Puts the paint and rims stored for this bike ("CurrentBodyColor"/"CurrentRim" + its key) on its shared materials.</summary>
-    public static void ApplyStoredCustomisation(BikeSpec entry)
+    public static void ApplyStoredCustomisation(BikeEntry entry)
     {
         int paint = 0, rim = 0;
         try
@@ -521,7 +521,7 @@ public static class BikeFactory
     }
 
     /// <summary>A catalog bike's body, built once.</summary>
-    public static Mesh BodyMesh(BikeSpec entry)
+    public static Mesh BodyMesh(BikeEntry entry)
     {
         if (!bodies.TryGetValue(entry, out var m)) bodies[entry] = m = BikeBodies.Build(entry.Shape, entry.ResourceName + " body");
         return m;

@@ -27,7 +27,7 @@ public static class BikeProvingGround
     }
 
     /// <summary>The ground alone with the scene pieces the wheels use; returns the bike.</summary>
-    public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeSpec? entry = null)
+    public static Motorbike_Controller BuildGround(bool measure, bool player = true, BikeEntry? entry = null)
     {
         var sun = new Entity("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
@@ -57,7 +57,7 @@ public static class BikeProvingGround
     }
 
     /// <summary>The bike at "SelectedVehicle" (the first when none is stored).</summary>
-    static BikeSpec SelectedBike() => BikeCatalog.At(Dustline.Engine.Storage.Prefs.GetInt("SelectedVehicle", 0));
+    static BikeEntry SelectedBike() => BikeCatalog.At(Dustline.Engine.Storage.Prefs.GetInt("SelectedVehicle", 0));
 
     /// <summary>A flat box of ground: a thin static box collider and its drawn top.</summary>
     static void Strip(string name, string material, Vector3 centre, float width, float length, Color color)
@@ -184,7 +184,7 @@ public static class BikeProvingGround
     {
         int next;
         MeasuringRun? current;
-        public readonly List<(BikeSpec Bike, MeasuringRun Run)> Results = new();
+        public readonly List<(BikeEntry Bike, MeasuringRun Run)> Results = new();
         public bool Finished => next >= BikeCatalog.Bikes.Count && current == null;
 
         protected override void OnFrame()

@@ -31,16 +31,16 @@ public static class LevelCatalog
     public const int LevelCount = 20;
 
     static readonly string[] Fields = ["name", "sceneName", "raceType", "aiDifficulty", "laps", "aiCount", "price"];
-    static IReadOnlyList<LevelSpec>? levels;
+    static IReadOnlyList<LevelEntry>? levels;
 
     /// <summary>The levels in level order: level n is entry n − 1. Empty (with <see cref="LoadError"/>) if the file is broken.</summary>
-    public static IReadOnlyList<LevelSpec> Levels => levels ??= Load();
+    public static IReadOnlyList<LevelEntry> Levels => levels ??= Load();
 
     /// <summary>Why the bundled level file was refused; null while it is sound.</summary>
     public static string? LoadError { get; private set; }
 
     /// <summary>Level <paramref name="number"/> (1-based), or null outside the catalog.</summary>
-    public static LevelSpec? Get(int number) => number >= 1 && number <= Levels.Count ? Levels[number - 1] : null;
+    public static LevelEntry? Get(int number) => number >= 1 && number <= Levels.Count ? Levels[number - 1] : null;
 
     /// <summary>The race track whose scene is called <paramref name="sceneName"/>, or null.</summary>
     public static RaceTrack? TrackOf(string sceneName)
@@ -50,7 +50,7 @@ public static class LevelCatalog
         return null;
     }
 
-    static IReadOnlyList<LevelSpec> Load()
+    static IReadOnlyList<LevelEntry> Load()
     {
         TextResources.AddAssembly(typeof(LevelCatalog).Assembly);
         string? text = TextResources.Load(FileName);
@@ -70,7 +70,7 @@ public static class LevelCatalog
     }
 
     /// <summary>Reads and checks a level file; throws <see cref="LevelDataException"/> at the first fault.</summary>
-    public static IReadOnlyList<LevelSpec> Parse(string json, string file, IReadOnlyList<RaceTrack> tracks)
+    public static IReadOnlyList<LevelEntry> Parse(string json, string file, IReadOnlyList<RaceTrack> tracks)
     {
         JsonDocument doc;
         try
@@ -89,7 +89,7 @@ public static class LevelCatalog
             if (list.GetArrayLength() != LevelCount)
                 throw new LevelDataException(file, 0, "levels", "the game has " + LevelCount + " levels, the file " + list.GetArrayLength());
 
-            var result = new List<LevelSpec>(LevelCount);
+            var result = new List<LevelEntry>(LevelCount);
             int n = 0;
             foreach (var entry in list.EnumerateArray())
                 result.Add(ParseLevel(entry, ++n, file, tracks));
@@ -97,7 +97,7 @@ public static class LevelCatalog
         }
     }
 
-    static LevelSpec ParseLevel(JsonElement e, int n, string file, IReadOnlyList<RaceTrack> tracks)
+    static LevelEntry ParseLevel(JsonElement e, int n, string file, IReadOnlyList<RaceTrack> tracks)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new LevelDataException(file, n, "", "must be an object");
         foreach (var p in e.EnumerateObject())
@@ -128,7 +128,7 @@ public static class LevelCatalog
             throw new LevelDataException(file, n, "laps", "a LapKnockout race runs one lap per opponent: " + opponents + ", not " + laps);
         if (price < 0) throw new LevelDataException(file, n, "price", "must not be negative, not " + price);
 
-        return new LevelSpec
+        return new LevelEntry
         {
             Number = n,
             Name = name,

@@ -58,7 +58,7 @@ public static partial class MenuScene
         mm.BikeRoot = root;
         mm.menuvehicleobject = table;
 
-        IReadOnlyList<BikeSpec> bikes;
+        IReadOnlyList<BikeEntry> bikes;
         try { bikes = BikeCatalog.Bikes; }
         catch (BikeDataException e)
         {

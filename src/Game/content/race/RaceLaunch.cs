@@ -39,7 +39,7 @@ public static class RaceLaunch
     }
 
     /// <summary>The settings of a level from the catalog, raced on bike <paramref name="vehicle"/>.</summary>
-    public static Settings For(LevelSpec level, int vehicle) => new()
+    public static Settings For(LevelEntry level, int vehicle) => new()
     {
         Level = level.Number,
         Type = level.RaceType,
@@ -59,7 +59,7 @@ public static class RaceLaunch
     }
 
     /// <summary>Writes a catalog level's settings, as the menu's Play does; returns them.</summary>
-    public static Settings Write(LevelSpec level, int vehicle, string? onScreenControls = null)
+    public static Settings Write(LevelEntry level, int vehicle, string? onScreenControls = null)
     {
         var s = For(level, vehicle);
         s.OnScreenControls = onScreenControls;

@@ -7,7 +7,7 @@ namespace Dustline.Game.Content.Levels;
 /// One level as the menu offers it: a race on one track's scene with its race type, opponents at a
 /// difficulty, laps, and a coin price that is also the reward for winning it.
 /// </summary>
-public sealed class LevelSpec
+public sealed class LevelEntry
 {
     /// <summary>1-based level number (entry n − 1 of <see cref="LevelCatalog.Levels"/>).</summary>
     public int Number { get; init; }

@@ -77,7 +77,7 @@ public sealed class BikeShape
 /// once per bike and shared by every model of it (menu turntable and race), so a paint put on in the menu is on
 /// the bike in the race.
 /// </summary>
-public sealed class BikeSpec
+public sealed class BikeEntry
 {
     public int Index { get; init; }
     public string Name { get; init; } = "";
