@@ -21,35 +21,15 @@ public static class HudShots
 {
     const float Dt = 1f / 30f;
 
-    internal static string? SizeProblem(string value)
-    {
-        var parts = value.Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w >= 320 && w <= 7680
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h >= 240 && h <= 4320
-            ? null
-            : "needs WIDTHxHEIGHT from 320x240 to 7680x4320";
-    }
-
     public static int Run(string[] args)
     {
         int width = 1280, height = 720, level = 1;
         string? controls = null;
         var line = new CommandLine("Dustline.Sim --hud-shots FOLDER", "Saves pictures of the race HUD's screens into FOLDER.")
-            .Text("--size", "WIDTHxHEIGHT", "the window's size (320x240 to 7680x4320)", SizeProblem, v =>
-            {
-                var parts = v.Split('x');
-                width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            })
+            .Size((w, h) => { width = w; height = h; })
             .Whole("--level", "N", 1, Math.Max(1, LevelCatalog.Levels.Count), "the level raced", v => level = (int)v)
             .Text("--controls", "Touch|Tilt", "the on-screen controls shown", v => v is "Touch" or "Tilt" ? null : "needs Touch or Tilt", v => controls = v);
-        // The folder comes first; the options after it.
-        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
-            return line.Fail("a FOLDER comes before the options", Console.Error);
-        string folder = args[0];
-        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
+        if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
@@ -61,15 +41,7 @@ public static class HudShots
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Opponents = 5, Laps = 3, OnScreenControls = controls });
             Prefs.SetInt("Currency", 2450);
-            var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
-            {
-                FixedFrameTime = Dt,
-                TargetFps = 0,
-                ShowFps = false,
-                Width = width,
-                Height = height,
-                MaxFrames = 1000,
-            };
+            var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1000);
             var pilot = AutopilotRun.Attach(host.Runtime);
             string suffix = controls == null ? "" : "-" + controls.ToLowerInvariant();
             string Shot(string state) => Path.Combine(folder, $"hud-{state}{suffix}-{width}x{height}.png");

@@ -31,18 +31,8 @@ public static class MenuShots
     {
         int width = 1280, height = 720;
         var line = new CommandLine("Dustline.Sim --menu-shots FOLDER", "Walks a fresh player through the menu to a race and saves each screen into FOLDER.")
-            .Text("--size", "WIDTHxHEIGHT", "the window's size (320x240 to 7680x4320)", HudShots.SizeProblem, v =>
-            {
-                var parts = v.Split('x');
-                width = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                height = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            });
-        // The folder comes first; the options after it.
-        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
-            return line.Fail("a FOLDER comes before the options", Console.Error);
-        string folder = args[0];
-        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
+            .Size((w, h) => { width = w; height = h; });
+        if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-menu-shots-" + Environment.ProcessId);
         if (Directory.Exists(data)) Directory.Delete(data, true);
@@ -55,15 +45,7 @@ public static class MenuShots
         try
         {
             SeedStore();
-            var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
-            {
-                FixedFrameTime = Dt,
-                TargetFps = 0,
-                ShowFps = false,
-                Width = width,
-                Height = height,
-                MaxFrames = 9000,
-            };
+            var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 9000);
             AutopilotRun.Attach(host.Runtime);
             var run = new Walk(host.Runtime, folder, errors);
             host.AfterRender = run.Frame;

@@ -104,12 +104,7 @@ public sealed class Playtest
             .Whole("--opponents", "K", 0, 11, "opponents (3 unless told)", v => p.race.Opponents = (int)v)
             .Whole("--laps", "L", 1, RaceRun.MostLaps, "laps (3 unless told)", v => p.race.Laps = (int)v)
             .Choice<AiDifficulty>("--difficulty", "NAME", "the opponents' difficulty (Easy unless told)", v => p.race.Difficulty = v);
-        // The folder comes first; the options after it.
-        if (args.Length > 0 && args[0] == "--help") return line.Handle(args, Console.Out, Console.Error) ?? 0;
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
-            return line.Fail("a FOLDER comes before the options", Console.Error);
-        p.shots = args[0];
-        if (line.Handle(args[1..], Console.Out, Console.Error) is { } exit) return exit;
+        if (FolderCommand.Parse(line, args, out p.shots) is { } exit) return exit;
         if (!XTest.Available)
         {
             Console.Error.WriteLine("the play-test needs an X display with the XTEST extension (run it under xvfb-run)");
@@ -129,7 +124,7 @@ public sealed class Playtest
         report.Opponents = settings.Opponents;
         Log.ToConsole = false;
         Log.LineWritten += OnLine;
-        host = new WindowedHost(BuildList.ProductName, BuildList.Register) { FixedFrameTime = dt, TargetFps = 0, ShowFps = false };
+        host = FolderCommand.ScriptedWindow(dt);
         host.Runtime.Scenes.Loaded += OnLoaded;
         host.AfterRender = _ => TakeDueShot();
         host.AfterPresent = _ => Step();
