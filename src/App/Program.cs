@@ -39,6 +39,6 @@ else if (level > 0)
     RaceLaunch.Write(chosen, RaceLaunch.StoredVehicle(), onScreen);
     code = host.Run(chosen.SceneName);
 }
-else code = host.Run(BuildList.MenuSceneName);
+else code = host.Run(BuildList.SetupSceneIndex);
 Log.CloseFile();
 return code;

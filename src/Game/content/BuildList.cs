@@ -6,12 +6,16 @@ namespace Dustline.Game.Content;
 public static class BuildList
 {
     public const string ProductName = "Dustline";
-    /// <summary>The main menu, the first scene of the build list: where the game starts.</summary>
+    /// <summary>The main menu (build index 2), reached from the set-up and logo scenes.</summary>
     public const string MenuSceneName = "DustlineMenu";
+    /// <summary>Build index of the set-up scene, where the game starts.</summary>
+    public const int SetupSceneIndex = 0;
 
     public static void Register(Runtime runtime)
     {
-        // The menu comes first (build index 0), then one race scene per track, named after it.
+        // 0 the set-up scene (the shell), 1 the logo, 2 the menu, then one race scene per track, named after it.
+        runtime.Scenes.Add(Shell.SetupScene.Name, Shell.SetupScene.Build);
+        runtime.Scenes.Add(Shell.LogoScene.Name, Shell.LogoScene.Build);
         runtime.Scenes.Add(MenuSceneName, Menu.MenuScene.Build);
         foreach (var track in Race.RaceScene.Tracks)
             runtime.Scenes.Add(track.SceneName, Race.RaceScene.BuildFor(track));

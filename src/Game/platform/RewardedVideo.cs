@@ -8,8 +8,9 @@ using Dustline.Game.Content.Menu;
 namespace Dustline.Game.Platform;
 
 /// <summary>
-/// The desktop's rewarded video: a full-screen screen that counts down its length and can be closed early.
-/// Watching to the end completes it; closing it early skips it (no reward).
+/// The ad package's rewarded video on the desktop: a full-screen screen that counts down its length and can be
+/// closed early. Watching to the end completes it; closing it early skips it (no reward). Its ends reach the
+/// package's events (<see cref="Ads"/>).
 /// </summary>
 public static class RewardedVideo
 {
@@ -42,12 +43,13 @@ public static class RewardedVideo
     /// <summary>The screen of the video running now, if any.</summary>
     public static RewardedVideoScreen? Screen => Showing ? Current.Screen : null;
 
-    /// <summary>Starts a video unless one is already running.</summary>
-    public static void Show()
+    /// <summary>Starts a video unless one is already running (through <see cref="Ads.ShowRewardedVideo"/>).</summary>
+    public static void Show() => Ads.ShowRewardedVideo();
+
+    internal static void Show(Transform host)
     {
         if (Showing) return;
-        var host = AdManager.Ensure();
-        Current.Screen = RewardedVideoScreen.Build(host.Transform, Length);
+        Current.Screen = RewardedVideoScreen.Build(host, Length);
     }
 
     internal static void Finish(RewardedVideoScreen s, bool watched)
@@ -56,6 +58,7 @@ public static class RewardedVideo
         if (c.Screen == s) c.Screen = null;
         if (watched) c.Completed?.Invoke();
         else c.Skipped?.Invoke();
+        Ads.RewardedFinished(watched);
     }
 }
 

@@ -72,7 +72,12 @@ public sealed class MenuNavigator : BackHandler
         menu != null && menu.state is MenuManager.State.VehicleSelect or MenuManager.State.TrackSelect
         && !QuitAsked && !(menu.promptPanel?.ActiveSelf ?? false) && !menu.HintShowing && !RewardedVideoShowing;
 
-    static bool RewardedVideoShowing => Platform.RewardedVideo.Showing;
+    static bool RewardedVideoShowing => Platform.RewardedVideo.Showing || ShellPopupShowing;
+
+    /// <summary>The shell's exit popup or menu advertisement is up: it has the keys.</summary>
+    static bool ShellPopupShowing =>
+        (ExitNewUI.mee is { IsDestroyed: false } exit && exit.IsOpen)
+        || (GameConfigs2018.mee is { IsDestroyed: false } shell && shell.menuAdMee is { IsDestroyed: false } ad && ad.Showing);
 
     bool IsArrow(Selectable s) => menu != null && (s == menu.nextArrow || s == menu.prevArrow);
 
@@ -250,6 +255,12 @@ public sealed class MenuNavigator : BackHandler
 
     public void AskQuit()
     {
+        // With the shell running, its exit popup asks; the menu's own prompt serves a run started at the menu.
+        if (ExitNewUI.mee is { IsDestroyed: false } exit && exit.currentPanel != null)
+        {
+            exit.BackKey();
+            return;
+        }
         if (quit == null) return;
         quit.SetActive(true);
         EventSystem.Current.Select(quitNo);

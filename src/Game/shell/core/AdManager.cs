@@ -4,40 +4,51 @@ using Dustline.Game.Platform;
 using Tarn;
 
 /// <summary>
-/// The game's advertising: the interstitial at a race's end and the menu's rewarded video. Its object is
-/// named "AdManager" and lives for the whole run. On the desktop the rewarded video is the game's own
-/// stand-in screen.
+/// The game's advertising: the interstitial at a race's end and the menu's rewarded video, through the ad
+/// package. Its object is named "AdManager" and lives for the whole run.
 /// </summary>
 public class AdManager : Component
 {
     public const string ObjectName = "AdManager";
 
-    /// <summary>The run's ad object, created when none exists yet.</summary>
+    /// <summary>The run's ad object, created when none exists yet (a run that starts past the set-up scene).</summary>
     public static AdManager Ensure() =>
         Entity.Find(ObjectName)?.GetComponent<AdManager>() ?? new Entity(ObjectName).AddComponent<AdManager>();
 
-    protected override void OnCreate() => Entity.KeepAcrossLoads(Entity);
+    protected override void OnCreate()
+    {
+        if (!Ads.IsInitialized) Ads.Initialize();
+        if (!Ads.IsMediationClientInitialized) Ads.InitializeMediationClient();
+        Entity.KeepAcrossLoads(Entity);
+    }
 
     protected override void OnEnable()
     {
-        RewardedVideo.Completed += OnRewardedCompleted;
-        RewardedVideo.Skipped += OnRewardedSkipped;
+        Ads.RewardedVideoCompleted += OnRewardedCompleted;
+        Ads.RewardedVideoSkipped += OnRewardedSkipped;
+        Ads.InterstitialCompleted += OnInterstitialCompleted;
     }
 
     protected override void OnDisable()
     {
-        RewardedVideo.Completed -= OnRewardedCompleted;
-        RewardedVideo.Skipped -= OnRewardedSkipped;
+        Ads.RewardedVideoCompleted -= OnRewardedCompleted;
+        Ads.RewardedVideoSkipped -= OnRewardedSkipped;
+        Ads.InterstitialCompleted -= OnInterstitialCompleted;
     }
 
-    public void ShowInterstitialAd() => Log.Info("interstitial requested");
+    public void ShowInterstitialAd() => Ads.ShowInterstitial();
 
-    public static void ShowRewardedAd() => RewardedVideo.Show();
+    public static void ShowRewardedAd() => Ads.ShowRewardedVideo();
 
-    void OnRewardedCompleted()
+    void OnRewardedCompleted(string network, string placement)
     {
         if (Prefs.GetInt("coinswant") == 0) MenuManager.mee?.watchedvideo();
     }
 
-    void OnRewardedSkipped() => Log.Info("Rewarded ad skipped");
+    void OnRewardedSkipped(string network, string placement) => Log.Info("Rewarded ad skipped");
+
+    void OnInterstitialCompleted(string network, string placement)
+    {
+        if (!Ads.IsInterstitialReady()) Ads.LoadInterstitial();
+    }
 }
