@@ -10,11 +10,13 @@ namespace Dustline.Game.Tests.Race;
 public class LevelScenesTests : SetupTestRace
 {
     [Fact]
-    public void TheMenuOpensTheBuildListAndEveryLevelsSceneFollowsBeforeTheDevelopmentOnes()
+    public void SetUpLogoAndMenuOpenTheBuildListAndEveryLevelsSceneFollowsBeforeTheDevelopmentOnes()
     {
         var scenes = new HeadlessHost(1f / 50f, BuildList.Register).Runtime.Scenes;
-        Assert.Equal(BuildList.MenuSceneName, scenes.NameOf(0));
-        for (int i = 0; i < RaceScene.Tracks.Count; i++) Assert.Equal(RaceScene.Tracks[i].SceneName, scenes.NameOf(1 + i));
+        Assert.Equal(Dustline.Game.Content.Shell.SetupScene.Name, scenes.NameOf(0));
+        Assert.Equal(Dustline.Game.Content.Shell.LogoScene.Name, scenes.NameOf(1));
+        Assert.Equal(BuildList.MenuSceneName, scenes.NameOf(2));
+        for (int i = 0; i < RaceScene.Tracks.Count; i++) Assert.Equal(RaceScene.Tracks[i].SceneName, scenes.NameOf(3 + i));
         int dev = scenes.IndexOf(RaceScene.Name);
         foreach (var level in LevelCatalog.Levels)
         {
