@@ -17,6 +17,8 @@ public static class MenuRun
 {
     public sealed class Report
     {
+        /// <summary>The game started at the set-up scene and reached the menu through the logo.</summary>
+        public bool SetupHandedOver { get; set; }
         public bool MenuOpened { get; set; }
         public string MenuStateAtPlay { get; set; } = "";
         public int LevelChosen { get; set; }
@@ -71,9 +73,17 @@ public static class MenuRun
                 return done();
             }
 
-            host.Load(BuildList.MenuSceneName);
+            // As the game starts: the set-up scene, the logo, then the menu (the menu advertisement over it).
+            host.Load(BuildList.SetupSceneIndex);
+            Until(() => scenes.ActiveName == BuildList.MenuSceneName && MenuManager.mee != null, 20f);
             host.Step();
             var menu = MenuManager.mee;
+            report.SetupHandedOver = scenes.ActiveName == BuildList.MenuSceneName;
+            if (GameConfigs2018.mee?.menuAdMee is { } ad && ad.Showing)
+            {
+                Until(() => ad.close1 != null && ad.close1.IsActiveAndEnabled, 5f);
+                ad.Close();
+            }
             report.MenuOpened = menu != null && scenes.ActiveName == BuildList.MenuSceneName;
             if (menu == null) return Finish(report, host, race, pilot);
 
@@ -134,7 +144,7 @@ public static class MenuRun
         report.UnlockedLevelsAfter = Prefs.GetInt("UnlockedLevels");
         report.CoinsAfter = Prefs.GetInt("Currency");
         report.Autopilot ??= pilot.ToReport();
-        report.Passed = report.MenuOpened && report.SettingsMatchCatalog && report.ResultShown && report.ExitPressed
+        report.Passed = report.SetupHandedOver && report.MenuOpened && report.SettingsMatchCatalog && report.ResultShown && report.ExitPressed
             && report.BackInMenu && report.Errors.Count == 0 && report.Race is { RaceCompleted: true };
         return report;
     }

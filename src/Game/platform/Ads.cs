@@ -168,12 +168,12 @@ public sealed class InterstitialScreen : BackHandler
         var root = canvas.Transform;
         var s = canvas.Entity.AddComponent<InterstitialScreen>();
         var mid = new Vector2(0.5f, 0.5f);
-        var back = MenuStyle.Stretched(root, "Backdrop", new Color(0.02f, 0.03f, 0.05f, 0.97f));
+        var back = MenuStyle.Stretched(root, "Backdrop", new Color(0.02f, 0.03f, 0.05f, 1f));
         back.GetComponent<Image>()!.RaycastTarget = true;
         if (promo != null)
         {
             var img = UIFactory.Image(root, "Picture", Color.White, promo);
-            img.GetComponent<RectTransform>()!.Place(mid, new Vector2(0, 0), new Vector2(1100, 620), mid);
+            img.GetComponent<RectTransform>()!.Place(mid, new Vector2(0, -20), new Vector2(1000, 562), mid);
             img.PreserveAspect = true;
             img.RaycastTarget = false;
             s.picture = img;

@@ -49,7 +49,7 @@ public static class SetupScene
         MenuStyle.Stretched(t, "Backdrop", new Color(0.03f, 0.04f, 0.07f, 1f));
         var mid = new Vector2(0.5f, 0.5f);
         MenuStyle.Label(t, "Title", "DUSTLINE", MenuStyle.TitleSize, TextAnchor.MiddleCenter, mid, new Vector2(0, 30), new Vector2(700, 80), MenuStyle.Accent);
-        MenuStyle.Label(t, "Line", "Starting up…", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, -30), new Vector2(700, 34), MenuStyle.Dim);
+        MenuStyle.Label(t, "Line", "Starting up...", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, -30), new Vector2(700, 34), MenuStyle.Dim);
     }
 
     static void BuildShell()

@@ -24,7 +24,7 @@ public static class ShellPopups
         var t = canvas.Transform;
         var shade = MenuStyle.Stretched(t, "Shade", new Color(0.01f, 0.02f, 0.04f, 0.82f));
         shade.GetComponent<Image>()!.RaycastTarget = true;
-        var frame = MenuStyle.Box(t, "Frame", Mid, new Vector2(0, 18), new Vector2(924, 530), MenuStyle.PanelSolid);
+        var frame = MenuStyle.Box(t, "Frame", Mid, new Vector2(0, 14), new Vector2(924, 530), MenuStyle.PanelSolid);
         frame.RaycastTarget = false;
         var picture = UIFactory.Image(t, "MEnuAdImage", Color.White);
         picture.GetComponent<RectTransform>()!.Place(Mid, new Vector2(0, 14), new Vector2(900, 506), Mid);
@@ -37,6 +37,9 @@ public static class ShellPopups
         var tag = MenuStyle.Box(t, "AdTag", Mid, new Vector2(-422, 244), new Vector2(64, 30), MenuStyle.Accent, stripe: false);
         tag.RaycastTarget = false;
         MenuStyle.Label(tag.Transform, "Text", "AD", MenuStyle.SmallSize, TextAnchor.MiddleCenter, Mid, Vector2.Zero, new Vector2(64, 30), MenuStyle.PanelSolid);
+        // The backdrop, frame and tag fade in with the picture.
+        foreach (var g in new Graphic[] { shade.GetComponent<Image>()!, frame, frame.Transform.GetChild(0).GetComponent<Image>()!, tag, tag.GetComponentInChildren<Text>(true)! })
+            FadeWith.Attach(g, picture);
         ad.close1 = MenuStyle.MakeButton(t, "close1", "X", Mid, new Vector2(462, 283), new Vector2(54, 54), strong: true);
         ad.close1.OnClick.AddListener(ad.Close);
         ad.close2 = MenuStyle.MakeButton(t, "close2", "CLOSE", Mid, new Vector2(0, -292), new Vector2(220, 54));
@@ -110,5 +113,31 @@ public static class ShellPopups
         b.TargetGraphic = null;
         b.OnClick.AddListener(click);
         return img;
+    }
+}
+
+/// <summary>Keeps a graphic's opacity in step with another's (its own opacity times the source's).</summary>
+public sealed class FadeWith : Component
+{
+    public Graphic? target, source;
+    public float ownAlpha = 1f;
+
+    public static void Attach(Graphic target, Graphic source)
+    {
+        var f = target.Entity.AddComponent<FadeWith>();
+        f.target = target;
+        f.source = source;
+        f.ownAlpha = target.Color.A;
+        f.Apply();
+    }
+
+    protected override void OnLateFrame() => Apply();
+
+    void Apply()
+    {
+        if (target == null || source == null) return;
+        float a = ownAlpha * Math.Clamp(source.Color.A, 0f, 1f);
+        var c = target.Color;
+        if (c.A != a) target.Color = new Color(c.R, c.G, c.B, a);
     }
 }

@@ -1,0 +1,105 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
+using Dustline.Game.Content;
+using Dustline.Game.Content.Race;
+using Dustline.Game.Platform;
+using Tarn;
+
+namespace Dustline.Sim;
+
+/// <summary>
+/// Pictures of the shell in a real window from a fresh store, started at build index 0 as the game starts: the
+/// set-up and logo scenes, the menu advertisement over the menu, a toast, the exit popup in both modes, a
+/// rewarded video, the promo-code dialog and the interstitial at the end of a race, saved as shell-NAME-WxH.png.
+/// </summary>
+public static class ShellShots
+{
+    const float Dt = 1f / 30f;
+
+    public static int Run(string[] args)
+    {
+        int width = 1280, height = 720;
+        var line = new CommandLine("Dustline.Sim --shell-shots FOLDER", "Saves pictures of the shell's screens into FOLDER.")
+            .Size((w, h) => { width = w; height = h; });
+        if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
+        Directory.CreateDirectory(folder);
+        var data = Path.Combine(Path.GetTempPath(), "dustline-shell-shots-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        AppPaths.OverrideDataFolder(data);
+        var errors = new List<string>();
+        Log.ToConsole = false;
+        Log.LineWritten += (l, text) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(text); };
+        try
+        {
+            RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Opponents = 5, Laps = 3 });
+            var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1400);
+            string Shot(string name) => Path.Combine(folder, $"shell-{name}-{width}x{height}.png");
+            long raceAt = -1;
+            host.AfterRender = frame =>
+            {
+                string? name = Script(frame, ref raceAt);
+                if (name == null) return;
+                var img = ScreenCapture.Capture();
+                string path = Shot(name);
+                if (img == null || !img.SavePng(path)) errors.Add("not saved: " + path);
+                else Console.WriteLine(Path.GetFullPath(path));
+            };
+            int code = host.Run(BuildList.SetupSceneIndex);
+            foreach (var e in errors) Console.Error.WriteLine(e);
+            return code != 0 || errors.Count > 0 ? 1 : 0;
+        }
+        finally
+        {
+            Prefs.Close();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What to do at a frame; the name of the picture to take after it, if any.</summary>
+    static string? Script(long frame, ref long raceAt)
+    {
+        var shell = GameConfigs2018.mee;
+        var ad = shell?.menuAdMee;
+        switch (frame)
+        {
+            case 1: return "setup";
+            case 25: return "logo-ad-fading";
+            case 170: return "menu-ad";
+            case 175: ad?.Close(); return null;
+            case 180: shell?.Entity.Send("AddCoinsCallBack", 50); return null;
+            case 195: return "toast";
+            case 330: ExitNewUI.mee?.BackKey(); return null;
+            case 340: return "exit";
+            case 345: ExitNewUI.mee?.BackKey(); return null;
+            case 350: ExitNewUI.mee?.ONorOff(true); return null;
+            case 360: return "more-games";
+            case 365: ExitNewUI.mee?.ONorOff(true); return null;
+            case 370: AdManager.ShowRewardedAd(); return null;
+            case 420: return "rewarded-video";
+            case 540: Kav_Utils2018.usePromoCode("Enter a code from the studio's pages"); return null;
+            case 550: return "promo-code";
+            case 555: PromoCodeDialog.Showing?.Cancel(); return null;
+            case 560: Runtime.Current.Scenes.Load(RaceScene.Name); return null;
+        }
+        var rm = RaceManager.instance;
+        var hud = RaceUI.instance;
+        if (frame > 560 && raceAt < 0 && rm != null && hud != null) raceAt = frame;
+        if (raceAt < 0) return null;
+        long t = frame - raceAt;
+        if (t == 90 && rm != null && hud != null)
+        {
+            var player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
+            if (player != null) player.finishedRace = true;
+            hud.SetFinishedText("");
+            hud.SetRewardText(1000, 1);
+            rm.SwitchRaceState(RaceState.Complete);
+        }
+        if (t == 110) return Ads.InterstitialShowing ? "interstitial" : null;
+        if (t == 210) return Ads.InterstitialShowing ? "interstitial-closable" : null;
+        if (t == 215) Ads.Interstitial?.Close();
+        if (t == 230) { Runtime.Current.RequestQuit(); return "race-result"; }
+        return null;
+    }
+}
