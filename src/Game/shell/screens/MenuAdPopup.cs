@@ -33,6 +33,8 @@ public sealed class MenuAdPopup : BackHandler
             CancelCall(nameof(TweenMe));
             close1?.Entity.SetActive(true);
             close2?.Entity.SetActive(true);
+            // Keys reach the advertisement once it can be closed.
+            if (Entity.ActiveSelf) EventSystem.Current.Select(close2);
         }
     }
 
@@ -45,6 +47,7 @@ public sealed class MenuAdPopup : BackHandler
             MEnuAdImage.Texture = tex;
             MEnuAdImage.UV = new Rect(0, 0, 1, 1);
         }
+        if (close2 != null && close2.Entity.ActiveSelf) EventSystem.Current.Select(close2);
         templinktoMenuad = GameConfigs2018.menuAdClickLink;
         Log.Info("got link=" + templinktoMenuad);
     }
