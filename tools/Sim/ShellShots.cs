@@ -65,7 +65,7 @@ public static class ShellShots
         switch (frame)
         {
             case 1: return "setup";
-            case 25: return "logo-ad-fading";
+            case 44: return "logo-ad-fading";
             case 170: return "menu-ad";
             case 175: ad?.Close(); return null;
             case 180: shell?.Entity.Send("AddCoinsCallBack", 50); return null;
