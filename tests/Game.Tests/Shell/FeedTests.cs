@@ -166,16 +166,23 @@ public class FeedTests
         Assert.True(rig.LoggedStart("link refused:"));
     }
 
+    public static TheoryData<string> RefusedPictures() => new()
+    {
+        "bundle:promo/pictures/newtracks.png",
+        "file:///etc/passwd.png",
+        "http://127.0.0.1:1/" + new string('a', 5000) + ".png",
+    };
+
     [Theory]
-    [InlineData("bundle:promo/pictures/newtracks.png")]
-    [InlineData("file:///etc/passwd.png")]
-    public void AWebFeedMayNotNameLocalPictures(string mimg)
+    [MemberData(nameof(RefusedPictures))]
+    public void AWebFeedMayNotNameLocalOrOverlongPictures(string mimg)
     {
         using var server = new LoopbackServer();
         server.Serve("ads2018/Racing.xml", Feed($"<common mimg=\"{mimg}\" linkto=\"https://dustline.example.com/\"/>"));
         using var rig = Rig(server);
         Assert.True(rig.RunUntil(() => rig.Active == LogoScene.Name));
         Assert.False(rig.Shell.menuAdMee!.Showing);
-        Assert.True(rig.LoggedStart("Kav immediate menu not loaded="));
+        Assert.True(rig.LoggedStart(mimg.Length > GameConfigs2018.MaxFeedLinkChars ? "cross-promotion feed: mimg of" : "Kav immediate menu not loaded="));
+        Assert.DoesNotContain(rig.Log, l => l.Length > 4000);
     }
 }

@@ -12,6 +12,8 @@ public partial class GameConfigs2018
     public const long FeedMaxBytes = 256 * 1024, PictureMaxBytes = 4L * 1024 * 1024;
     /// <summary>The feed's text as logged is cut here: a hostile feed must not flood the log.</summary>
     public const int LoggedFeedChars = 1000;
+    /// <summary>Links from the feed longer than this are dropped (the link service refuses them anyway).</summary>
+    public const int MaxFeedLinkChars = 2048;
 
     TimeSpan FeedTimeout => TimeSpan.FromSeconds(Math.Clamp(feedTimeoutSeconds, 0.1f, 120f));
 
@@ -39,18 +41,27 @@ public partial class GameConfigs2018
             Log.Warning("cross-promotion feed: the entry has no linkto");
             yield break;
         }
-        menuAdClickLink = entry.GetAttribute("linkto");
+        menuAdClickLink = Bounded(entry.GetAttribute("linkto"), "linkto");
         if (!entry.HasAttribute("mimg"))
         {
             Log.Warning("cross-promotion feed: the entry has no mimg");
             yield break;
         }
-        string mimg = entry.GetAttribute("mimg");
+        string mimg = Bounded(entry.GetAttribute("mimg"), "mimg");
         Log.Info("MenuAdImg=" + mimg);
         if (mimg.Length >= 3) StartRoutine(LoadMenuAdImmediatly(PictureAllowed(xmlpath, mimg) ? mimg : ""));
         else HandOverToMenu();
         string onesignal = entry.GetAttribute("onesignal");
-        if (onesignal.Length == 0) Log.Info("## No onesignalData=" + onesignal);
+        if (onesignal.Length == 0) Log.Info("## No onesignalData=" + ForLog(onesignal));
+    }
+
+    static string ForLog(string value) => value.Length > MaxFeedLinkChars ? value[..MaxFeedLinkChars] + "…" : value;
+
+    static string Bounded(string value, string attribute)
+    {
+        if (value.Length <= MaxFeedLinkChars) return value;
+        Log.Warning("cross-promotion feed: " + attribute + " of " + value.Length + " characters dropped");
+        return "";
     }
 
     /// <summary>The game's own element of the feed, else "common"; null with a reason when the text is no feed.</summary>
@@ -80,11 +91,11 @@ public partial class GameConfigs2018
         var own = FirstChild(root, packageID);
         if (own != null)
         {
-            Log.Info("taking mygame menu=" + own.GetAttribute("mimg"));
+            Log.Info("taking mygame menu=" + ForLog(own.GetAttribute("mimg")));
             return own;
         }
         var common = FirstChild(root, "common");
-        if (common != null) Log.Info("taking common menu=" + common.GetAttribute("mimg"));
+        if (common != null) Log.Info("taking common menu=" + ForLog(common.GetAttribute("mimg")));
         return common;
     }
 
