@@ -12,7 +12,8 @@ namespace Dustline.Sim;
 /// <summary>
 /// Pictures of the shell in a real window from a fresh store, started at build index 0 as the game starts: the
 /// set-up and logo scenes, the menu advertisement over the menu, a toast, the exit popup in both modes, a
-/// rewarded video, the promo-code dialog and the interstitial at the end of a race, saved as shell-NAME-WxH.png.
+/// rewarded video, the promo-code dialog and the interstitial at the end of a race, saved as shell-NAME-WxH.png;
+/// it quits through the exit popup's Yes.
 /// </summary>
 public static class ShellShots
 {
@@ -99,7 +100,10 @@ public static class ShellShots
         if (t == 110) return Ads.InterstitialShowing ? "interstitial" : null;
         if (t == 210) return Ads.InterstitialShowing ? "interstitial-closable" : null;
         if (t == 215) Ads.Interstitial?.Close();
-        if (t == 230) { Runtime.Current.RequestQuit(); return "race-result"; }
+        if (t == 230) return "race-result";
+        // The run ends the way a player quits: Yes on the exit popup.
+        if (t == 235) ExitNewUI.mee?.ONorOff(false);
+        if (t == 240) (GameConfigs2018.isLandScapeGame ? ExitNewUI.mee?.btnYL : ExitNewUI.mee?.btnYP)?.OnClick.Invoke();
         return null;
     }
 }
