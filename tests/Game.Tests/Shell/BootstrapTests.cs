@@ -16,7 +16,7 @@ public class BootstrapTests
         Assert.Equal(SetupScene.Name, rig.Active);
         var shell = rig.Shell;
         Assert.Equal(0, GameConfigs2018.AdsetupSceneIndex);
-        Assert.Equal(HelperLibrary.DesktopPackageId, GameConfigs2018.packageID);
+        Assert.Equal(PhoneLibrary.DesktopPackageId, GameConfigs2018.packageID);
         Assert.True(rig.Logged("xmlLink=bundle:promo/ads2018/Racing.xml"));
         Assert.True(rig.Logged("child count=0"));
         Assert.NotNull(shell.GetComponent<CallBAcksVideoInapps>());

@@ -39,14 +39,14 @@ public class LinksAndBridgeTests
     {
         using var rig = new ShellRig();
         rig.Shell.rateNow();
-        Assert.Equal(["market://details?id=" + HelperLibrary.DesktopPackageId], rig.Opened);
+        Assert.Equal(["market://details?id=" + PhoneLibrary.DesktopPackageId], rig.Opened);
     }
 
     [Fact]
     public void ASharedPictureIsSavedAsPngAndNamedInAToast()
     {
         using var rig = new ShellRig();
-        var lib = HelperLibrary.Install();
+        var lib = PhoneLibrary.Install();
         lib.PicturesFolder = Path.Combine(rig.Folder, "Pictures");
         var tex = new Texture(3, 2);
         tex.Pixels![0] = 200;
@@ -73,9 +73,9 @@ public class LinksAndBridgeTests
     public void ASharedPictureThatIsNoPngIsRefused(string media)
     {
         using var rig = new ShellRig();
-        var lib = HelperLibrary.Install();
+        var lib = PhoneLibrary.Install();
         lib.PicturesFolder = Path.Combine(rig.Folder, "Pictures");
-        NativeBridge.CallStatic(HelperLibrary.ClassName, "StartShareIntentMedia", "c", "m", "", media, "", false, 0);
+        NativeBridge.CallStatic(PhoneLibrary.ClassName, "StartShareIntentMedia", "c", "m", "", media, "", false, 0);
         Assert.False(Directory.Exists(lib.PicturesFolder) && Directory.GetFiles(lib.PicturesFolder).Length > 0);
     }
 
@@ -120,7 +120,7 @@ public class LinksAndBridgeTests
     }
 
     [Theory]
-    [InlineData(HelperLibrary.DesktopPackageId, true)]
+    [InlineData(PhoneLibrary.DesktopPackageId, true)]
     [InlineData("com.other.game", false)]
     [InlineData("", false)]
     public void OnTheDesktopOnlyTheGameItselfIsInstalled(string id, bool installed)
@@ -172,7 +172,7 @@ public class LocalReminderTests
     {
         using var rig = new ShellRig(seed: () => Prefs.SetInt("Currency", 5));
         var stub = new GiftAnswer(answer);
-        NativeBridge.Register(HelperLibrary.ClassName, stub);
+        NativeBridge.Register(PhoneLibrary.ClassName, stub);
         Kav_Utils2018.StartLocalNotifications();
         Assert.Equal(5 + paid, PlayerData.GetCurrency());
         Assert.Equal(paid > 0, rig.Logged("coins#######" + paid));
@@ -197,11 +197,11 @@ public class LocalReminderTests
         var now = new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero);
         using var rig = new ShellRig(load: false);
         rig.Host.Load(0);
-        HelperLibrary.Install().Now = () => now;
+        PhoneLibrary.Install().Now = () => now;
         for (int start = 0; start < 2; start++)
         {
             rig.Host.RunSeconds(1.1f);
-            var pending = HelperLibrary.Pending();
+            var pending = PhoneLibrary.Pending();
             Assert.Equal(3, pending.Count);
             long t0 = now.ToUnixTimeMilliseconds();
             Assert.Equal([t0 + 86400000L, t0 + 172800000L, t0 + 259200000L], pending.Select(p => p.DueUnixMs).ToArray());
@@ -222,10 +222,10 @@ public class LocalReminderTests
         string folder;
         using (var first = new ShellRig(load: false))
         {
-            HelperLibrary.Install().Now = () => now;
+            PhoneLibrary.Install().Now = () => now;
             first.Host.Load(0);
             first.Host.RunSeconds(1.1f);
-            Assert.Equal(3, HelperLibrary.Pending().Count);
+            Assert.Equal(3, PhoneLibrary.Pending().Count);
             folder = first.Folder;
             // Keep the store for the next start.
             Prefs.Close();
@@ -238,14 +238,14 @@ public class LocalReminderTests
             Prefs.Close();
             Prefs.OpenIn(folder + "-kept");
         }, load: false);
-        HelperLibrary.Install().Now = () => now.AddDays(2.5);
+        PhoneLibrary.Install().Now = () => now.AddDays(2.5);
         int coins = PlayerData.GetCurrency();
         later.Host.Load(0);
         Assert.Equal(2, later.Toasts.Count(t => t.StartsWith("Dustline: ", StringComparison.Ordinal)));
         later.Host.RunSeconds(1.1f);
-        Assert.Equal(coins + 2 * HelperLibrary.CoinsPerDueReminder, PlayerData.GetCurrency());
-        Assert.Contains("Coins added... " + 2 * HelperLibrary.CoinsPerDueReminder, later.Toasts);
-        Assert.Equal(3, HelperLibrary.Pending().Count);
+        Assert.Equal(coins + 2 * PhoneLibrary.CoinsPerDueReminder, PlayerData.GetCurrency());
+        Assert.Contains("Coins added... " + 2 * PhoneLibrary.CoinsPerDueReminder, later.Toasts);
+        Assert.Equal(3, PhoneLibrary.Pending().Count);
         Prefs.Close();
         Directory.Delete(folder + "-kept", true);
     }

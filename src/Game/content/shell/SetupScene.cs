@@ -29,7 +29,7 @@ public static class SetupScene
 
     public static void Build(Scene scene)
     {
-        var library = HelperLibrary.Install();
+        var library = PhoneLibrary.Install();
         if (!NativeBridge.TryGetClass(VersionPlugin.ClassName, out _)) NativeBridge.Register(VersionPlugin.ClassName, new VersionPlugin());
         NativeBridge.ReceiverName = ShellObjectName;
         Kav_Utils2018.gameName = BuildList.ProductName;

@@ -8,7 +8,7 @@ using Dustline.Game.Platform;
 /// </summary>
 public static class Kav_Utils2018
 {
-    public const string BridgeClass = HelperLibrary.ClassName;
+    public const string BridgeClass = PhoneLibrary.ClassName;
 
     public static List<string>? localNotifList;
     public static string gameName = "Game 2018";

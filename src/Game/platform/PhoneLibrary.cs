@@ -13,7 +13,7 @@ namespace Dustline.Game.Platform;
 /// later start, the coin gift those reminders leave, the promo-code dialog, and shares opened as each channel's
 /// web share page (a picture is saved to the pictures folder).
 /// </summary>
-public sealed class HelperLibrary : NativeBridge.IBridgeClass
+public sealed class PhoneLibrary : NativeBridge.IBridgeClass
 {
     public const string ClassName = "com.example.passmsg.MainActivity";
 
@@ -36,10 +36,10 @@ public sealed class HelperLibrary : NativeBridge.IBridgeClass
     public string Title { get; private set; } = "";
 
     /// <summary>The one registered for this run, made on first use.</summary>
-    public static HelperLibrary Install()
+    public static PhoneLibrary Install()
     {
-        if (NativeBridge.TryGetClass(ClassName, out var cls) && cls is HelperLibrary own) return own;
-        var lib = new HelperLibrary();
+        if (NativeBridge.TryGetClass(ClassName, out var cls) && cls is PhoneLibrary own) return own;
+        var lib = new PhoneLibrary();
         NativeBridge.Register(ClassName, lib);
         return lib;
     }
