@@ -44,6 +44,13 @@ public static class ShellPopups
         ad.close1.OnClick.AddListener(ad.Close);
         ad.close2 = MenuStyle.MakeButton(t, "close2", "CLOSE", Mid, new Vector2(0, -292), new Vector2(220, 54));
         ad.close2.OnClick.AddListener(ad.Close);
+        var layout = canvas.Entity.AddComponent<MenuAdLayout>();
+        layout.canvas = canvas;
+        layout.picture = picture;
+        layout.frame = frame.GetComponent<RectTransform>();
+        layout.tag = tag.GetComponent<RectTransform>();
+        layout.close1 = ad.close1.GetComponent<RectTransform>();
+        layout.close2 = ad.close2.GetComponent<RectTransform>();
         return ad;
     }
 
@@ -139,5 +146,47 @@ public sealed class FadeWith : Component
         float a = ownAlpha * Math.Clamp(source.Color.A, 0f, 1f);
         var c = target.Color;
         if (c.A != a) target.Color = new Color(c.R, c.G, c.B, a);
+    }
+}
+
+/// <summary>
+/// Fits the menu advertisement to its picture and the window: the picture as large as fits with room for the
+/// close button below, the frame round it, the tag in its corner and the corner button kept on screen.
+/// </summary>
+public sealed class MenuAdLayout : Component
+{
+    public Canvas? canvas;
+    public Image? picture;
+    public RectTransform? frame, tag, close1, close2;
+    [NoCopy] Vector2 laidOutFor;
+    [NoCopy] Texture? laidOutTexture;
+
+    static readonly Vector2 Mid = new(0.5f, 0.5f);
+
+    protected override void OnLateFrame()
+    {
+        if (canvas == null || picture == null) return;
+        var size = canvas.Size;
+        if (size == laidOutFor && picture.Texture == laidOutTexture) return;
+        laidOutFor = size;
+        laidOutTexture = picture.Texture;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        var tex = picture.Texture;
+        float aspect = tex != null && tex.Height > 0 ? tex.Width / (float)tex.Height : 16f / 9f;
+        float maxW = MathF.Max(100f, size.X - 140f), maxH = MathF.Max(100f, size.Y - 210f);
+        float w = maxW, h = w / aspect;
+        if (h > maxH)
+        {
+            h = maxH;
+            w = h * aspect;
+        }
+        const float y = 24f;
+        picture.GetComponent<RectTransform>()!.Place(Mid, new Vector2(0, y), new Vector2(w, h), Mid);
+        frame?.Place(Mid, new Vector2(0, y), new Vector2(w + 24f, h + 24f), Mid);
+        tag?.Place(Mid, new Vector2(-w * 0.5f + 40f, y + h * 0.5f - 24f), new Vector2(64, 30), Mid);
+        float cornerX = MathF.Min(w * 0.5f + 12f, size.X * 0.5f - 34f);
+        float cornerY = MathF.Min(y + h * 0.5f + 12f, size.Y * 0.5f - 34f);
+        close1?.Place(Mid, new Vector2(cornerX, cornerY), new Vector2(54, 54), Mid);
+        close2?.Place(Mid, new Vector2(0, y - h * 0.5f - 12f - 42f), new Vector2(220, 54), Mid);
     }
 }
