@@ -202,3 +202,28 @@ static class ShellRigMenu
 {
     public static MenuManager Menu(this ShellRig rig) => MenuManager.mee ?? throw new InvalidOperationException("no menu");
 }
+
+public class MenuAdLayoutTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAdvertisementKeepsItsPicturesShapeAndItsButtonsOnScreen(bool portrait)
+    {
+        using var rig = new ShellRig(portrait: portrait);
+        var ad = rig.Shell.menuAdMee!;
+        Assert.True(rig.RunUntil(() => ad.Showing && ad.close1!.IsActiveAndEnabled));
+        rig.Host.Run(3);
+        var tex = ad.MEnuAdImage!.Texture!;
+        var pic = ad.MEnuAdImage.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.Equal(tex.Width / (float)tex.Height, pic.Width / pic.Height, 2);
+        var r = Dustline.Engine.Rendering.Renderer.For(rig.Host.Runtime);
+        foreach (var b in new[] { ad.close1!, ad.close2! })
+        {
+            var rect = b.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.X + rect.Width <= r.ScreenWidth && rect.Y + rect.Height <= r.ScreenHeight, b.Name + " is off screen: " + rect);
+        }
+        var close2 = ad.close2!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(close2.Y >= pic.Y + pic.Height, "the close button overlaps the picture: " + close2 + " " + pic);
+    }
+}
