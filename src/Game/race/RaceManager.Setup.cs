@@ -19,7 +19,10 @@ public partial class RaceManager
     public string title = "", reason = "";
 
     /// <summary>Draws grid slots, opponent templates and names; tests may seed it.</summary>
-    [NoCopy] public Random random = new();
+    [NoCopy] public Random random = Seed is int seed ? new Random(seed) : new Random();
+
+    /// <summary>While set, every race manager made draws from a random sequence of this seed (tests and tools replay a race).</summary>
+    public static int? Seed;
 
     protected override void OnCreate()
     {
