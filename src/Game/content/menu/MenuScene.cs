@@ -99,8 +99,6 @@ public static partial class MenuScene
 
         var levels = LevelCatalog.Levels;
         if (LevelCatalog.LoadError != null) Log.Error(LevelCatalog.LoadError);
-        // Read at start-up, so a bad difficulty file is told here and not when a race loads.
-        _ = Race.DifficultyTable.All;
         mm.menuTracks = new MenuTrack[levels.Count];
         for (int i = 0; i < levels.Count; i++)
         {
