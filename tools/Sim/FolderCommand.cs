@@ -1,6 +1,7 @@
 using System.Globalization;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Sim;
 
@@ -41,7 +42,7 @@ static class FolderCommand
 
     /// <summary>The game's window stepped by a fixed frame time as fast as it draws, without the host's frame readout.</summary>
     public static WindowedHost ScriptedWindow(float dt, int width = 1280, int height = 720, long maxFrames = 0) =>
-        new(BuildList.ProductName, BuildList.Register)
+        new(BuildList.ProductName, DevBuildList.Register)
         {
             FixedFrameTime = dt,
             TargetFps = 0,

@@ -5,6 +5,7 @@ using Dustline.Engine.UI;
 using Dustline.Game.Content;
 using Dustline.Game.Content.Levels;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Sim;
 
@@ -57,7 +58,7 @@ public static class MenuRun
         AppPaths.OverrideDataFolder(folder);
         try
         {
-            var host = new HeadlessHost(o.Dt, BuildList.Register);
+            var host = new HeadlessHost(o.Dt, DevBuildList.Register);
             var pilot = AutopilotRun.Attach(host.Runtime);
             var race = new RaceRun();
             var scenes = host.Runtime.Scenes;

@@ -59,7 +59,7 @@ static class PhysicsBench
 
     static Result Measure(string scene, int bikes, int steps, int warmup, List<string> errors)
     {
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         host.Load(scene);
         var world = PhysicsWorld.Of(host.Runtime);
         host.Run(warmup);

@@ -5,6 +5,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Game.Content;
 using Dustline.Game.Content.Race;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Sim;
 
@@ -94,7 +95,7 @@ public sealed class RaceSoak
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, BuildList.Register);
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register);
         if (o.Autopilot) AutopilotRun.Attach(host.Runtime);
         race.Prepare();
         int settle = (int)MathF.Ceiling(10f / o.Dt);

@@ -9,6 +9,7 @@ using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Sim;
 
@@ -200,7 +201,7 @@ public static class SimCommand
     {
         if (sceneNames != null) return sceneNames;
         var runtime = Runtime.CreateNew();
-        BuildList.Register(runtime);
+        DevBuildList.Register(runtime);
         var names = new List<string>();
         for (int i = 0; i < runtime.Scenes.BuildCount; i++) names.Add(runtime.Scenes.NameOf(i));
         return sceneNames = names.ToArray();
@@ -269,7 +270,7 @@ public static class SimCommand
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, BuildList.Register);
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register);
         if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
         {
             errors.Add($"scene '{o.Scene}' is not in the build list");

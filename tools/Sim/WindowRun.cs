@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Sim;
 
@@ -71,7 +72,7 @@ public static class WindowRun
         };
         var names = o.Scene.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var report = new Report { Scene = o.Scene, Errors = errors, Quality = o.Quality, Msaa = o.Msaa };
-        var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
+        var host = new WindowedHost(BuildList.ProductName, DevBuildList.Register)
         {
             FixedFrameTime = o.Dt,
             MaxFrames = (long)o.Frames * names.Length,

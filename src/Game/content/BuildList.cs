@@ -2,7 +2,10 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Game.Content;
 
-/// <summary>The game's scenes in build order.</summary>
+/// <summary>
+/// The game's scenes in build order: only what a player reaches. Tools and tests add the development scenes
+/// on top (Dustline.Game.Dev's DevBuildList).
+/// </summary>
 public static class BuildList
 {
     public const string ProductName = "Dustline";
@@ -13,6 +16,7 @@ public static class BuildList
 
     public static void Register(Runtime runtime)
     {
+        CheckTuningFiles();
         // 0 the set-up scene (the shell), 1 the logo, 2 the menu, then one race scene per track, named after it.
         runtime.Scenes.Add(Shell.SetupScene.Name, Shell.SetupScene.Build);
         runtime.Scenes.Add(Shell.LogoScene.Name, Shell.LogoScene.Build);
@@ -20,23 +24,17 @@ public static class BuildList
         foreach (var track in Race.RaceScene.Tracks)
             runtime.Scenes.Add(track.SceneName, Race.RaceScene.BuildFor(track));
         runtime.Scenes.Add(FreeRideScene.Name, FreeRideScene.Build);
-        // Development scenes for tools and tests; nothing in the game loads them.
-        runtime.Scenes.Add(Race.RaceScene.Name, Race.RaceScene.Build);
-        runtime.Scenes.Add(Dev.EngineStressScene.Name, Dev.EngineStressScene.Build);
-        runtime.Scenes.Add(Dev.EngineStressScene.SteadyName, Dev.EngineStressScene.BuildSteady);
-        runtime.Scenes.Add(Dev.TweenBenchScene.Name, Dev.TweenBenchScene.Build);
-        runtime.Scenes.Add(Dev.ShowcaseScene.Name, Dev.ShowcaseScene.Build);
-        runtime.Scenes.Add(Dev.RenderBenchScenes.EmptyName, Dev.RenderBenchScenes.BuildEmpty);
-        runtime.Scenes.Add(Dev.RenderBenchScenes.PropsName, Dev.RenderBenchScenes.BuildProps);
-        runtime.Scenes.Add(Dev.RenderBenchScenes.MergedPropsName, Dev.RenderBenchScenes.BuildMergedProps);
-        runtime.Scenes.Add(Dev.AudioAnimBenchScene.Name, Dev.AudioAnimBenchScene.Build);
-        runtime.Scenes.Add(Dev.BikeProvingGround.Name, Dev.BikeProvingGround.Build);
-        runtime.Scenes.Add(Dev.BikeShowroom.CloseName, Dev.BikeShowroom.BuildClose);
-        runtime.Scenes.Add(Dev.BikeShowroom.PosesName, Dev.BikeShowroom.BuildPoses);
-        Dev.PhysicsBenchScene.Register(runtime);
-        runtime.Scenes.Add(Dev.TrackPreviewScene.Name, Dev.TrackPreviewScene.Build);
-        runtime.Scenes.Add(Dev.TrackPreviewScene.OvalName, Dev.TrackPreviewScene.BuildOval);
-        Dev.FreeRideViews.Register(runtime);
-        Dev.SpeedBlurBench.Register(runtime);
+    }
+
+    /// <summary>
+    /// Reads the shipped tuning files (bikes, difficulty table, levels) at start-up, before any scene: a file
+    /// that fails its checks is an error line naming the file, the entry and the field now, not when a race
+    /// first needs it, and the game goes on with what its catalog falls back to.
+    /// </summary>
+    public static void CheckTuningFiles()
+    {
+        _ = Bikes.BikeCatalog.Bikes;
+        _ = Race.DifficultyTable.All;
+        _ = Levels.LevelCatalog.Levels;
     }
 }

@@ -17,7 +17,7 @@ public class Levelmanager : Component
     public RaceManager? RaceMObj;
     public Camera? MiniCamera;
     public TrackManager[] AllMyTracks = [];
-    /// <summary>[0] Circuit, [1] SpeedTrap, [2] Checkpoints, [3] Elimination, [4] LapKnockout.</summary>
+    /// <summary>The race types' help pages, each at its <see cref="RaceRules.HelpPage"/>.</summary>
     public Entity?[] HelpPages = [];
     public Entity? Helppage;
 
@@ -50,7 +50,8 @@ public class Levelmanager : Component
             MiniCamera.Transform.LocalPosition = track.MiniCamPos;
         }
 
-        bool speedTrap = raceType == "SpeedTrap";
+        var rules = RaceRules.Named(raceType);
+        bool speedTrap = rules != null && rules.UsesSpeedTraps;
         track.SpeedTrapObj?.SetActive(speedTrap);
         track.CheckPointObj?.SetActive(!speedTrap);
 
@@ -65,15 +66,7 @@ public class Levelmanager : Component
     }
 
     /// <summary>Which help page a stored race type opens; -1 for none (time trial, drift, anything else).</summary>
-    public static int HelpPageIndex(string raceType) => raceType switch
-    {
-        "Circuit" => 0,
-        "SpeedTrap" => 1,
-        "Checkpoints" => 2,
-        "Elimination" => 3,
-        "LapKnockout" => 4,
-        _ => -1,
-    };
+    public static int HelpPageIndex(string raceType) => RaceRules.Named(raceType)?.HelpPage ?? -1;
 
     public void Enablelevelengine()
     {

@@ -17,7 +17,7 @@ public partial class RaceManager
     // The elimination timer.
     protected override void OnFrame()
     {
-        if (_raceType != RaceType.Elimination || !raceStarted || _raceState == RaceState.Complete) return;
+        if (!Rules.EliminatesOnTimer || !raceStarted || _raceState == RaceState.Complete) return;
         eliminationCounter -= Time.DeltaTime;
         if (eliminationCounter > 0f) return;
         eliminationCounter = eliminationTime;
@@ -90,23 +90,14 @@ public partial class RaceManager
         if (racer == null) return;
         racer.knockedOut = true;
         Log.Info("Racer " + racer.Entity.Tag);
-        string suffix = _raceType switch
-        {
-            RaceType.Elimination => " eliminated.",
-            RaceType.LapKnockout => " knocked out.",
-            _ => " timed out.",
-        };
+        var rules = Rules;
+        string suffix = rules.OutSuffix;
         bool player = racer.Entity.Tag == Tags.Player;
         if (player)
         {
             // The bike rides on behind the failure screen.
             racer.AIMode();
-            (title, reason) = _raceType switch
-            {
-                RaceType.Elimination => ("ELIMINATED", "You were eliminated from the race."),
-                RaceType.LapKnockout => ("KNOCKED OUT", "You were knocked out of the race."),
-                _ => ("TIMED OUT", "You ran out of time."),
-            };
+            (title, reason) = (rules.OutTitle, rules.OutReason);
             var hud = RaceUI.instance;
             hud?.ShowRaceInfo("you" + suffix, 2f, Color.White);
             StopAnims = true;

@@ -19,7 +19,10 @@ public partial class RaceManager
     public string title = "", reason = "";
 
     /// <summary>Draws grid slots, opponent templates and names; tests may seed it.</summary>
-    [NoCopy] public Random random = new();
+    [NoCopy] public Random random = Seed is int seed ? new Random(seed) : new Random();
+
+    /// <summary>While set, every race manager made draws from a random sequence of this seed (tests and tools replay a race).</summary>
+    public static int? Seed;
 
     protected override void OnCreate()
     {
@@ -43,41 +46,24 @@ public partial class RaceManager
         SpawnRacers();
     }
 
+    /// <summary>What the race type changes about this race; read through here by everyone in the race.</summary>
+    public RaceRules Rules => RaceRules.For(_raceType);
+
     void ApplyRaceTypeSettings()
     {
-        switch (_raceType)
+        var rules = Rules;
+        timerType = rules.TimerFor(timerType, timeLimit);
+        if (rules.Solo) totalRacers = 1;
+        totalRacers = Math.Max(rules.MinimumRacers, totalRacers);
+        if (rules.LapsFromRacers) totalLaps = totalRacers - 1;
+        if (rules.SkipsStartingGrid) showStartingGrid = false;
+        if (rules.NoReplay) enableReplay = false;
+        if (rules.EliminatesOnTimer) eliminationCounter = eliminationTime;
+        if (rules.RiddenToTheLine)
         {
-            case RaceType.Circuit:
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.LapKnockout:
-                totalRacers = Math.Max(2, totalRacers);
-                totalLaps = totalRacers - 1;
-                timerType = TimerType.CountUp;
-                break;
-            case RaceType.TimeTrial:
-                enableReplay = false;
-                showStartingGrid = false;
-                timerType = TimerType.CountUp;
-                totalRacers = 1;
-                var sm = SoundManager.instance;
-                if (sm != null && sm.musicStart == MusicStart.BeforeCountdown) sm.musicStart = MusicStart.AfterCountdown;
-                break;
-            case RaceType.SpeedTrap:
-                break;
-            case RaceType.Checkpoints:
-                timerType = TimerType.CountDown;
-                break;
-            case RaceType.Elimination:
-                totalRacers = Math.Max(2, totalRacers);
-                timerType = TimerType.CountDown;
-                eliminationCounter = eliminationTime;
-                break;
-            case RaceType.Drift:
-                totalRacers = 1;
-                showStartingGrid = false;
-                timerType = timeLimit ? TimerType.CountDown : TimerType.CountUp;
-                break;
+            // The clock starts at the line, so music held for the countdown waits for that instead.
+            var sm = SoundManager.instance;
+            if (sm != null && sm.musicStart == MusicStart.BeforeCountdown) sm.musicStart = MusicStart.AfterCountdown;
         }
     }
 
@@ -164,7 +150,8 @@ public partial class RaceManager
     {
         var template = playerCar!;
         Log.Info("spawn " + template.Name);
-        var at = _raceType == RaceType.TimeTrial && timeTrialStartPoint != null ? timeTrialStartPoint : slot;
+        var rules = Rules;
+        var at = rules.RiddenToTheLine && timeTrialStartPoint != null ? timeTrialStartPoint : slot;
         mainplayer = Entity.Instantiate(template, at.Position, at.Rotation);
         int i = Dustline.Engine.Storage.Prefs.GetInt("MVehicleIndex", 0);
         var bike = mainplayer.GetComponent<Motorbike_Controller>();
@@ -177,12 +164,12 @@ public partial class RaceManager
         var rider = BikeFactory.RiderMaterialOf(mainplayer);
         if (rider != null && (uint)i < (uint)BikeCatalog.Bikes.Count)
             rider.MainTexture = riderTextures != null && (uint)i < (uint)riderTextures.Length && riderTextures[i] != null ? riderTextures[i] : BikeCatalog.Bikes[i].RiderTexture;
-        if (_raceType == RaceType.TimeTrial)
+        if (rules.RiddenToTheLine)
         {
             mainplayer.AddComponent<TimeTrialConfig>();
             if (enableGhostVehicle && mainplayer.GetComponent<GhostVehicle>() == null) mainplayer.AddComponent<GhostVehicle>();
         }
-        if (_raceType == RaceType.Drift && mainplayer.GetComponent<DriftPointController>() == null)
+        if (rules.ScoresDrift && mainplayer.GetComponent<DriftPointController>() == null)
             mainplayer.AddComponent<DriftPointController>();
     }
 
@@ -234,7 +221,7 @@ public partial class RaceManager
     /// <summary>The countdown routine: "3", "2", "1" a second apart after <paramref name="delay"/> and a second more, then "GO!".</summary>
     public IEnumerator Countdown(float delay)
     {
-        if (_raceType == RaceType.TimeTrial) yield break;
+        if (Rules.RiddenToTheLine) yield break;
         Log.Info("mainplayer " + (mainplayer?.Name ?? "null"));
         SwitchRaceState(RaceState.Racing);
         CameraManager.instance?.ActivatePlayerCamera();
@@ -278,11 +265,12 @@ public partial class RaceManager
     public void StartRace()
     {
         var racers = Entity.FindAll<Statistics>();
+        bool eliminating = Rules.EliminatesOnTimer;
         foreach (var racer in racers)
         {
             var bike = racer.GetComponent<Motorbike_Controller>();
             if (bike != null) bike.controllable = true;
-            if (_raceType == RaceType.Elimination) eliminationList.Add(racer);
+            if (eliminating) eliminationList.Add(racer);
         }
         if (enableReplay) Entity.Send("GetRacersAndStartRecording", racers);
         var sm = SoundManager.instance;

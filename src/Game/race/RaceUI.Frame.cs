@@ -87,7 +87,7 @@ public partial class RaceUI
     void ConfigureForRaceType()
     {
         var rm = RaceManager.instance;
-        bool drift = rm != null && rm._raceType == RaceType.Drift;
+        bool drift = rm != null && rm.Rules.Result == ResultScreen.DriftPoints;
         Show(driftUI.driftPanel, drift);
         Show(raceResultsPanel, !drift);
         Show(driftResultsPanel, drift);
@@ -217,7 +217,7 @@ public partial class RaceUI
                 case RaceState.StartingGrid: UpdateStartingGrid(); break;
                 case RaceState.Racing: UpdateStandings(rm); UpdateWrongWay(player); break;
                 case RaceState.Complete:
-                    if (rm._raceType == RaceType.Drift) UpdateDriftResults(player);
+                    if (rm.Rules.Result == ResultScreen.DriftPoints) UpdateDriftResults(player);
                     else UpdateRaceResults(rm);
                     break;
                 case RaceState.Replay:
@@ -234,46 +234,32 @@ public partial class RaceUI
 
     void UpdateRaceTexts(RaceManager rm, Statistics p)
     {
-        var type = rm._raceType;
+        var rules = rm.Rules;
         int racers = RankManager.instance != null ? RankManager.instance.currentRacers : 0;
         string best = Prefs.GetString(bestTimeKey, NoTime);
         string prev = p.prevLapTime.Length > 0 ? p.prevLapTime : NoTime;
         var ui = racingUI;
-        SetText(ui.rank, type == RaceType.Drift ? "" : rankText.Fraction(p.rank, racers));
+        SetText(ui.rank, rules.ShowsRank ? rankText.Fraction(p.rank, racers) : "");
         SetText(ui.bestLapTime, best);
-        switch (type)
+        SetText(ui.lap, rules.LapReadout switch
         {
-            case RaceType.TimeTrial:
-                SetText(ui.lap, lapText.Whole(p.lap));
-                SetText(ui.currentLapTime, p.currentLapTime);
-                SetText(ui.previousLapTime, prev);
-                SetText(ui.totalTime, p.totalRaceTime);
-                break;
-            case RaceType.Checkpoints:
-                SetText(ui.lap, lapText.Fraction(p.checkpoint, p.checkpoints.Count * rm.totalLaps));
-                SetText(ui.currentLapTime, p.currentLapTime);
-                SetText(ui.previousLapTime, "");
-                SetText(ui.totalTime, "");
-                break;
-            case RaceType.Elimination:
-                if (rm.eliminationCounter != eliminationShown)
-                {
-                    eliminationShown = rm.eliminationCounter;
-                    eliminationText = RaceManager.FormatTime(eliminationShown);
-                }
-                SetText(ui.lap, lapText.Fraction(p.lap, rm.totalLaps));
-                SetText(ui.currentLapTime, eliminationText);
-                SetText(ui.previousLapTime, prev);
-                SetText(ui.totalTime, p.totalRaceTime);
-                break;
-            default:
-                SetText(ui.lap, lapText.Fraction(p.lap, rm.totalLaps));
-                SetText(ui.currentLapTime, p.currentLapTime);
-                SetText(ui.previousLapTime, prev);
-                SetText(ui.totalTime, p.totalRaceTime);
-                break;
+            LapReadout.LapNumber => lapText.Whole(p.lap),
+            LapReadout.CheckpointOfCheckpoints => lapText.Fraction(p.checkpoint, p.checkpoints.Count * rm.totalLaps),
+            _ => lapText.Fraction(p.lap, rm.totalLaps),
+        });
+        if (rules.ClockShowsElimination)
+        {
+            if (rm.eliminationCounter != eliminationShown)
+            {
+                eliminationShown = rm.eliminationCounter;
+                eliminationText = RaceManager.FormatTime(eliminationShown);
+            }
+            SetText(ui.currentLapTime, eliminationText);
         }
-        if (type == RaceType.Drift && driftpointcontroller != null)
+        else SetText(ui.currentLapTime, p.currentLapTime);
+        SetText(ui.previousLapTime, rules.ShowsLapAndTotalTimes ? prev : "");
+        SetText(ui.totalTime, rules.ShowsLapAndTotalTimes ? p.totalRaceTime : "");
+        if (rules.ScoresDrift && driftpointcontroller != null)
         {
             var d = driftpointcontroller;
             SetText(driftUI.totalDriftPoints, driftTotalText.Points((int)d.totalDriftPoints, "", " Pts"));
@@ -381,7 +367,7 @@ public partial class RaceUI
             var stats = RankedStats(i);
             if (stats == null) break;
             var row = rows[i];
-            SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
+            SetText(row.name, RacerLabel(row, stats, rm.Rules.StandingsShowSpeed));
             bool isPlayer = IsPlayer(stats);
             var c = isPlayer ? racingUI.playerColor : racingUI.normalColor;
             if (row.position != null) row.position.Color = c;
@@ -420,7 +406,7 @@ public partial class RaceUI
             if (stats == null) break;
             var row = raceResults[i];
             SetText(row.position, Small(stats.rank));
-            SetText(row.name, RacerLabel(row, stats, rm._raceType == RaceType.SpeedTrap));
+            SetText(row.name, RacerLabel(row, stats, rm.Rules.StandingsShowSpeed));
             SetText(row.totalTime, stats.knockedOut ? "Knocked Out" : stats.finishedRace ? stats.totalRaceTime : "Running...");
             SetText(row.bestLapTime, stats.bestLapTime.Length > 0 ? stats.bestLapTime : NoTime);
             SetText(row.vehicleName, stats.racerDetails.vehicleName);

@@ -88,7 +88,7 @@ public class RankManager : Component
                 : tracker.raceCompletion - (stats != null ? stats.rank : 0) / 10000f;
             entry.speedRecord = stats != null ? stats.speedRecord : 0f;
         }
-        bool speedTrap = RaceManager.instance != null && RaceManager.instance._raceType == RaceType.SpeedTrap;
+        bool speedTrap = RaceManager.instance != null && RaceManager.instance.Rules.Ranking == RaceRanking.BySpeedRecord;
         // Entries past the racers still in hold knocked-out racers' last keys: they stay out of the order.
         racerRanks.Sort(0, count, speedTrap ? BySpeedRecord : ByCompletion);
     }
@@ -100,7 +100,7 @@ public class RankManager : Component
     public void SetCarRank()
     {
         var rm = RaceManager.instance;
-        bool drift = rm != null && rm._raceType == RaceType.Drift;
+        bool drift = rm != null && rm.Rules.Ranking == RaceRanking.ByDriftMedal;
         int count = Math.Min(currentRacers, racerRanks.Count);
         rankedOrder.Clear();
         // Knocked-out racers keep their last places below the racers still riding.

@@ -116,25 +116,19 @@ public partial class Statistics : Component
         passedcheckpoints.Clear();
         if (rm.checkpointContainer != null)
         {
+            var counted = rm.Rules.CountedCheckpoints;
             foreach (var cp in rm.checkpointContainer.Entity.GetComponentsInChildren<Checkpoint>(includeInactive: true))
             {
-                bool counts = rm._raceType switch
-                {
-                    RaceType.SpeedTrap => cp.checkpointType == CheckpointType.Speedtrap,
-                    RaceType.Checkpoints => cp.checkpointType == CheckpointType.TimeCheckpoint,
-                    _ => false,
-                };
-                if (!counts) continue;
+                if (cp.checkpointType != counted) continue;
                 checkpoints.Add(cp.Transform);
                 passedcheckpoints.Add(false);
             }
         }
 
         lap = 1;
-        if (rm._raceType == RaceType.Checkpoints) lapTimeCounter = rm.initialCheckpointTime;
-        else if (rm._raceType == RaceType.Elimination) lapTimeCounter = rm.eliminationTime;
-        else if (rm._raceType == RaceType.Drift && rm.timeLimit) lapTimeCounter = rm.driftTimeLimit;
-        infiniteLaps = rm._raceType == RaceType.TimeTrial;
+        var rules = rm.Rules;
+        if (rules.StartClockOf(rm) is { } start) lapTimeCounter = start;
+        infiniteLaps = rules.EndlessLaps;
     }
 
     protected override void OnFrame()
@@ -178,12 +172,13 @@ public partial class Statistics : Component
             lapTimeCounter -= dt;
             if (lapTimeCounter <= 0f)
             {
-                if (rm._raceType == RaceType.Checkpoints)
+                var onTimeOut = rm.Rules.OnTimeOut;
+                if (onTimeOut == TimeOutRule.KnockOut)
                 {
                     knockedOut = true;
                     rm.KnockoutRacer(this);
                 }
-                else if (rm._raceType == RaceType.Drift) FinishRace();
+                else if (onTimeOut == TimeOutRule.Finish) FinishRace();
             }
         }
         totalTimeCounter += dt;
@@ -268,7 +263,7 @@ public partial class Statistics : Component
         if (rm.timerType != TimerType.CountDown) lapTimeCounter = 0f;
 
         var ranks = RankManager.instance;
-        if (rm._raceType == RaceType.LapKnockout && ranks != null && rank == ranks.currentRacers - 1)
+        if (rm.Rules.KnocksOutLastEachLap && ranks != null && rank == ranks.currentRacers - 1)
             rm.KnockoutRacer(rm.GetLastPlace());
     }
 
@@ -324,7 +319,7 @@ public partial class Statistics : Component
         if (rm == null || finishedRace || knockedOut) return;
         if (type == CheckpointType.Speedtrap)
         {
-            if (rm._raceType != RaceType.SpeedTrap) return;
+            if (!rm.Rules.UsesSpeedTraps) return;
             float speed = bike != null ? bike.currentSpeed : 0f;
             speedRecord += speed;
             if (!IsPlayer) return;
@@ -363,7 +358,7 @@ public partial class Statistics : Component
             finishPosition = ranks.TakeFinishPosition();
             // The standings are written every half second; the place taken at the line is the racer's rank
             // now, so two racers crossing within that time are not ranked by where they were before it.
-            bool ranksByLine = rm == null || rm._raceType is not (RaceType.SpeedTrap or RaceType.Drift);
+            bool ranksByLine = rm == null || rm.Rules.RanksAtTheLine;
             if (ranksByLine) rank = finishPosition;
         }
         if (IsPlayer)

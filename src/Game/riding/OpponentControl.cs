@@ -3,6 +3,8 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Storage;
+using Dustline.Game.Content;
+using Dustline.Game.Content.Race;
 
 namespace Tarn;
 
@@ -81,10 +83,15 @@ public partial class OpponentControl : Component
     /// <summary>Draws the difficulty table's ranges, nitro chances and wander rates; tests may seed it.</summary>
     [NoCopy] public Random random = Shared;
 
-    static readonly Random Shared = new();
+    /// <summary>
+    /// What every rider made from now on draws from; a test or tool that replaces it with a seeded one rides
+    /// the same race each time.
+    /// </summary>
+    public static Random Shared { get; set; } = new();
 
-    // Spreads the sensor sweeps of a full field over the frames of one sweep interval.
-    static int sensorSlot;
+    // Spreads the sensor sweeps of a full field over the frames of one sweep interval. The count is the
+    // runtime's, so a race's riders take the same slots however many riders earlier runs made.
+    sealed class SensorSlotCount { public int Next; }
     const int SensorSlots = 5;
     const float SensorInterval = 0.1f;
 
@@ -114,7 +121,8 @@ public partial class OpponentControl : Component
         if (rm != null) difficulty = rm.aiDifficulty;
         SetDifficulty(difficulty);
         RandomizeAIBehaviour();
-        float stagger = (sensorSlot++ % SensorSlots) * (SensorInterval / SensorSlots);
+        var slots = Runtime.Current.GetOrCreateService(static _ => new SensorSlotCount());
+        float stagger = (slots.Next++ % SensorSlots) * (SensorInterval / SensorSlots);
         CallRepeating(nameof(Sensors), 1f + stagger, SensorInterval);
     }
 
@@ -128,69 +136,19 @@ public partial class OpponentControl : Component
         if (level == AiDifficulty.Custom) return;
         difficulty = level;
         Log.Info("difficulty " + level);
-        float top;
-        switch (level)
+        var row = DifficultyTable.For(level);
+        if (row == null)
         {
-            case AiDifficulty.Easy:
-                top = 130f;
-                accelerationSensitivity = 0.3f;
-                accelerationWander = Range(0.3f, 0.45f);
-                brakeSensitivity = 0.3f;
-                cautionSpeed = 0.6f;
-                nitroProbability = Range(0f, 0.7f);
-                break;
-            case AiDifficulty.EasyMedium:
-                top = 140f;
-                accelerationSensitivity = 0.5f;
-                accelerationWander = Range(0.2f, 0.35f);
-                brakeSensitivity = 0.3f;
-                cautionSpeed = 0.7f;
-                nitroProbability = Range(0f, 0.25f);
-                break;
-            case AiDifficulty.Meduim:
-                top = 140f;
-                accelerationSensitivity = 0.7f;
-                accelerationWander = 0f;
-                brakeSensitivity = 0.7f;
-                // Above the easy-medium row's 0.7: with it this row lapped slower than the one below it.
-                cautionSpeed = 0.72f;
-                nitroProbability = Range(0.25f, 0.75f);
-                break;
-            case AiDifficulty.Hard:
-                top = 140f;
-                accelerationSensitivity = 0.8f;
-                accelerationWander = 0f;
-                brakeSensitivity = 0.8f;
-                cautionSpeed = 0.75f;
-                // Deliberately above 1: most hard riders fire at every nitro trigger.
-                nitroProbability = Range(0.3f, 8.0f);
-                break;
-            case AiDifficulty.veryHard1:
-                top = 154f;
-                accelerationSensitivity = 0.9f;
-                accelerationWander = 0f;
-                brakeSensitivity = 0.9f;
-                // As the hard row, not below it: with 0.7 this row lapped no faster than the one below.
-                cautionSpeed = 0.75f;
-                nitroProbability = Range(0.4f, 0.85f);
-                break;
-            case AiDifficulty.extremHard2:
-                top = 160f;
-                accelerationSensitivity = 0.9f;
-                accelerationWander = 0f;
-                brakeSensitivity = 0.9f;
-                cautionSpeed = 0.8f;
-                nitroProbability = Range(0.5f, 0.8f);
-                break;
-            default:
-                top = 170f;
-                accelerationSensitivity = 1.0f;
-                accelerationWander = 0f;
-                brakeSensitivity = 1.0f;
-                cautionSpeed = 0.9f;
-                nitroProbability = Range(0.6f, 1.0f);
-                break;
+            // Only a refused difficulty file gets here (it said so at start-up): the rider rides as it was set up.
+            Log.Warning("no difficulty row for " + level + ", " + Entity.Name + " rides as set up");
+            return;
         }
+        float top = row.TopSpeed;
+        accelerationSensitivity = row.AccelerationSensitivity;
+        accelerationWander = Draw(row.AccelerationWander);
+        brakeSensitivity = row.BrakeSensitivity;
+        cautionSpeed = row.CautionSpeed;
+        nitroProbability = Draw(row.NitroProbability);
         if (level == AiDifficulty.Meduim) Log.Info(Entity.Name + " Medium  " + top);
         topSpeed = top;
         var bike = bike_controller ?? GetComponent<Motorbike_Controller>();
@@ -213,6 +171,9 @@ public partial class OpponentControl : Component
     }
 
     float Range(float a, float b) => a + (float)random.NextDouble() * (b - a);
+
+    // A fixed figure takes no draw, so the riders' other draws come as they always did.
+    float Draw(FigureRange r) => r.IsFixed ? r.Min : Range(r.Min, r.Max);
 
     protected override void OnPhysicsStep()
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Inputs;
-using Dustline.Sim;
 using Raylib_cs;
 
 namespace Dustline.Engine.Tests.Inputs;

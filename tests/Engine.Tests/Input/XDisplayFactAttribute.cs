@@ -1,4 +1,4 @@
-using Dustline.Sim;
+using Dustline.Engine.Inputs;
 
 namespace Dustline.Engine.Tests.Inputs;
 

@@ -78,6 +78,10 @@ public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
         ["bikes[0].price", "100", "bike 0 \"Sprout125\"", "price"],
         ["bikes[3].tuning.engineTorque", "\"lots\"", "bike 3 \"Drifter750\" tuning", "engineTorque"],
         ["bikes[4].tuning.grip", "0", "bike 4 \"Redline600\" tuning", "grip"],
+        ["bikes[0].tuning.gears", "0", "bike 0 \"Sprout125\" tuning", "gears is 0"],
+        ["bikes[1].tuning.gears", "5.5", "bike 1 \"Scrambler250\" tuning", "gears is not a whole number"],
+        ["bikes[2].tuning.leanAmount", "-10", "bike 2 \"Trailhawk300\" tuning", "leanAmount"],
+        ["opponentTuning.leanDamping", "0", "opponentTuning", "leanDamping"],
         ["bikes[5].look.fairing", "\"bubble\"", "bike 5 \"Brawler800\" look", "fairing"],
         ["bikes[6].look.suit", "\"red\"", "bike 6 \"Duststorm1000\" look", "suit"],
         ["bikes[7].paints[2].price", "-1", "bike 7 \"Zenith1200\" paints[2]", "price"],
@@ -123,17 +127,55 @@ public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.StartsWith("bikes.json: ", e.Message);
     }
 
+    // The file is the one place a bike's figures come from: leaving one out is an error, never a default from code.
     [Fact]
-    public void MissingOptionalTuningTakesTheDefaultAndMissingRequiredIsNamed()
+    public void EveryTuningFieldLeftOutIsNamed()
+    {
+        var fields = JsonNode.Parse(ShippedJson())!["opponentTuning"]!.AsObject().Select(p => p.Key).ToList();
+        Assert.Contains("gears", fields);
+        Assert.Contains("leanAmount", fields);
+        foreach (var field in fields)
+        {
+            var doc = JsonNode.Parse(ShippedJson())!;
+            doc["bikes"]![0]!["tuning"]!.AsObject().Remove(field);
+            var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
+            Assert.Contains("bike 0 \"Sprout125\" tuning: " + field + " is missing", e.Message);
+            doc = JsonNode.Parse(ShippedJson())!;
+            doc["opponentTuning"]!.AsObject().Remove(field);
+            e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
+            Assert.Contains("opponentTuning: " + field + " is missing", e.Message);
+        }
+    }
+
+    // The four bars are held to the bikes' measured rides (BikeStatsTests), so their sum is a measured whole.
+    [Fact]
+    public void EachDearerBikeIsNoWorseOverall()
+    {
+        var bikes = BikeCatalog.Bikes.OrderBy(b => b.Price).ToList();
+        static float Overall(BikeEntry b) => b.Speed + b.Acceleration + b.Handling + b.Braking;
+        for (int i = 1; i < bikes.Count; i++)
+        {
+            var (cheaper, dearer) = (bikes[i - 1], bikes[i]);
+            output.WriteLine($"{dearer.ResourceName} ({dearer.Price}): {Overall(dearer):0.00}");
+            Assert.True(Overall(dearer) >= Overall(cheaper),
+                $"{dearer.ResourceName} costs {dearer.Price} but is worse overall ({Overall(dearer):0.00}) than {cheaper.ResourceName} at {cheaper.Price} ({Overall(cheaper):0.00})");
+        }
+    }
+
+    [Fact]
+    public void TheGearsAndLeanOfTheFileReachTheBike()
     {
         var doc = JsonNode.Parse(ShippedJson())!;
-        var tuning = doc["bikes"]![0]!["tuning"]!.AsObject();
-        tuning.Remove("suspensionDamper");
-        var (bikes, _) = BikeCatalog.Parse(doc.ToJsonString(), "bikes.json");
-        Assert.Equal(new BikeHandling().SuspensionDamper, bikes[0].Tuning.SuspensionDamper);
-        tuning.Remove("brakeForce");
-        var e = Assert.Throws<BikeDataException>(() => BikeCatalog.Parse(doc.ToJsonString(), "bikes.json"));
-        Assert.Contains("bike 0 \"Sprout125\" tuning: brakeForce is missing", e.Message);
+        doc["opponentTuning"]!["gears"] = 4;
+        doc["opponentTuning"]!["leanAmount"] = 45;
+        doc["opponentTuning"]!["leanDamping"] = 3.5;
+        var (_, tuning) = BikeCatalog.Parse(doc.ToJsonString(), "bikes.json");
+        var bike = new Dustline.Engine.Core.Entity("Bike").AddComponent<Tarn.Motorbike_Controller>();
+        BikeFactory.ApplyTuning(bike, tuning, 120);
+        bike.BuildGearTable();
+        Assert.Equal((4, 45f, 3.5f), (bike.numberOfGears, bike.leanAmount, bike.leanDamping));
+        Assert.Equal(4, bike.gearSpeeds.Length);
+        Assert.Equal(120f + 60f, bike.gearSpeeds[^1]);
     }
 
     /// <summary>Sets a value at a path like "bikes[1].tuning.grip".</summary>

@@ -23,7 +23,7 @@ public class BikeStatsTests(ITestOutputHelper output) : IDisposable
     {
         Prefs.Use(PreferenceStore.InMemory());
         Log.ToConsole = false;
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         host.Load(BikeProvingGround.Name);
         host.Step();
         var runs = Entity.FindFirst<BikeProvingGround.EveryBike>()!;

@@ -6,6 +6,7 @@ using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Dustline.Game.Tests.Riding;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Content;
 
@@ -58,7 +59,7 @@ public class LevelStartTests : IDisposable
         Progress(bike);
         MenuManager.CurrentLevel = 1;
         MenuManager.CurrentLevelReward = 1;
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         host.Load(BuildList.MenuSceneName);
         host.Step();
         var menu = MenuManager.mee!;

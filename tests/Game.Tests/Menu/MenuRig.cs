@@ -7,6 +7,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Menu;
 using Dustline.Game.Platform;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Menu;
 
@@ -44,7 +45,7 @@ sealed class MenuRig : IDisposable
         Dustline.Engine.Core.Log.ToConsole = false;
         onLine = (_, line) => Log.Add(line);
         Dustline.Engine.Core.Log.LineWritten += onLine;
-        Host = new HeadlessHost(Dt, BuildList.Register);
+        Host = new HeadlessHost(Dt, DevBuildList.Register);
         Input = InputSystem.UseScripted(Host.Runtime);
         Host.Load(MenuScene.Name);
         Host.Run(3);

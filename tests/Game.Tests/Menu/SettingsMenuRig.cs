@@ -8,6 +8,7 @@ using Dustline.Game.Content.Menu;
 using Dustline.Game.Content.Race;
 using Dustline.Game.Tests.Riding;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Menu;
 
@@ -61,7 +62,7 @@ public abstract class SettingsMenuRig : IDisposable
     protected MenuManager OpenMenu(int graphicsMemoryMB = 1024)
     {
         Application.GraphicsMemoryOverrideMB = graphicsMemoryMB;
-        host = new HeadlessHost(1f / 60f, BuildList.Register);
+        host = new HeadlessHost(1f / 60f, DevBuildList.Register);
         host.Load(MenuScene.Name);
         host.Step();
         mm = Entity.FindFirst<MenuManager>() ?? throw new InvalidOperationException("no menu manager in " + MenuScene.Name);

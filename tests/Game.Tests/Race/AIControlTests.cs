@@ -35,11 +35,11 @@ public class AIControlTests : IDisposable
     // Top speed, acceleration, brake, caution, and the ranges of the wander and the nitro chance.
     [Theory]
     [InlineData(AiDifficulty.Easy, 130f, 0.3f, 0.3f, 0.6f, 0.3f, 0.45f, 0f, 0.7f)]
-    [InlineData(AiDifficulty.EasyMedium, 140f, 0.5f, 0.3f, 0.7f, 0.2f, 0.35f, 0f, 0.25f)]
+    [InlineData(AiDifficulty.EasyMedium, 140f, 0.5f, 0.3f, 0.7f, 0.1f, 0.25f, 0.1f, 0.8f)]
     [InlineData(AiDifficulty.Meduim, 140f, 0.7f, 0.7f, 0.72f, 0f, 0f, 0.25f, 0.75f)]
     [InlineData(AiDifficulty.Hard, 140f, 0.8f, 0.8f, 0.75f, 0f, 0f, 0.3f, 8.0f)]
-    [InlineData(AiDifficulty.veryHard1, 154f, 0.9f, 0.9f, 0.75f, 0f, 0f, 0.4f, 0.85f)]
-    [InlineData(AiDifficulty.extremHard2, 160f, 0.9f, 0.9f, 0.8f, 0f, 0f, 0.5f, 0.8f)]
+    [InlineData(AiDifficulty.veryHard1, 154f, 0.9f, 0.9f, 0.78f, 0f, 0f, 0.4f, 8.0f)]
+    [InlineData(AiDifficulty.extremHard2, 160f, 0.9f, 0.9f, 0.82f, 0f, 0f, 0.5f, 8.0f)]
     [InlineData(AiDifficulty.TooHard3, 170f, 1.0f, 1.0f, 0.9f, 0f, 0f, 0.6f, 1.0f)]
     public void DifficultyRowsSetTheRiderAndDrawTheirRanges(AiDifficulty level, float top, float accel, float brake, float caution,
         float wanderLo, float wanderHi, float nitroLo, float nitroHi)

@@ -21,7 +21,7 @@ public class HudStandingsRaceSceneTests : SetupTestRace
             ? new RaceLaunch.Settings { Level = level, Opponents = opponents, Vehicle = vehicle }
             : RaceLaunch.For(LevelCatalog.Get(level)!, vehicle);
         opponents = settings.Opponents;
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         RaceLaunch.Write(settings);
         host.Load(settings.SceneName ?? RaceScene.Name);
         host.Step();

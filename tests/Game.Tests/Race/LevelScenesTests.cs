@@ -4,6 +4,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Levels;
 using Dustline.Game.Content.Race;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Race;
 
@@ -12,7 +13,7 @@ public class LevelScenesTests : SetupTestRace
     [Fact]
     public void SetUpLogoAndMenuOpenTheBuildListAndEveryLevelsSceneFollowsBeforeTheDevelopmentOnes()
     {
-        var scenes = new HeadlessHost(1f / 50f, BuildList.Register).Runtime.Scenes;
+        var scenes = new HeadlessHost(1f / 50f, DevBuildList.Register).Runtime.Scenes;
         Assert.Equal(Dustline.Game.Content.Shell.SetupScene.Name, scenes.NameOf(0));
         Assert.Equal(Dustline.Game.Content.Shell.LogoScene.Name, scenes.NameOf(1));
         Assert.Equal(BuildList.MenuSceneName, scenes.NameOf(2));
@@ -40,7 +41,7 @@ public class LevelScenesTests : SetupTestRace
         var levels = LevelCatalog.Levels.Where(l => l.SceneName == sceneName).ToList();
         // The last level on the track, so the entries beyond the first two are the ones that get used.
         var level = levels[^1];
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         RaceLaunch.Write(level, 0);
         host.Load(sceneName);
         host.Step();
@@ -79,7 +80,7 @@ public class LevelFromMenuTests : SetupTestRace
     [Fact]
     public void TheMenusRaceButtonRacesTheLevelOnItsSceneAndExitComesBackToTheMenu()
     {
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         var scenes = host.Runtime.Scenes;
         host.Load(BuildList.MenuSceneName);
         host.Step();

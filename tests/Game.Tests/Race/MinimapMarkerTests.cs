@@ -7,6 +7,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Race;
 using Tarn;
 using Xunit;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Race;
 
@@ -29,7 +30,7 @@ public class MinimapMarkerTests : IDisposable
     public void MarkersStayOnTheMapsLayerWhenTheirRacerChangesLayers()
     {
         RaceLaunch.Write(new RaceLaunch.Settings { Level = 2, Type = RaceType.Circuit, Opponents = 1, Laps = 1 });
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         host.Load(RaceScene.Name);
         Assert.True(host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 1000));
         var rm = RaceManager.instance!;
@@ -61,7 +62,7 @@ public class MinimapMarkerTests : IDisposable
     public void ThePlayersMarkerStaysOnTheMap(float east, float north, bool onTheMap)
     {
         RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Type = RaceType.Circuit, Opponents = 0, Laps = 1 });
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         host.Load(RaceScene.Name);
         Assert.True(host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 1000));
         var bike = Entity.FindWithTag(Tags.Player)!;

@@ -15,7 +15,7 @@ public class ProgressRaceSceneTests
     static Statistics RideOneLap(int level, RaceType type)
     {
         RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Type = type, Opponents = 0, Laps = 1 });
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         host.Load(RaceScene.Name);
         new Entity("Autopilot").AddComponent<RouteAutopilot>();
         Statistics? player = null;

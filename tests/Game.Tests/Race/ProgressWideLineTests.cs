@@ -8,6 +8,7 @@ using Dustline.Game.Content.Race;
 using Dustline.Game.Content.Tracks;
 using Tarn;
 using Xunit;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Race;
 
@@ -58,7 +59,7 @@ public class ProgressWideLineTests : IDisposable
     static Course Start(int level, int laps)
     {
         RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Type = RaceType.Circuit, Opponents = 0, Laps = laps });
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         host.Load(RaceScene.Name);
         Assert.True(host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 1000), "the race starts");
         var rm = RaceManager.instance!;

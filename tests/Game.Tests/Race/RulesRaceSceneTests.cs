@@ -6,6 +6,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Race;
 using Tarn;
 using Xunit;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Race;
 
@@ -22,7 +23,7 @@ public class RulesRaceSceneTests
         try
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Type = RaceType.Circuit, Opponents = 1, Laps = 3 });
-            var host = new HeadlessHost(0.02f, BuildList.Register);
+            var host = new HeadlessHost(0.02f, DevBuildList.Register);
             host.Load(RaceScene.Name);
             Assert.True(host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 1000));
             var race = RaceManager.instance!;

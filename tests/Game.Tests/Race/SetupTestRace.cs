@@ -5,6 +5,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Race;
 using Dustline.Game.Tests.Riding;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Race;
 
@@ -45,7 +46,7 @@ public abstract class SetupTestRace : IDisposable
     /// <summary>The race scene after its first frame: set up, spawned, the countdown begun.</summary>
     protected static HeadlessHost LoadRace(RaceLaunch.Settings settings, float dt = 1f / 50f)
     {
-        var host = new HeadlessHost(dt, BuildList.Register);
+        var host = new HeadlessHost(dt, DevBuildList.Register);
         RaceLaunch.Write(settings);
         host.Load(RaceScene.Name);
         host.Step();

@@ -22,7 +22,7 @@ public class AutopilotLapTests : IDisposable
     [Fact]
     public void AFullLapOfTheCanyonStaysOnTheRoadAtRacingSpeed()
     {
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         host.Load(FreeRideScene.Name);
         var pilot = new Entity("Autopilot").AddComponent<RouteAutopilot>();
         host.Run(5);

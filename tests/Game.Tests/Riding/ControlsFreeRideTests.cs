@@ -5,6 +5,7 @@ using Dustline.Engine.Inputs;
 using Dustline.Engine.Storage;
 using Dustline.Game.Content;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Riding;
 
@@ -21,7 +22,7 @@ public class ControlsFreeRideTests : IDisposable
     [Fact]
     public void FreeRideOpensFirstWithTheBikeOnTheGridAndEverythingWired()
     {
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         var input = InputSystem.UseScripted(host.Runtime);
         host.Load(FreeRideScene.Name);
         Assert.Equal(FreeRideScene.Name, host.Runtime.Scenes.Active.Name);

@@ -8,6 +8,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Tracks;
 using Tarn;
+using Dustline.Game.Content.Dev;
 
 namespace Dustline.Game.Tests.Riding;
 
@@ -24,7 +25,7 @@ public class WheelGroundTests : IDisposable
 
     static (HeadlessHost Host, Motorbike_Controller Bike) FreeRideAt(float lateral, float lift)
     {
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
         InputSystem.UseScripted(host.Runtime);
         host.Load(FreeRideScene.Name);
         host.Run(10);

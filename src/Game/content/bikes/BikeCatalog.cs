@@ -1,12 +1,10 @@
-using System.Globalization;
-using System.Text.Json;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 
 namespace Dustline.Game.Content.Bikes;
 
 /// <summary>A bike data file that cannot be used; the message names the file, the bike and the field.</summary>
-public sealed class BikeDataException(string message) : Exception(message);
+public sealed class BikeDataException(string message) : DataFileException(message);
 
 /// <summary>
 /// The game's bikes, read from the bike data file shipped inside the game (data/bikes.json) and checked as they
@@ -123,42 +121,38 @@ public static class BikeCatalog
     /// <summary>Reads a bike data file; throws <see cref="BikeDataException"/> naming the file, the bike and the field at the first bad value.</summary>
     public static (IReadOnlyList<BikeEntry> Bikes, BikeHandling Opponents) Parse(string json, string file)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw new BikeDataException($"{file}: not valid JSON ({e.Message})"); }
-        using (doc)
+        var fail = (string m) => (DataFileException)new BikeDataException(m);
+        using var doc = DataNode.Parse(json, file, fail);
+        var root = new DataNode(doc.RootElement, file, "", fail);
+        root.RequireObject();
+        root.OnlyFields("bikes", "opponentTuning");
+        var opponentTuning = ReadTuning(root.Object("opponentTuning"));
+        var list = root.Array("bikes");
+        if (list.Count == 0 || list.Count > MaxBikes)
+            throw root.Error("bikes", $"holds {list.Count} bikes, expected 1…{MaxBikes}");
+        var result = new List<BikeEntry>(list.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool anyFree = false;
+        for (int i = 0; i < list.Count; i++)
         {
-            var root = new Node(doc.RootElement, file, "");
-            root.RequireObject();
-            root.OnlyFields("bikes", "opponentTuning");
-            var opponentTuning = ReadTuning(root.Object("opponentTuning"));
-            var list = root.Array("bikes");
-            if (list.Count == 0 || list.Count > MaxBikes)
-                throw root.Error("bikes", $"holds {list.Count} bikes, expected 1…{MaxBikes}");
-            var result = new List<BikeEntry>(list.Count);
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            bool anyFree = false;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var entry = ReadBike(list[i].WithBike(i), i);
-                if (!seen.Add(entry.ResourceName))
-                    throw list[i].WithBike(i, entry.ResourceName).Error("resourceName", $"\"{entry.ResourceName}\" is used by an earlier bike");
-                anyFree |= entry.Free;
-                result.Add(entry);
-            }
-            if (!anyFree) throw root.Error("bikes", "has no free bike: a new player would own none");
-            return (result, opponentTuning);
+            var entry = ReadBike(list[i].At($"bike {i}"), i);
+            if (!seen.Add(entry.ResourceName))
+                throw list[i].At($"bike {i} \"{entry.ResourceName}\"").Error("resourceName", $"\"{entry.ResourceName}\" is used by an earlier bike");
+            anyFree |= entry.Free;
+            result.Add(entry);
         }
+        if (!anyFree) throw root.Error("bikes", "has no free bike: a new player would own none");
+        return (result, opponentTuning);
     }
 
     static readonly string[] BikeFields =
         ["name", "resourceName", "price", "free", "maxSpeed", "speed", "acceleration", "handling", "braking", "tuning", "look", "paints", "rims"];
 
-    static BikeEntry ReadBike(Node n, int index)
+    static BikeEntry ReadBike(DataNode n, int index)
     {
         n.RequireObject();
         string key = n.Text("resourceName");
-        n = n.WithBike(index, key);
+        n = n.At($"bike {index} \"{key}\"");
         n.OnlyFields(BikeFields);
         foreach (char ch in key)
             if (!char.IsAsciiLetterOrDigit(ch) && ch != '_')
@@ -185,36 +179,42 @@ public static class BikeCatalog
         };
     }
 
-    static BikeHandling ReadTuning(Node n)
+    static readonly string[] TuningFields =
+        ["engineTorque", "boost", "gears", "brakeTorque", "brakeForce", "maxSteerAngle", "steerHelper", "traction", "grip", "mass",
+         "centerOfMassHeight", "leanAmount", "leanDamping", "wheelMass", "suspensionSpring", "suspensionDamper", "enableNitro",
+         "nitroStrength", "nitroFillRate", "nitroDepletionRate", "nitroAddedSpeed"];
+
+    // Every figure a bike rides with is in the file; none is filled in from code, so none can be left out.
+    static BikeHandling ReadTuning(DataNode n)
     {
-        n.OnlyFields("engineTorque", "boost", "brakeTorque", "brakeForce", "maxSteerAngle", "steerHelper", "traction", "grip", "mass",
-            "centerOfMassHeight", "wheelMass", "suspensionSpring", "suspensionDamper", "enableNitro", "nitroStrength", "nitroFillRate",
-            "nitroDepletionRate", "nitroAddedSpeed");
-        var d = new BikeHandling();
+        n.OnlyFields(TuningFields);
         return new BikeHandling
         {
             EngineTorque = n.Number("engineTorque", 50f, 5000f),
-            Boost = n.Number("boost", 0f, 10000f, d.Boost),
+            Boost = n.Number("boost", 0f, 10000f),
+            Gears = n.Int("gears", 1, 10),
             BrakeTorque = n.Number("brakeTorque", 100f, 10000f),
             BrakeForce = n.Number("brakeForce", 0f, 20000f),
             MaxSteerAngle = n.Number("maxSteerAngle", 5f, 60f),
-            SteerHelper = n.Number("steerHelper", 0f, 1f, d.SteerHelper),
-            Traction = n.Number("traction", 0f, 2f, d.Traction),
-            Grip = n.Number("grip", 0.3f, 3f, d.Grip),
-            Mass = n.Number("mass", 80f, 600f, d.Mass),
-            CenterOfMassHeight = n.Number("centerOfMassHeight", 0.1f, 1.2f, d.CenterOfMassHeight),
-            WheelMass = n.Number("wheelMass", 10f, 500f, d.WheelMass),
-            SuspensionSpring = n.Number("suspensionSpring", 5000f, 200000f, d.SuspensionSpring),
-            SuspensionDamper = n.Number("suspensionDamper", 100f, 20000f, d.SuspensionDamper),
+            SteerHelper = n.Number("steerHelper", 0f, 1f),
+            Traction = n.Number("traction", 0f, 2f),
+            Grip = n.Number("grip", 0.3f, 3f),
+            Mass = n.Number("mass", 80f, 600f),
+            CenterOfMassHeight = n.Number("centerOfMassHeight", 0.1f, 1.2f),
+            LeanAmount = n.Number("leanAmount", 0f, 200f),
+            LeanDamping = n.Number("leanDamping", 0.1f, 20f),
+            WheelMass = n.Number("wheelMass", 10f, 500f),
+            SuspensionSpring = n.Number("suspensionSpring", 5000f, 200000f),
+            SuspensionDamper = n.Number("suspensionDamper", 100f, 20000f),
             EnableNitro = n.Bool("enableNitro"),
             NitroStrength = n.Number("nitroStrength", 0f, 20f),
             NitroFillRate = n.Number("nitroFillRate", 0f, 1f),
-            NitroDepletionRate = n.Number("nitroDepletionRate", 0.01f, 2f, d.NitroDepletionRate),
-            NitroAddedSpeed = n.Number("nitroAddedSpeed", 0f, 100f, d.NitroAddedSpeed),
+            NitroDepletionRate = n.Number("nitroDepletionRate", 0.01f, 2f),
+            NitroAddedSpeed = n.Number("nitroAddedSpeed", 0f, 100f),
         };
     }
 
-    static BikeShape ReadShape(Node n)
+    static BikeShape ReadShape(DataNode n)
     {
         n.OnlyFields("suit", "suitTrim", "frame", "engine", "tankLength", "seatHeight", "wheelBase", "tailLength", "engineSize", "fairing", "exhaust");
         return new BikeShape
@@ -233,7 +233,7 @@ public static class BikeCatalog
         };
     }
 
-    static List<BikeUpgrade> ReadUpgrades(Node bike, string field, int min, string[] patterns)
+    static List<BikeUpgrade> ReadUpgrades(DataNode bike, string field, int min, string[] patterns)
     {
         var items = bike.Array(field);
         if (items.Count < min) throw bike.Error(field, $"holds {items.Count}, expected at least {min}");
@@ -257,105 +257,5 @@ public static class BikeCatalog
             });
         }
         return list;
-    }
-
-    /// <summary>A place in the file: the element, and words for errors ("bike 2 \"Scrambler250\" paints[1]").</summary>
-    readonly struct Node(JsonElement e, string file, string where)
-    {
-        readonly JsonElement e = e;
-        readonly string file = file, where = where;
-
-        public Node WithBike(int index, string? key = null) =>
-            new(e, file, key == null ? $"bike {index}" : $"bike {index} \"{key}\"");
-
-        public BikeDataException Error(string field, string problem) =>
-            new($"{file}: {(where.Length > 0 ? where + ": " : "")}{field} {problem}");
-
-        public void RequireObject()
-        {
-            if (e.ValueKind != JsonValueKind.Object) throw new BikeDataException($"{file}: {(where.Length > 0 ? where : "the file")} is not an object");
-        }
-
-        public bool Has(string field) => e.TryGetProperty(field, out _);
-
-        public void OnlyFields(params string[] known)
-        {
-            foreach (var p in e.EnumerateObject())
-                if (System.Array.IndexOf(known, p.Name) < 0) throw Error(p.Name, "is not a known field");
-        }
-
-        JsonElement Get(string field)
-        {
-            if (!e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) throw Error(field, "is missing");
-            return v;
-        }
-
-        public Node Object(string field)
-        {
-            var v = Get(field);
-            if (v.ValueKind != JsonValueKind.Object) throw Error(field, "is not an object");
-            return new Node(v, file, where.Length > 0 ? where + " " + field : field);
-        }
-
-        public List<Node> Array(string field)
-        {
-            var v = Get(field);
-            if (v.ValueKind != JsonValueKind.Array) throw Error(field, "is not a list");
-            var list = new List<Node>();
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-                list.Add(new Node(item, file, (where.Length > 0 ? where + " " : "") + field + "[" + i++ + "]"));
-            return list;
-        }
-
-        public string Text(string field)
-        {
-            var v = Get(field);
-            if (v.ValueKind != JsonValueKind.String) throw Error(field, "is not a text");
-            var s = v.GetString()!;
-            if (string.IsNullOrWhiteSpace(s)) throw Error(field, "is empty");
-            return s;
-        }
-
-        public bool Bool(string field)
-        {
-            var v = Get(field);
-            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(field, "is not true or false");
-            return v.GetBoolean();
-        }
-
-        public float Number(string field, float min, float max, float? fallback = null)
-        {
-            if (fallback.HasValue && !Has(field)) return fallback.Value;
-            var v = Get(field);
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d)) throw Error(field, "is not a number");
-            if (d < min || d > max)
-                throw Error(field, string.Format(CultureInfo.InvariantCulture, "is {0}, expected {1}…{2}", d, min, max));
-            return (float)d;
-        }
-
-        public int Int(string field, int min, int max)
-        {
-            var v = Get(field);
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw Error(field, "is not a whole number");
-            if (i < min || i > max) throw Error(field, $"is {i}, expected {min}…{max}");
-            return i;
-        }
-
-        public T Choice<T>(string field) where T : struct, Enum
-        {
-            string s = Text(field);
-            foreach (var name in Enum.GetNames<T>())
-                if (string.Equals(name, s, StringComparison.OrdinalIgnoreCase)) return Enum.Parse<T>(name);
-            throw Error(field, $"is \"{s}\", expected one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()}");
-        }
-
-        public Color Colour(string field)
-        {
-            string s = Text(field);
-            if (s.Length == 7 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgb))
-                return Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-            throw Error(field, $"is \"{s}\", expected a colour as #RRGGBB");
-        }
     }
 }

@@ -18,12 +18,17 @@ public sealed class BikeUpgrade
     public int Spokes { get; init; } = 5;
 }
 
-/// <summary>How a bike is driven: the controller's figures for this bike, the wheels' and the body's.</summary>
+/// <summary>
+/// How a bike is driven: the controller's figures for this bike, the wheels' and the body's. The bike file gives
+/// every one of them; the values here are only the plain bike ridden when that file cannot be read.
+/// </summary>
 public sealed class BikeHandling
 {
     public float EngineTorque { get; init; } = 400f;
     /// <summary>Forward push while the throttle is open below the top speed, N.</summary>
     public float Boost { get; init; } = 2000f;
+    /// <summary>Gears the top speed is split into.</summary>
+    public int Gears { get; init; } = 6;
     public float BrakeTorque { get; init; } = 1300f;
     public float BrakeForce { get; init; } = 3400f;
     public float MaxSteerAngle { get; init; } = 30f;
@@ -35,6 +40,9 @@ public sealed class BikeHandling
     /// <summary>Bike and rider, kg.</summary>
     public float Mass { get; init; } = 280f;
     public float CenterOfMassHeight { get; init; } = 0.55f;
+    /// <summary>How far the bike leans into a turn per unit of yaw rate, and how quickly it gets there.</summary>
+    public float LeanAmount { get; init; } = 60f;
+    public float LeanDamping { get; init; } = 2.5f;
     public float WheelMass { get; init; } = 150f;
     public float SuspensionSpring { get; init; } = 60000f;
     public float SuspensionDamper { get; init; } = 4500f;

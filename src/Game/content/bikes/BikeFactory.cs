@@ -342,11 +342,14 @@ public static class BikeFactory
         c.centerOfMass = new Vector3(0f, t.CenterOfMassHeight, 0f);
         c.engineTorque = t.EngineTorque;
         c.boost = t.Boost;
+        c.numberOfGears = t.Gears;
         c.brakeTorque = t.BrakeTorque;
         c.brakeForce = t.BrakeForce;
         c.maxSteerAngle = t.MaxSteerAngle;
         c.steerHelper = t.SteerHelper;
         c.traction = t.Traction;
+        c.leanAmount = t.LeanAmount;
+        c.leanDamping = t.LeanDamping;
         c.enableNitro = t.EnableNitro;
         c.nitroStrength = t.NitroStrength;
         c.nitroRegenerationRate = t.NitroFillRate;

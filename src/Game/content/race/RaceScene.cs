@@ -171,6 +171,13 @@ public static class RaceScene
         yield return 1f;
     }
 
+    static int HelpPageCount()
+    {
+        int n = 0;
+        foreach (var rules in RaceRules.All) n = Math.Max(n, rules.HelpPage + 1);
+        return n;
+    }
+
     static void BuildHelpPages(Levelmanager levels)
     {
         var canvas = UIFactory.Canvas("HelpCanvas", 70);
@@ -181,14 +188,10 @@ public static class RaceScene
         overlay.Entity.SetActive(false);
         levels.Helppage = overlay.Entity;
 
-        (string Title, string Body)[] pages =
-        [
-            ("CIRCUIT", "Race every lap against the field. Finish in the top three to earn the level's reward."),
-            ("SPEED TRAP", "Hit the speed traps as fast as you can: your speeds add up, the highest total wins."),
-            ("CHECKPOINTS", "The clock runs down. Every checkpoint adds time: reach the finish before it hits zero."),
-            ("ELIMINATION", "Every thirty seconds the last rider is out. Be the last one riding."),
-            ("LAP KNOCKOUT", "At the end of each lap the last rider is knocked out. Survive every lap."),
-        ];
+        // One page for each race type that has one, at the index its rules give it.
+        var pages = new (string Title, string Body)[HelpPageCount()];
+        foreach (var rules in RaceRules.All)
+            if (rules.HelpPage >= 0) pages[rules.HelpPage] = (rules.HelpTitle, rules.HelpBody);
         levels.HelpPages = new Entity?[pages.Length];
         for (int i = 0; i < pages.Length; i++)
         {

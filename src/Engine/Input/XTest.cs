@@ -1,10 +1,12 @@
 using System.Runtime.InteropServices;
 using Dustline.Engine.Hosting;
-using Dustline.Engine.Inputs;
 
-namespace Dustline.Sim;
+namespace Dustline.Engine.Inputs;
 
-/// <summary>Fakes real device events on the X display, as a user at the keyboard and mouse would make them.</summary>
+/// <summary>
+/// Fakes real device events on the X display, as a user at the keyboard and mouse would make them: for scripted
+/// windowed runs and the input tests; the game never uses it.
+/// </summary>
 public sealed class XTest : IDisposable
 {
     const string X11 = "libX11.so.6";

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Dustline.Engine.Tests.Rendering;
 
-namespace Dustline.Engine.Tests.Rendering;
+namespace Dustline.Game.Tests.Content;
 
 /// <summary>
 /// Opens the showcase scene in a real window (the Sim tool, as a child process under the display this
