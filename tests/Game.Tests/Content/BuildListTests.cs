@@ -39,7 +39,7 @@ public class BuildListTests
         var dev = new HeadlessHost(1f / 60f, DevBuildList.Register).Runtime.Scenes;
         var names = new List<string>();
         for (int i = 0; i < shipped.BuildCount; i++) names.Add(shipped.NameOf(i));
-        var expected = new List<string> { BuildList.MenuSceneName };
+        var expected = new List<string> { Dustline.Game.Content.Shell.SetupScene.Name, Dustline.Game.Content.Shell.LogoScene.Name, BuildList.MenuSceneName };
         foreach (var track in Dustline.Game.Content.Race.RaceScene.Tracks) expected.Add(track.SceneName);
         expected.Add(FreeRideScene.Name);
         Assert.Equal(expected, names);
