@@ -3,6 +3,14 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Audio;
 
+/// <summary>The mixer's groups, each with its own volume under the global one.</summary>
+public enum AudioGroup
+{
+    /// <summary>Engines, tyres, crashes, cues and the interface.</summary>
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays clips from an entity. A 3D source (spatial blend 1) fades with its distance from the listener and pans
 /// by its direction; a 2D one (blend 0) is heard as it is. Playback runs on real time, so pausing the game's
@@ -16,8 +24,18 @@ public sealed class AudioSource : Component, ISlotted
     float pitch = 1f;
     float spatialBlend;
     float stereoPan;
+    float ducking;
 
     public AudioClip? Clip { get; set; }
+
+    /// <summary>The mixer group whose volume applies (effects unless told).</summary>
+    public AudioGroup Group { get; set; }
+
+    /// <summary>
+    /// While this source sounds, every source that does not duck itself is lowered by this much (0 to 1): crashes
+    /// and cues stay heard over engines and music.
+    /// </summary>
+    public float Ducking { get => ducking; set => ducking = Clamp01(value); }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public float MinDistance { get; set; } = 1f;

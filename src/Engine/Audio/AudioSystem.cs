@@ -20,7 +20,9 @@ public sealed class AudioSystem
     readonly List<AudioListener> listeners = new(2);
     float[] mix = new float[2048 * 2];
     double pendingFrames;
-    float volume = 1f;
+    float volume = 1f, musicVolume = 1f, effectsVolume = 1f;
+    float duck;
+    double tonePhase;
 
     /// <summary>The audio system of a runtime (made on first use, silent until a device is opened).</summary>
     public static AudioSystem Of(Runtime runtime) => runtime.GetOrCreateService(r => new AudioSystem(r));
@@ -41,6 +43,35 @@ public sealed class AudioSystem
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Music"/>, 0 to 1, under <see cref="Volume"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Effects"/> (engines, cues, interface), 0 to 1, under <see cref="Volume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The volume of a group (before the global volume).</summary>
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+
+    /// <summary>How far the other sources are lowered now by playing sources that duck (0 none, 1 silent).</summary>
+    public float DuckLevel => duck;
+
+    /// <summary>Seconds a duck takes to let go once the sound that ducked has ended.</summary>
+    public const float DuckRelease = 0.35f;
+
+    /// <summary>
+    /// Above 0: the output gets a steady sine of this frequency (at a quarter of full scale) instead of the mix, so
+    /// a recording of the device shows every gap or jump the way to it makes. Sources go on playing unheard.
+    /// </summary>
+    public float TestTone { get; set; }
 
     /// <summary>While paused, sources hold their place and the output gets silence.</summary>
     public bool Paused { get; set; }
@@ -102,11 +133,15 @@ public sealed class AudioSystem
     void Tick()
     {
         pendingFrames += runtime.Clock.UnscaledDeltaTime * (double)OutputRate;
-        int frames = (int)(pendingFrames + 1e-3);   // 0.01 s is 440.99999 frames in single precision
-        pendingFrames -= frames;
-        if (frames <= 0) return;
+        int clockFrames = (int)(pendingFrames + 1e-3);   // 0.01 s is 440.99999 frames in single precision
+        pendingFrames -= clockFrames;
 
         var output = Output;
+        // A device keeps its own time: it is given what it has drained, not what the frame clock says.
+        int wanted = output.FramesWanted;
+        int frames = wanted >= 0 ? wanted : clockFrames;
+        if (frames <= 0) return;
+
         bool wantMix = output.WantsSamples;
         int mixFrames = wantMix ? Math.Min(frames, MaxMixFrames) : 0;
         if (wantMix)
@@ -125,25 +160,59 @@ public sealed class AudioSystem
                 lp = listener.Transform.Position;
                 lr = listener.Transform.Rotation;
             }
+            UpdateDuck(frames);
+            float ducked = 1f - duck;
             int skip = frames - mixFrames;
             for (int i = 0; i < sources.Count; i++)
             {
                 var s = sources[i];
                 if (!s.HasPlayingVoice) continue;
-                s.ComputeGains(lp, lr, volume);
+                float g = volume * GroupVolume(s.Group);
+                if (s.Ducking <= 0f) g *= ducked;
+                s.ComputeGains(lp, lr, g);
                 s.Render(mix, mixFrames, skip);
             }
         }
 
         if (wantMix)
         {
-            Limit(mix.AsSpan(0, mixFrames * 2));
+            if (TestTone > 0f) FillTone(mix.AsSpan(0, mixFrames * 2));
+            else Limit(mix.AsSpan(0, mixFrames * 2));
             try { output.Write(mix.AsSpan(0, mixFrames * 2)); }
             catch (Exception e)
             {
                 Log.Exception(e, "audio output");
                 SetOutput(new SilentOutput());
             }
+        }
+    }
+
+    /// <summary>
+    /// The loudest duck among the sources playing takes hold at once (the gain ramps over the block); it lets go
+    /// over <see cref="DuckRelease"/> so the rest comes back smoothly.
+    /// </summary>
+    void UpdateDuck(int frames)
+    {
+        float target = 0f;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Ducking > target && s.HasPlayingVoice) target = s.Ducking;
+        }
+        if (target >= duck) duck = target;
+        else duck = MathF.Max(target, duck - frames / (OutputRate * DuckRelease));
+    }
+
+    void FillTone(Span<float> frames)
+    {
+        double step = TestTone / (double)OutputRate;
+        for (int i = 0; i < frames.Length; i += 2)
+        {
+            float v = 0.25f * (float)Math.Sin(tonePhase * 2.0 * Math.PI);
+            frames[i] = v;
+            frames[i + 1] = v;
+            tonePhase += step;
+            if (tonePhase >= 1.0) tonePhase -= 1.0;
         }
     }
 

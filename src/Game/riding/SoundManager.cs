@@ -58,19 +58,28 @@ public class SoundManager : Component
         if (musicStart == MusicStart.Immediate) StartMusic();
     }
 
-    /// <summary>The global listener volume from the stored "MasterVolume" (1 when absent).</summary>
+    /// <summary>
+    /// The volumes from the stored settings: "MasterVolume" for everything, "MusicVolume" and "EffectsVolume" for the
+    /// mixer's two groups under it (each 1 when absent).
+    /// </summary>
     public void SetVolume()
     {
-        float v = 1f;
+        AudioListener.Volume = StoredVolume("MasterVolume");
+        AudioListener.MusicVolume = StoredVolume("MusicVolume");
+        AudioListener.EffectsVolume = StoredVolume("EffectsVolume");
+    }
+
+    static float StoredVolume(string key)
+    {
         try
         {
-            if (Prefs.HasKey("MasterVolume")) v = Prefs.GetFloat("MasterVolume", 1f);
+            if (Prefs.HasKey(key)) return Prefs.GetFloat(key, 1f);
         }
         catch (Exception e)
         {
-            Log.Warning("MasterVolume could not be read: " + e.Message);
+            Log.Warning(key + " could not be read: " + e.Message);
         }
-        AudioListener.Volume = v;
+        return 1f;
     }
 
     /// <summary>Plays every additional sound called <paramref name="name"/> once, each on a source of its own.</summary>
@@ -122,6 +131,7 @@ public class SoundManager : Component
         }
         bgmAudio.Loop = backgroundMusic.Count == 1;
         bgmAudio.SpatialBlend = 0f;
+        bgmAudio.Group = AudioGroup.Music;
         bgmAudio.Volume = musicVolume;
         if (playMode == MusicPlayMode.Order)
         {
