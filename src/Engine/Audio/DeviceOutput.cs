@@ -11,7 +11,7 @@ namespace Dustline.Engine.Audio;
 /// Should the game fall behind (a frame longer than the queue), the device plays silence for that moment and the
 /// queue's target grows a little, never past <see cref="MaxQueueFrames"/> (40 ms).
 /// </summary>
-sealed unsafe class DeviceOutput : IAudioOutput
+public sealed unsafe class DeviceOutput : IAudioOutput
 {
     /// <summary>Queue kept ahead of the device at the start: 30 ms.</summary>
     public const int StartQueueFrames = AudioSystem.OutputRate * 30 / 1000;
