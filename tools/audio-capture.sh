@@ -6,14 +6,17 @@
 # the player's engine against the pack as the mixer set them, and draws the spectrogram.
 #
 #   tools/audio-capture.sh [--out DIR] [--seconds S] [--tone HZ] [--level N] [--sim PATH/Dustline.Sim.dll]
+#   tools/audio-capture.sh --reference [--out DIR] [--seconds S] [--tone HZ]
 #
+# --reference plays the tone with paplay instead of the game, through the same server and recorder: a clean
+# reference says any break in the game's run is the game's.
 # Installs what it needs on Debian/Ubuntu (pulseaudio, pulseaudio-utils, sox, xvfb) when it can; when it cannot,
 # it prints "audio capture: skipped (...)" and exits 0. The last line is the summary; DIR keeps capture.wav,
 # check.json, run.json and spectrogram.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-out="" seconds=20 tone="" level=1 sim=""
+out="" seconds=20 tone="" level=1 sim="" reference=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
@@ -21,10 +24,12 @@ while [ $# -gt 0 ]; do
     --tone) tone="$2"; shift 2 ;;
     --level) level="$2"; shift 2 ;;
     --sim) sim="$2"; shift 2 ;;
-    -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
+    --reference) reference=1; shift ;;
+    -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
     *) echo "audio capture: unknown option $1" >&2; exit 2 ;;
   esac
 done
+[ "$reference" = 1 ] && [ -z "$tone" ] && tone=440
 [ -n "$out" ] || out="$(mktemp -d)"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
@@ -47,11 +52,13 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 command -v dotnet >/dev/null 2>&1 || skip "no dotnet"
 
-if [ -z "$sim" ]; then
+if [ "$reference" = 1 ]; then :
+elif [ -z "$sim" ]; then
   sim="tools/Sim/bin/Release/net10.0/Dustline.Sim.dll"
   [ -f "$sim" ] || dotnet build tools/Sim -c Release -v quiet -nologo >"$out/build.log" 2>&1 || { echo "audio capture: the Sim tool did not build (see $out/build.log)"; exit 1; }
 fi
-[ -f "$sim" ] || { echo "audio capture: no Sim tool at $sim"; exit 1; }
+[ "$reference" = 1 ] || [ -f "$sim" ] || { echo "audio capture: no Sim tool at $sim"; exit 1; }
+[ -n "$sim" ] || sim="tools/Sim/bin/Release/net10.0/Dustline.Sim.dll"
 
 # A private sound server: its own runtime folder and socket, a null sink at the mixer's rate as its default.
 runtime="$(mktemp -d)"
@@ -76,14 +83,22 @@ pactl set-default-sink capture >/dev/null 2>&1 || true
 parec -d capture.monitor --file-format=wav --rate=44100 --channels=2 --format=s16le "$out/capture.wav" &
 rec_pid=$!
 
-# The race: frames at the Sim's default step; the window is unthrottled, so the device alone keeps time.
-frames=$(( seconds * 60 ))
-args=("$sim" --race --level "$level" --autopilot --window --frames "$frames" --audio-levels)
-[ -n "$tone" ] && args+=(--test-tone "$tone")
-run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi; }
 set +e
-run timeout $(( seconds * 4 + 120 )) dotnet "${args[@]}" >"$out/run.json" 2>"$out/run.err"
-sim_exit=$?
+if [ "$reference" = 1 ]; then
+  # The same tone at the same level (a quarter of full scale), played by the server's own client.
+  sox -n -r 44100 -c 2 -b 16 "$out/reference.wav" synth "$seconds" sine "$tone" vol 0.25 2>"$out/run.err"
+  paplay -d capture "$out/reference.wav" 2>>"$out/run.err"
+  sim_exit=$?
+  echo '{}' >"$out/run.json"
+else
+  # The race: frames at the Sim's default step; the window is unthrottled, so the device alone keeps time.
+  frames=$(( seconds * 60 ))
+  args=("$sim" --race --level "$level" --autopilot --window --frames "$frames" --audio-levels)
+  [ -n "$tone" ] && args+=(--test-tone "$tone")
+  run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi; }
+  run timeout $(( seconds * 4 + 120 )) dotnet "${args[@]}" >"$out/run.json" 2>"$out/run.err"
+  sim_exit=$?
+fi
 set -e
 sleep 0.3
 kill "$rec_pid" 2>/dev/null || true

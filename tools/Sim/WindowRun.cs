@@ -69,9 +69,12 @@ public static class WindowRun
     public sealed class AudioFigures
     {
         public string Output { get; set; } = "";
-        public double QueueTargetMs { get; set; }
-        public double MostQueueMs { get; set; }
-        public long StarvedFrames { get; set; }
+        /// <summary>Times the card pulled frames from the mixer, and the mean and largest chunk it asked for.</summary>
+        public long Pulls { get; set; }
+        public double MeanPullMs { get; set; }
+        public double LargestPullMs { get; set; }
+        public double LongestPullIntervalMs { get; set; }
+        public double LongestMixMs { get; set; }
         public double TestToneHz { get; set; }
     }
 
@@ -161,17 +164,21 @@ public static class WindowRun
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
         var levels = o.AudioLevels ? AudioLevels.Attach(host.Runtime) : null;
-        var audio = Dustline.Engine.Audio.AudioSystem.Of(host.Runtime);
+        var audio = AudioSystem.Of(host.Runtime);
         audio.TestTone = o.TestTone;
-        var audioFigures = new AudioFigures { TestToneHz = o.TestTone, MostQueueMs = DeviceOutput.MaxQueueFrames * 1000.0 / Dustline.Engine.Audio.AudioSystem.OutputRate };
+        var audioFigures = new AudioFigures { TestToneHz = o.TestTone };
         host.Runtime.AddSystem(Stage.EndOfFrame, () =>
         {
             // Read while the device is open: the host closes it on the way out.
             audioFigures.Output = audio.Output.Name;
             if (audio.Output is DeviceOutput d)
             {
-                audioFigures.QueueTargetMs = Math.Round(d.TargetFrames * 1000.0 / Dustline.Engine.Audio.AudioSystem.OutputRate, 1);
-                audioFigures.StarvedFrames = d.StarvedFrames;
+                const double ms = 1000.0 / AudioSystem.OutputRate;
+                audioFigures.Pulls = d.PullCount;
+                audioFigures.MeanPullMs = d.PullCount > 0 ? Math.Round(d.PulledFrames * ms / d.PullCount, 2) : 0;
+                audioFigures.LargestPullMs = Math.Round(d.LargestPullFrames * ms, 2);
+                audioFigures.LongestPullIntervalMs = Math.Round(d.LongestPullIntervalMs, 2);
+                audioFigures.LongestMixMs = Math.Round(d.LongestMixMs, 3);
             }
         }, 1001);
         // The race's HUD waits in the switched-off race container at load, so the search includes it.

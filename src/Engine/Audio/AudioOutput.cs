@@ -10,12 +10,6 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>Interleaved stereo frames (left, right) at <see cref="AudioSystem.OutputRate"/>.</summary>
     void Write(ReadOnlySpan<float> frames);
-
-    /// <summary>
-    /// Frames the output needs now, for an output that keeps its own time (a sound card drains at its own rate
-    /// whatever the frame rate); -1 lets the mixer follow the frame clock.
-    /// </summary>
-    int FramesWanted => -1;
 }
 
 /// <summary>No device: sources play, loop and end on time, and nothing is heard.</summary>

@@ -88,7 +88,7 @@ public sealed class AudioSource : Component, ISlotted
             var clip = main.Clip ?? Clip;
             if (clip == null) return;
             double p = Math.Max(0.0, value) * clip.SampleRate;
-            main.Position = Math.Min(p, clip.SampleCount);
+            lock (Gate) main.Position = Math.Min(p, clip.SampleCount);
         }
     }
 
@@ -105,8 +105,11 @@ public sealed class AudioSource : Component, ISlotted
             Log.Warning($"{Describe()}: Play without a clip");
             return;
         }
-        Paused = false;
-        main.Start(Clip, Loop, 1f);
+        lock (Gate)
+        {
+            Paused = false;
+            main.Start(Clip, Loop, 1f);
+        }
     }
 
     /// <summary>Plays a clip once over whatever else the source plays, at the source's settings.</summary>
@@ -118,16 +121,19 @@ public sealed class AudioSource : Component, ISlotted
             Log.Warning($"{Describe()}: PlayOnce without a clip");
             return;
         }
-        Voice? v = null;
-        for (int i = 0; i < once.Count; i++)
-            if (!once[i].Playing) { v = once[i]; break; }
-        if (v == null)
+        lock (Gate)
         {
-            if (once.Count < MaxOnceVoices) once.Add(v = new Voice());
-            else v = OldestOnce();
+            Voice? v = null;
+            for (int i = 0; i < once.Count; i++)
+                if (!once[i].Playing) { v = once[i]; break; }
+            if (v == null)
+            {
+                if (once.Count < MaxOnceVoices) once.Add(v = new Voice());
+                else v = OldestOnce();
+            }
+            Paused = false;
+            v.Start(clip, false, Clamp01(volumeScale));
         }
-        Paused = false;
-        v.Start(clip, false, Clamp01(volumeScale));
     }
 
     Voice OldestOnce()
@@ -140,10 +146,16 @@ public sealed class AudioSource : Component, ISlotted
 
     public void Stop()
     {
-        main.Stop();
-        for (int i = 0; i < once.Count; i++) once[i].Stop();
-        Paused = false;
+        lock (Gate)
+        {
+            main.Stop();
+            for (int i = 0; i < once.Count; i++) once[i].Stop();
+            Paused = false;
+        }
     }
+
+    // What the sound card's thread reads of this source changes under the mixer's lock (uncontended without one).
+    object Gate => (system ?? AudioSystem.Of(Entity.Runtime)).Gate;
 
     public void Pause() => Paused = HasVoice;
     public void Resume() => Paused = false;

@@ -5,61 +5,46 @@ using Raylib_cs;
 namespace Dustline.Engine.Audio;
 
 /// <summary>
-/// Feeds the sound card through one Raylib audio stream that pulls its frames from the device's own thread.
-/// The mixer runs on the game thread and keeps a small queue topped up to <see cref="TargetFrames"/>: each
-/// frame it mixes exactly what the device drained since, so nothing is dropped and the delay never grows.
-/// Should the game fall behind (a frame longer than the queue), the device plays silence for that moment and the
-/// queue's target grows a little, never past <see cref="MaxQueueFrames"/> (40 ms).
+/// The sound card, through one Raylib audio stream fed from the card's own thread: each time the card needs frames
+/// the mixer renders exactly those (<see cref="AudioSystem.RenderPulled"/>), so the output never waits on the game's
+/// frame rate, drops nothing and adds no queue of its own. The delay from a change in a frame to the ear is at most
+/// one game frame (gains are set once a frame) plus the card's own buffer, which the driver sizes (some 10 ms
+/// periods; <see cref="LargestPullFrames"/> shows the chunk it asks for).
 /// </summary>
 public sealed unsafe class DeviceOutput : IAudioOutput
 {
-    /// <summary>Queue kept ahead of the device at the start: 30 ms.</summary>
-    public const int StartQueueFrames = AudioSystem.OutputRate * 30 / 1000;
+    // The card's thread reaches the open output through this (one device at a time).
+    static volatile DeviceOutput? current;
 
-    /// <summary>The most the queue is ever asked to hold: 40 ms, the output's added latency at worst.</summary>
-    public const int MaxQueueFrames = AudioSystem.OutputRate * 40 / 1000;
-
-    const int RingFrames = 4096;   // a power of two above the largest queue
-    const int RaiseStep = 128;
-
-    // The device thread reaches the open output through this (one device at a time).
-    static DeviceOutput? current;
-
-    readonly FrameRing ring = new(RingFrames);
+    readonly AudioSystem system;
     AudioStream stream;
-    bool open;
-    int target = StartQueueFrames;
-    long lastStarved;
+    bool open, started;
+    long pulls, pulledFrames, lastPullAt, longestInterval, longestMix;
+    int largestPull;
 
     public string Name => "device";
-    public bool WantsSamples => true;
 
-    /// <summary>What the queue is topped up to now, in frames.</summary>
-    public int TargetFrames => target;
+    /// <summary>Nothing is written: the card pulls its frames from the mixer.</summary>
+    public bool WantsSamples => false;
 
-    /// <summary>Frames of silence the device played because the queue ran dry.</summary>
-    public long StarvedFrames => ring.Starved;
+    /// <summary>The card mixes for itself while the stream plays.</summary>
+    internal bool Pulls => open;
 
-    public int FramesWanted
-    {
-        get
-        {
-            if (!open) return 0;
-            // The game was late: ask for a little more ahead from now on, within the bound.
-            long starved = ring.Starved;
-            if (starved != lastStarved)
-            {
-                lastStarved = starved;
-                target = Math.Min(MaxQueueFrames, target + RaiseStep);
-            }
-            return Math.Max(0, target - ring.Queued);
-        }
-    }
+    /// <summary>Times the card asked for frames, and how many it took in all.</summary>
+    public long PullCount => Interlocked.Read(ref pulls);
+    public long PulledFrames => Interlocked.Read(ref pulledFrames);
 
-    DeviceOutput() { }
+    /// <summary>The most frames the card asked for at once: its buffer's step.</summary>
+    public int LargestPullFrames => Volatile.Read(ref largestPull);
+
+    /// <summary>The longest wait between two pulls, and the longest the mixer took over one, in milliseconds.</summary>
+    public double LongestPullIntervalMs => Interlocked.Read(ref longestInterval) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    public double LongestMixMs => Interlocked.Read(ref longestMix) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    DeviceOutput(AudioSystem system) => this.system = system;
 
     /// <summary>Opens the device; null when there is none (no sound card, no server).</summary>
-    internal static DeviceOutput? TryOpen()
+    internal static DeviceOutput? TryOpen(AudioSystem system)
     {
         AlsaQuiet.Install();
         // raylib's own lines about a missing device would repeat the one the mixer writes.
@@ -68,7 +53,7 @@ public sealed unsafe class DeviceOutput : IAudioOutput
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return null;
-            var o = new DeviceOutput { stream = Raylib.LoadAudioStream(AudioSystem.OutputRate, 32, 2) };
+            var o = new DeviceOutput(system) { stream = Raylib.LoadAudioStream(AudioSystem.OutputRate, 32, 2) };
             if (!Raylib.IsAudioStreamValid(o.stream))
             {
                 Raylib.CloseAudioDevice();
@@ -77,25 +62,37 @@ public sealed unsafe class DeviceOutput : IAudioOutput
             o.open = true;
             current = o;
             Raylib.SetAudioStreamCallback(o.stream, &Pull);
-            Raylib.PlayAudioStream(o.stream);
             return o;
         }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
     }
 
-    public void Write(ReadOnlySpan<float> frames)
+    /// <summary>Starts the stream at the first frame the game runs, so the start-up is not heard as a stall.</summary>
+    internal void Start()
     {
-        if (open) ring.Write(frames);
+        if (!open || started) return;
+        started = true;
+        Raylib.PlayAudioStream(stream);
     }
 
-    // On the device's thread: no allocation, no exception may leave.
+    public void Write(ReadOnlySpan<float> frames) { }
+
+    // On the card's thread: nothing may throw out of here.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void Pull(void* buffer, uint frames)
     {
         var span = new Span<float>(buffer, (int)frames * 2);
         var o = current;
         if (o == null) { span.Clear(); return; }
-        o.ring.Read(span);
+        Interlocked.Increment(ref o.pulls);
+        Interlocked.Add(ref o.pulledFrames, frames);
+        if (frames > o.largestPull) Volatile.Write(ref o.largestPull, (int)frames);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (o.lastPullAt != 0 && start - o.lastPullAt > o.longestInterval) Interlocked.Exchange(ref o.longestInterval, start - o.lastPullAt);
+        o.lastPullAt = start;
+        o.system.RenderPulled(span);
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (took > o.longestMix) Interlocked.Exchange(ref o.longestMix, took);
     }
 
     public void Dispose()
@@ -103,70 +100,9 @@ public sealed unsafe class DeviceOutput : IAudioOutput
         if (!open) return;
         open = false;
         Raylib.StopAudioStream(stream);
+        current = null;
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
-        current = null;
-    }
-}
-
-/// <summary>
-/// A ring of interleaved stereo frames with one writer and one reader on different threads. The reader gets
-/// silence for what is not there (and counts it); the writer never overwrites what the reader has not taken.
-/// </summary>
-sealed class FrameRing
-{
-    readonly float[] data;
-    readonly int mask;
-    long written, read, starved;   // in frames, only ever growing
-
-    public FrameRing(int capacityFrames)
-    {
-        if (capacityFrames <= 0 || (capacityFrames & (capacityFrames - 1)) != 0)
-            throw new ArgumentOutOfRangeException(nameof(capacityFrames), capacityFrames, "the ring's size must be a power of two");
-        data = new float[capacityFrames * 2];
-        mask = capacityFrames - 1;
-    }
-
-    public int Capacity => mask + 1;
-
-    /// <summary>Frames written and not yet read.</summary>
-    public int Queued => (int)(Volatile.Read(ref written) - Volatile.Read(ref read));
-
-    /// <summary>Frames the reader wanted and found missing.</summary>
-    public long Starved => Volatile.Read(ref starved);
-
-    /// <summary>Writes what fits and returns the frames written (the rest would overwrite unread frames).</summary>
-    public int Write(ReadOnlySpan<float> frames)
-    {
-        long w = written;
-        int free = Capacity - (int)(w - Volatile.Read(ref read));
-        int n = Math.Min(frames.Length / 2, free);
-        for (int i = 0; i < n; i++)
-        {
-            int at = (int)((w + i) & mask) * 2;
-            data[at] = frames[i * 2];
-            data[at + 1] = frames[i * 2 + 1];
-        }
-        Volatile.Write(ref written, w + n);
-        return n;
-    }
-
-    /// <summary>Fills <paramref name="frames"/> from the ring, silence after what is queued; returns the frames read.</summary>
-    public int Read(Span<float> frames)
-    {
-        long r = read;
-        int want = frames.Length / 2;
-        int n = Math.Min(want, (int)(Volatile.Read(ref written) - r));
-        for (int i = 0; i < n; i++)
-        {
-            int at = (int)((r + i) & mask) * 2;
-            frames[i * 2] = data[at];
-            frames[i * 2 + 1] = data[at + 1];
-        }
-        frames[(n * 2)..].Clear();
-        Volatile.Write(ref read, r + n);
-        if (n < want) Interlocked.Add(ref starved, want - n);
-        return n;
     }
 }
 

@@ -79,26 +79,6 @@ public class MixGroupTests
     }
 
     [Fact]
-    public void An_output_that_keeps_its_own_time_gets_what_it_asks_for_whatever_the_frame_time()
-    {
-        var host = new HeadlessHost(0.05f);
-        var paced = new PacedOutput();
-        AudioSystem.Of(host.Runtime).SetOutput(paced);
-        var s = new Entity("one second").AddComponent<AudioSource>();
-        s.Clip = Dc("one second", 0.2f, 1f);
-        s.Play();
-        // Twenty frames of 50 ms are a second of clock, but the output asked for 300 frames each time.
-        paced.Want = 300;
-        host.Run(20);
-        Assert.Equal(20 * 300, paced.Frames);
-        Assert.True(s.IsPlaying);   // 6000 of the clip's 44100 frames played, by the output's need
-        paced.Want = 0;
-        host.Run(5);
-        Assert.Equal(20 * 300, paced.Frames);
-        Assert.InRange(s.Time, 6000 / 44100f - 1e-4f, 6000 / 44100f + 1e-4f);
-    }
-
-    [Fact]
     public void The_test_tone_replaces_the_mix_with_one_unbroken_sine()
     {
         var (host, system, rec) = Setup();
@@ -115,16 +95,5 @@ public class MixGroupTests
             peak = MathF.Max(peak, o[i * 2]);
         }
         Assert.InRange(peak, 0.249f, 0.25f);
-    }
-
-    sealed class PacedOutput : IAudioOutput
-    {
-        public int Want;
-        public long Frames;
-        public string Name => "paced";
-        public bool WantsSamples => true;
-        public int FramesWanted => Want;
-        public void Write(ReadOnlySpan<float> frames) => Frames += frames.Length / 2;
-        public void Dispose() { }
     }
 }
