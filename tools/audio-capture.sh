@@ -5,7 +5,7 @@
 # the game's sound, and any gap or jump in it is a fault of the way to the device), the levels of the recording,
 # the player's engine against the pack as the mixer set them, and draws the spectrogram.
 #
-#   tools/audio-capture.sh [--out DIR] [--seconds S] [--tone HZ] [--level N] [--sim PATH/Dustline.Sim.dll]
+#   tools/audio-capture.sh [--out DIR] [--seconds S] [--tone HZ] [--level N] [--opponents K] [--sim PATH/Dustline.Sim.dll]
 #   tools/audio-capture.sh --reference [--out DIR] [--seconds S] [--tone HZ]
 #
 # --reference plays the tone with paplay instead of the game, through the same server and recorder: a clean
@@ -16,13 +16,14 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-out="" seconds=20 tone="" level=1 sim="" reference=0
+out="" seconds=20 tone="" level=1 opponents="" sim="" reference=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
     --seconds) seconds="$2"; shift 2 ;;
     --tone) tone="$2"; shift 2 ;;
     --level) level="$2"; shift 2 ;;
+    --opponents) opponents="$2"; shift 2 ;;
     --sim) sim="$2"; shift 2 ;;
     --reference) reference=1; shift ;;
     -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
@@ -95,6 +96,7 @@ else
   frames=$(( seconds * 60 ))
   args=("$sim" --race --level "$level" --autopilot --window --frames "$frames" --audio-levels)
   [ -n "$tone" ] && args+=(--test-tone "$tone")
+  [ -n "$opponents" ] && args+=(--opponents "$opponents")
   run() { if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1280x720x24" "$@"; fi; }
   run timeout $(( seconds * 4 + 120 )) dotnet "${args[@]}" >"$out/run.json" 2>"$out/run.err"
   sim_exit=$?

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
-using Dustline.Game.Content.Sound;
 using Tarn;
 
 namespace Dustline.Sim;
@@ -39,8 +38,9 @@ public sealed class AudioLevels
 
     readonly Runtime runtime;
     readonly List<(int Phase, float Speed, float Player, float Pack, float Loudest)> samples = new();
-    readonly List<EngineAudio> engines = new();
-    int sinceLook = int.MaxValue, opponents;
+    readonly List<(Motorbike_Controller Bike, List<AudioSource> Sources)> bikes = new();
+    int sinceLook = LookEvery, opponents;
+    const int LookEvery = 30;
     double startedAt = -1, mostDuck;
 
     AudioLevels(Runtime runtime) => this.runtime = runtime;
@@ -51,34 +51,35 @@ public sealed class AudioLevels
         // After the mixer (order 0), so the gains read are the ones just mixed.
         AudioSystem.Of(runtime);
         runtime.AddSystem(Stage.EndOfFrame, levels.Sample, 1000);
-        runtime.Scenes.Loaded += _ => { levels.sinceLook = int.MaxValue; levels.startedAt = -1; };
+        runtime.Scenes.Loaded += _ => { levels.sinceLook = LookEvery; levels.startedAt = -1; };
         return levels;
     }
 
     void Sample()
     {
-        // Opponents are spawned after the load: look for the engines again now and then.
-        if (++sinceLook > 30)
+        // Opponents are spawned after the load: look for the bikes again now and then.
+        if (++sinceLook > LookEvery)
         {
             sinceLook = 0;
-            engines.Clear();
-            foreach (var e in Entity.FindAll<EngineAudio>()) engines.Add(e);
+            bikes.Clear();
+            foreach (var c in Entity.FindAll<Motorbike_Controller>()) bikes.Add((c, EngineSources(c)));
         }
         var rm = RaceManager.instance;
         if (rm == null || rm.raceCompleted) return;
-        EngineAudio? player = null;
-        float pack = 0f, loudest = 0f;
+        Motorbike_Controller? player = null;
+        float playerGain = 0f, pack = 0f, loudest = 0f;
         int n = 0;
-        foreach (var e in engines)
+        foreach (var (bike, sources) in bikes)
         {
-            if (e.Entity == null || !e.IsActiveAndEnabled) continue;
-            if (e.IsPlayer) { player = e; continue; }
-            float g = e.HeardGain;
+            if (bike.Entity == null || !bike.IsActiveAndEnabled) continue;
+            float g = 0f;
+            foreach (var s in sources) g += 0.5f * (s.LastLeftGain + s.LastRightGain);
+            if (!bike.IsAi) { player = bike; playerGain = g; continue; }
             pack += g;
             loudest = MathF.Max(loudest, g);
             n++;
         }
-        if (player == null || player.HeardGain <= 0f) return;
+        if (player == null || playerGain <= 0f) return;
         opponents = Math.Max(opponents, n);
         mostDuck = Math.Max(mostDuck, AudioSystem.Of(runtime).DuckLevel);
         int phase;
@@ -88,7 +89,19 @@ public sealed class AudioLevels
             if (startedAt < 0) startedAt = runtime.Clock.UnscaledTime;
             phase = runtime.Clock.UnscaledTime - startedAt <= LaunchSeconds ? 1 : 2;
         }
-        samples.Add((phase, player.bike?.currentSpeed ?? 0f, player.HeardGain, pack, loudest));
+        samples.Add((phase, player.currentSpeed, playerGain, pack, loudest));
+    }
+
+    /// <summary>A bike's engine: every source on it playing an engine clip (one loop or several layers), crackle aside.</summary>
+    static List<AudioSource> EngineSources(Motorbike_Controller bike)
+    {
+        var list = new List<AudioSource>();
+        foreach (var s in bike.Entity.GetComponentsInChildren<AudioSource>(true))
+        {
+            var name = s.Clip?.Name ?? "";
+            if (name.Contains("engine", StringComparison.OrdinalIgnoreCase) && !name.Contains("crackle", StringComparison.OrdinalIgnoreCase)) list.Add(s);
+        }
+        return list;
     }
 
     public Report ToReport()

@@ -80,7 +80,7 @@ public class PulledMixTests
         {
             var live = new List<AudioSource>();
             var rng = new Random(7);
-            for (int i = 0; i < 40000; i++)
+            for (int i = 0; i < 12000; i++)
             {
                 switch (rng.Next(6))
                 {

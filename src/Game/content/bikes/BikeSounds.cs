@@ -55,15 +55,16 @@ public static class BikeSounds
                 roar[i] *= 0.5f + 0.5f * MathF.Sin(2f * MathF.PI * firing * i / Rate);
             Synth.Mix(b, roar, Rate);
         }
-        // Everything so far repeats each second: filter two seconds and keep the second, whose start the
-        // filters reach in the same state as its end, so the loop has no seam.
-        var twice = new float[b.Length * 2];
-        b.CopyTo(twice, 0);
-        b.CopyTo(twice, b.Length);
-        Synth.LowPass(twice, Rate, cutoff);
-        Synth.Drive(twice, drive);
-        Synth.HighPass(twice, Rate, 25f);
-        var loop = twice[b.Length..];
+        // Everything so far repeats each second: filter it three times over and keep a second from the middle,
+        // whose start the filters reach in the same state as its end, so the loop has no seam. It starts half-way
+        // between two firings, where the sound is calm.
+        var thrice = new float[b.Length * 3];
+        for (int i = 0; i < 3; i++) b.CopyTo(thrice, i * b.Length);
+        Synth.LowPass(thrice, Rate, cutoff);
+        Synth.Drive(thrice, drive);
+        Synth.HighPass(thrice, Rate, 25f);
+        int from = b.Length + Rate / (2 * firing);
+        var loop = thrice[from..(from + b.Length)];
         Synth.RemoveDc(loop);
         Synth.Normalize(loop, 0.8f);
         return new AudioClip(name, loop);
@@ -97,9 +98,10 @@ public static class BikeSounds
         Synth.LowPass(roar, Rate, 250f);
         Synth.Mix(b, roar, Rate);
         Synth.Tremolo(b, Rate, 4f, 0.3f);
-        Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.75f);
-        return new AudioClip("nitro rush", Synth.CrossfadeLoop(b, Rate, 0.1f));
+        var loop = Synth.CrossfadeLoop(b, Rate, 0.1f);
+        Synth.RemoveDc(loop);
+        Synth.Normalize(loop, 0.75f);
+        return new AudioClip("nitro rush", loop);
     }
 
     static AudioClip MakeSkid()
@@ -109,9 +111,10 @@ public static class BikeSounds
         Synth.AddNoise(b, 0.6f, seed: 9);
         Synth.BandPass(b, Rate, 900f, 3500f);
         Synth.Tremolo(b, Rate, 9f, 0.4f);
-        Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.6f);
-        return new AudioClip("tyre skid", Synth.CrossfadeLoop(b, Rate, 0.05f));
+        var loop = Synth.CrossfadeLoop(b, Rate, 0.05f);
+        Synth.RemoveDc(loop);
+        Synth.Normalize(loop, 0.6f);
+        return new AudioClip("tyre skid", loop);
     }
 
     /// <summary>Rolling over loose ground: grains of grit in a noise bed below <paramref name="cutoff"/>.</summary>
@@ -126,9 +129,10 @@ public static class BikeSounds
         for (int i = 0; i < 220; i++) Synth.Mix(b, grain, Rate, (float)rng.NextDouble() * 1.2f, grit * (0.3f + 0.7f * (float)rng.NextDouble()));
         Synth.LowPass(b, Rate, cutoff);
         Synth.HighPass(b, Rate, 60f);
-        Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.6f);
-        return new AudioClip(name, Synth.CrossfadeLoop(b, Rate, 0.1f));
+        var loop = Synth.CrossfadeLoop(b, Rate, 0.1f);
+        Synth.RemoveDc(loop);
+        Synth.Normalize(loop, 0.6f);
+        return new AudioClip(name, loop);
     }
 
     // A boot swung through the air and its thump on the other bike.

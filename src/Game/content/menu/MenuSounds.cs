@@ -52,6 +52,7 @@ public static class MenuSounds
         Synth.AddNoise(b.AsSpan(0, Rate / 100), 0.2f, 5);
         Synth.ApplyDecay(b, Rate, 0.14f);
         Synth.LowPass(b, Rate, 7000f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.6f);
         return new AudioClip("menu main button", b);
     }
@@ -62,6 +63,7 @@ public static class MenuSounds
         Synth.AddTone(b, Rate, Wave.Sine, 1500f, 0.6f, 0f, -1f, 900f);
         Synth.AddNoise(b, 0.1f, 9);
         Synth.ApplyDecay(b, Rate, 0.05f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.5f);
         return new AudioClip("menu button", b);
     }

@@ -91,27 +91,7 @@ public class EngineAudio : Component
         return s;
     }
 
-    protected override void Start()
-    {
-        bike ??= GetComponent<Motorbike_Controller>();
-        isPlayer = bike != null && !bike.IsAi;
-        if (!isPlayer) pitchScale = 0.93f + 0.14f * (float)random.NextDouble();
-        // The rider's own engine is half in the head (always present, whatever the camera does), half placed.
-        float blend = isPlayer ? 0.5f : 1f;
-        float near = isPlayer ? 4f : 3f;
-        foreach (var s in Layers())
-        {
-            if (s == null) continue;
-            s.SpatialBlend = blend;
-            s.MinDistance = near;
-        }
-        if (crackle != null)
-        {
-            crackle.SpatialBlend = blend;
-            crackle.MinDistance = near;
-        }
-        crackleWait = 0.3f;
-    }
+    protected override void Start() => bike ??= GetComponent<Motorbike_Controller>();
 
     [NoCopy] AudioSource?[] layers = [];
 
@@ -130,6 +110,24 @@ public class EngineAudio : Component
     void StartLayers()
     {
         running = true;
+        // Set here, once the controller has set up its engine source and the bike knows whose it is.
+        isPlayer = !bike!.IsAi;
+        pitchScale = isPlayer ? 1f : 0.93f + 0.14f * (float)random.NextDouble();
+        // The rider's own engine is half in the head (always present, whatever the camera does), half placed.
+        float blend = isPlayer ? 0.5f : 1f;
+        float near = isPlayer ? 4f : 3f;
+        foreach (var s in Layers())
+        {
+            if (s == null) continue;
+            s.SpatialBlend = blend;
+            s.MinDistance = near;
+        }
+        if (crackle != null)
+        {
+            crackle.SpatialBlend = blend;
+            crackle.MinDistance = near;
+        }
+        crackleWait = 0.3f;
         // A random place in each loop: no two engines (nor two layers) fire in step.
         foreach (var s in Layers())
         {
@@ -137,7 +135,7 @@ public class EngineAudio : Component
             if (s != lowOn) s.Play();
             s.Time = (float)random.NextDouble() * s.Clip.Length;
         }
-        lastGear = bike!.currentGear;
+        lastGear = bike.currentGear;
     }
 
     void StopLayers()
@@ -148,7 +146,7 @@ public class EngineAudio : Component
     }
 
     /// <summary>One frame of the engine: revs, load, cuts, then every layer's pitch and volume.</summary>
-    internal void Step(float dt)
+    public void Step(float dt)
     {
         var b = bike!;
         float throttle = Math.Clamp(b.motorInput, 0f, 1f);
@@ -180,7 +178,7 @@ public class EngineAudio : Component
         crackleWait -= dt;
         bool shut = lastThrottle > 0.6f && throttle < 0.2f;
         lastThrottle = throttle;
-        if (crackle != null && rpm > 0.5f && load < 0.3f && (shut || crackleWait <= 0f))
+        if (crackle != null && rpm > 0.5f && (shut || load < 0.3f && crackleWait <= 0f))
         {
             crackle.PlayOnce(BikeSounds.Crackle, 0.5f + 0.5f * rpm);
             crackleWait = 0.35f + 0.6f * (float)random.NextDouble();

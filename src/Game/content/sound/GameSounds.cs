@@ -121,6 +121,7 @@ public static class GameSounds
         Synth.AddTone(b, Rate, wave, frequency, 0.5f, duty: 0.5f);
         Synth.LowPass(b, Rate, 4000f);
         Synth.ApplyEnvelope(b, Rate, 0.005f, 0.04f, 0.7f, 0.04f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.7f);
         return new AudioClip(name, b);
     }
@@ -169,6 +170,7 @@ public static class GameSounds
         Synth.AddTone(b, Rate, Wave.Sine, 1200f, 0.6f, 0f, -1f, 600f);
         Synth.AddNoise(b, 0.15f, 3);
         Synth.ApplyDecay(b, Rate, 0.04f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.6f);
         return new AudioClip("button click", b);
     }
