@@ -75,6 +75,8 @@ public static class WindowRun
         public double LargestPullMs { get; set; }
         public double LongestPullIntervalMs { get; set; }
         public double LongestMixMs { get; set; }
+        /// <summary>Time the collector held every thread still during the run, the card's included.</summary>
+        public double GcPauseMs { get; set; }
         public double TestToneHz { get; set; }
     }
 
@@ -185,7 +187,9 @@ public static class WindowRun
         if (o.NoHud) host.Runtime.Scenes.Loaded += _ => SwitchOff("hud");
         if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => SwitchOff("blur");
         o.Race?.Prepare();
+        var pausedBefore = GC.GetTotalPauseDuration();
         report.ExitCode = host.Run(names[0]);
+        audioFigures.GcPauseMs = Math.Round((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds, 1);
         report.Autopilot = pilot?.ToReport();
         report.AudioLevels = levels?.ToReport();
         report.Audio = audioFigures;

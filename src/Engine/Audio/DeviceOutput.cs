@@ -8,8 +8,9 @@ namespace Dustline.Engine.Audio;
 /// The sound card, through one Raylib audio stream fed from the card's own thread: each time the card needs frames
 /// the mixer renders exactly those (<see cref="AudioSystem.RenderPulled"/>), so the output never waits on the game's
 /// frame rate, drops nothing and adds no queue of its own. The delay from a change in a frame to the ear is at most
-/// one game frame (gains are set once a frame) plus the card's own buffer, which the driver sizes (some 10 ms
-/// periods; <see cref="LargestPullFrames"/> shows the chunk it asks for).
+/// one game frame (gains are set once a frame) plus the device's buffer: <see cref="ServerLatencyMs"/> (40 ms) asked
+/// of a sound server, some 30 ms (three 10 ms periods) straight to the card. A shorter buffer than that under a busy
+/// machine lets the server run dry now and then, heard as a click.
 /// </summary>
 public sealed unsafe class DeviceOutput : IAudioOutput
 {
@@ -41,12 +42,27 @@ public sealed unsafe class DeviceOutput : IAudioOutput
     public double LongestPullIntervalMs => Interlocked.Read(ref longestInterval) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     public double LongestMixMs => Interlocked.Read(ref longestMix) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
+    /// <summary>The buffer asked of a sound server, unless the player's environment already sets one.</summary>
+    public const int ServerLatencyMs = 40;
+
     DeviceOutput(AudioSystem system) => this.system = system;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int SetEnv(string name, string value, int overwrite);
+
+    static void AskServerLatency()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The server's client library reads this from the process's own environment, which .NET does not write.
+        try { SetEnv("PULSE_LATENCY_MSEC", ServerLatencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception) { }   // no libc: the server's default buffer stays
+    }
 
     /// <summary>Opens the device; null when there is none (no sound card, no server).</summary>
     internal static DeviceOutput? TryOpen(AudioSystem system)
     {
         AlsaQuiet.Install();
+        AskServerLatency();
         // raylib's own lines about a missing device would repeat the one the mixer writes.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
@@ -84,7 +100,7 @@ public sealed unsafe class DeviceOutput : IAudioOutput
         var span = new Span<float>(buffer, (int)frames * 2);
         var o = current;
         if (o == null) { span.Clear(); return; }
-        Interlocked.Increment(ref o.pulls);
+        if (Interlocked.Increment(ref o.pulls) == 1) ThreadPriority.Raise();
         Interlocked.Add(ref o.pulledFrames, frames);
         if (frames > o.largestPull) Volatile.Write(ref o.largestPull, (int)frames);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -103,6 +119,32 @@ public sealed unsafe class DeviceOutput : IAudioOutput
         current = null;
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Asks for the card's thread to run ahead of the game's own threads (the software renderer keeps every core
+/// busy): a late pull is a gap in the sound. Without the right to raise it the thread stays as it is.
+/// </summary>
+static class ThreadPriority
+{
+    [DllImport("libc", EntryPoint = "syscall")]
+    static extern long Syscall(long number);
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    static extern int SetPriority(int which, int who, int prio);
+
+    const long GetTidX64 = 186, GetTidArm64 = 178;
+
+    public static void Raise()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            long tid = Syscall(RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? GetTidArm64 : GetTidX64);
+            if (tid > 0) SetPriority(0, (int)tid, -11);   // PRIO_PROCESS on a thread id: that thread only
+        }
+        catch (Exception) { }   // no libc call here: the thread keeps its priority
     }
 }
 
