@@ -8,6 +8,7 @@
 #   tools/audio-capture.sh [--out DIR] [--seconds S] [--tone HZ] [--level N] [--opponents K] [--sim PATH/Dustline.Sim.dll]
 #   tools/audio-capture.sh --reference [--out DIR] [--seconds S] [--tone HZ]
 #
+# --no-install skips instead of installing what is missing.
 # --reference plays the tone with paplay instead of the game, through the same server and recorder: a clean
 # reference says any break in the game's run is the game's.
 # Installs what it needs on Debian/Ubuntu (pulseaudio, pulseaudio-utils, sox, xvfb) when it can; when it cannot,
@@ -16,7 +17,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-out="" seconds=20 tone="" level=1 opponents="" sim="" reference=0
+out="" seconds=20 tone="" level=1 opponents="" sim="" reference=0 install=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
@@ -26,7 +27,8 @@ while [ $# -gt 0 ]; do
     --opponents) opponents="$2"; shift 2 ;;
     --sim) sim="$2"; shift 2 ;;
     --reference) reference=1; shift ;;
-    -h|--help) sed -n '2,15p' "$0"; exit 0 ;;
+    --no-install) install=0; shift ;;
+    -h|--help) sed -n '2,16p' "$0"; exit 0 ;;
     *) echo "audio capture: unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -43,6 +45,7 @@ command -v parec >/dev/null 2>&1 || need+=(pulseaudio-utils)
 command -v sox >/dev/null 2>&1 || need+=(sox)
 if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
 if [ ${#need[@]} -gt 0 ]; then
+  [ "$install" = 1 ] || skip "needs ${need[*]}"
   sudo_cmd=""
   if [ "$(id -u)" -ne 0 ]; then
     if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo_cmd="sudo -n"; else skip "needs ${need[*]} and cannot install them"; fi
