@@ -19,7 +19,7 @@ public class EngineAudio : Component
     public const float PlayerVolume = 0.6f;
 
     /// <summary>Full level of an opponent's engine at its near distance: under the rider's own.</summary>
-    public const float OpponentVolume = 0.3f;
+    public const float OpponentVolume = 0.22f;
 
     /// <summary>Seconds an upshift cuts the engine for.</summary>
     public const float GearCut = 0.09f;
