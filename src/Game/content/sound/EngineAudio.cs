@@ -24,6 +24,9 @@ public class EngineAudio : Component
     /// <summary>Seconds an upshift cuts the engine for.</summary>
     public const float GearCut = 0.09f;
 
+    /// <summary>Seconds into a coast that the exhaust still pops.</summary>
+    public const float CrackleSeconds = 1.5f;
+
     /// <summary>Pitch of the low loops at the top of the revs (idle is 1).</summary>
     public const float TopPitch = 2.6f;
 
@@ -34,7 +37,7 @@ public class EngineAudio : Component
     /// <summary>This engine's own pitch and phase offset, drawn at start for opponents so the pack never drones in step.</summary>
     public float pitchScale = 1f;
 
-    [NoCopy] float rpm, load, cut, limiterClock, crackleWait, flutterClock, lastThrottle;
+    [NoCopy] float rpm, load, cut, limiterClock, crackleWait, flutterClock, lastThrottle, coasting;
     [NoCopy] int lastGear;
     [NoCopy] bool running, isPlayer;
     static readonly Random random = new();
@@ -174,14 +177,16 @@ public class EngineAudio : Component
         bool limiterCut = limiting && limiterClock - MathF.Floor(limiterClock) < 0.4f;
         Cutting = shifting || limiterCut;
 
-        // Off the throttle at high revs: pops from the exhaust now and then, and at once when it shuts.
+        // Off the throttle at high revs: pops from the exhaust at once when it shuts, then now and then for the
+        // first moments of the coast only.
         crackleWait -= dt;
+        coasting = load < 0.3f ? coasting + dt : 0f;
         bool shut = lastThrottle > 0.6f && throttle < 0.2f;
         lastThrottle = throttle;
-        if (crackle != null && rpm > 0.5f && (shut || load < 0.3f && crackleWait <= 0f))
+        if (crackle != null && rpm > 0.55f && (shut || coasting < CrackleSeconds && load < 0.3f && crackleWait <= 0f))
         {
             crackle.PlayOnce(BikeSounds.Crackle, 0.5f + 0.5f * rpm);
-            crackleWait = 0.35f + 0.6f * (float)random.NextDouble();
+            crackleWait = 0.5f + 0.8f * (float)random.NextDouble();
         }
         else if (load >= 0.3f) crackleWait = MathF.Max(crackleWait, 0.15f);
 
