@@ -182,6 +182,15 @@ public static class Synth
             return state / (float)uint.MaxValue * 2f - 1f;
         }
         int length = Math.Min(buffer.Length, (int)(decay * 5f * sampleRate));
+        // Every pulse rings the same way: its fade and its tone are worked out once.
+        var env = new float[length];
+        var ring = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            float t = i / (float)sampleRate;
+            env[i] = MathF.Exp(-t / decay);
+            ring[i] = env[i] * MathF.Sin(2f * MathF.PI * resonance * t);
+        }
         double period = sampleRate / (double)frequency;
         for (int k = 0; ; k++)
         {
@@ -191,10 +200,9 @@ public static class Synth
             for (int i = 0; i < length; i++)
             {
                 // Late tails wrap to the start, so the last pulses ring on into the loop's beginning.
-                int j = (at + i) % buffer.Length;
-                float t = i / (float)sampleRate;
-                float env = MathF.Exp(-t / decay);
-                buffer[j] += strength * env * (MathF.Sin(2f * MathF.PI * resonance * t) + noise * Next());
+                int j = at + i;
+                if (j >= buffer.Length) j -= buffer.Length;
+                buffer[j] += strength * (ring[i] + noise * env[i] * Next());
             }
         }
     }
