@@ -148,7 +148,7 @@ public sealed class AudioSystem
         pendingFrames -= frames;
 
         var output = Output;
-        if (output is DeviceOutput { Pulls: true } device)
+        if (output is DeviceOutput { PullsItself: true } device)
         {
             // The card mixes on its own thread: the frame only says how loud and where each source is.
             if (pullFault != null)

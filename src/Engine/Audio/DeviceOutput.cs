@@ -29,7 +29,7 @@ public sealed unsafe class DeviceOutput : IAudioOutput
     public bool WantsSamples => false;
 
     /// <summary>The card mixes for itself while the stream plays.</summary>
-    internal bool Pulls => open;
+    internal bool PullsItself => open;
 
     /// <summary>Times the card asked for frames, and how many it took in all.</summary>
     public long PullCount => Interlocked.Read(ref pulls);
