@@ -46,6 +46,10 @@ public static class SimCommand
         /// <summary>Set by --census FRAME: what each view draws in that frame of a window run.</summary>
         public long Census = -1;
         public List<(string Path, long At)> Shots = new();
+        /// <summary>Set by --test-tone HZ: the device plays a steady sine instead of the mix (window runs).</summary>
+        public float TestTone;
+        /// <summary>Set by --audio-levels: the mixer's gains of the player's engine against the pack's are reported.</summary>
+        public bool AudioLevels;
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
         public RaceRun? Race;
     }
@@ -61,6 +65,7 @@ public static class SimCommand
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--audio-check") return AudioCheck.Run(args[1..]);
 
         var o = new Options();
         var race = new RaceRun();
@@ -73,6 +78,7 @@ public static class SimCommand
             .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
+            .Usage("--audio-check --file WAV [--tone HZ] [--skip S]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
                 v => { o.Scene = v; o.SceneGiven = true; })
@@ -87,6 +93,8 @@ public static class SimCommand
             .Flag("--no-hud", "switches the race HUD off once the scene has loaded", () => o.NoHud = true)
             .Flag("--no-blur", "switches the speed blur off once the scene has loaded", () => o.NoBlur = true)
             .Flag("--window", "runs in a real window", () => o.Window = true)
+            .Number("--test-tone", "HZ", 20, 20000, "a window run plays a steady sine of this frequency instead of the game's sound", v => o.TestTone = (float)v)
+            .Flag("--audio-levels", "reports the player's engine against the pack's at the grid, the launch and the top speed", () => o.AudioLevels = true)
             .Whole("--quality", "Q", 0, 2, "the window's quality level", v => o.Quality = (int)v)
             .Flag("--msaa", "antialiases the window", () => o.Msaa = true)
             .Number("--render-scale", "S", 0.5, 1, "the world's render scale in the window", v => o.RenderScale = (float)v)
@@ -124,6 +132,8 @@ public static class SimCommand
             return line.Fail("--levels and --types go with --races N", Console.Error);
         if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null) && !o.Window)
             return line.Fail("--screenshot, --census, --msaa, --render-scale and --ab go with --window", Console.Error);
+        if (o.TestTone > 0f && !o.Window)
+            return line.Fail("--test-tone goes with --window (the tone is for the sound device)", Console.Error);
         if (fromMenu && (isRace || o.SceneGiven || o.Window))
             return line.Fail("--from-menu goes alone (with --dt and --frames)", Console.Error);
         if (o.SceneGiven && !o.Window && o.Scene.Contains(','))
@@ -258,6 +268,8 @@ public static class SimCommand
         public List<string> Errors { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
         public RaceRun.Report? Race { get; set; }
+        /// <summary>With --audio-levels: the player's engine against the pack's.</summary>
+        public AudioLevels.Report? AudioLevels { get; set; }
         /// <summary>Every plain log line, with --log (scenes that measure something log their figures).</summary>
         public List<string>? Log { get; set; }
     }
@@ -277,6 +289,7 @@ public static class SimCommand
             return new Report { Scene = o.Scene, Errors = errors };
         }
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        var levels = o.AudioLevels ? AudioLevels.Attach(host.Runtime) : null;
         o.Race?.Prepare();
         var lines = o.LogLines ? new List<string>() : null;
         if (lines != null) Log.LineWritten += (level, line) => { if (level == LogLevel.Info) lock (lines) lines.Add(line); };
@@ -353,6 +366,7 @@ public static class SimCommand
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
             Errors = errors,
             Autopilot = pilot?.ToReport(),
+            AudioLevels = levels?.ToReport(),
             Race = raceReport,
             Log = lines,
         };

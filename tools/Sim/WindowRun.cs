@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
@@ -54,12 +55,30 @@ public static class WindowRun
         public List<SceneFigures>? Scenes { get; set; }
         public List<string> Screenshots { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
+        /// <summary>With --audio-levels: the player's engine against the pack's.</summary>
+        public AudioLevels.Report? AudioLevels { get; set; }
+        /// <summary>The sound output: "device" when a sound card or server took it, with its queue's figures.</summary>
+        public AudioFigures? Audio { get; set; }
         /// <summary>With --ab: the frames with the piece shown against those without.</summary>
         public AbToggle.Figures? Ab { get; set; }
         /// <summary>With --census: what each view drew in that frame.</summary>
         public List<DrawCensus.Row>? Census { get; set; }
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
+    }
+
+    public sealed class AudioFigures
+    {
+        public string Output { get; set; } = "";
+        /// <summary>Times the card pulled frames from the mixer, and the mean and largest chunk it asked for.</summary>
+        public long Pulls { get; set; }
+        public double MeanPullMs { get; set; }
+        public double LargestPullMs { get; set; }
+        public double LongestPullIntervalMs { get; set; }
+        public double LongestMixMs { get; set; }
+        /// <summary>Time the collector held every thread still during the run, the card's included.</summary>
+        public double GcPauseMs { get; set; }
+        public double TestToneHz { get; set; }
     }
 
     public static Report Run(SimCommand.Options o)
@@ -147,12 +166,34 @@ public static class WindowRun
         };
         for (int g = 0; g < 3; g++) gc[0, g] = GC.CollectionCount(g);
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
+        var levels = o.AudioLevels ? AudioLevels.Attach(host.Runtime) : null;
+        var audio = AudioSystem.Of(host.Runtime);
+        audio.TestTone = o.TestTone;
+        var audioFigures = new AudioFigures { TestToneHz = o.TestTone };
+        host.Runtime.AddSystem(Stage.EndOfFrame, () =>
+        {
+            // Read while the device is open: the host closes it on the way out.
+            audioFigures.Output = audio.Output.Name;
+            if (audio.Output is DeviceOutput d)
+            {
+                const double ms = 1000.0 / AudioSystem.OutputRate;
+                audioFigures.Pulls = d.PullCount;
+                audioFigures.MeanPullMs = d.PullCount > 0 ? Math.Round(d.PulledFrames * ms / d.PullCount, 2) : 0;
+                audioFigures.LargestPullMs = Math.Round(d.LargestPullFrames * ms, 2);
+                audioFigures.LongestPullIntervalMs = Math.Round(d.LongestPullIntervalMs, 2);
+                audioFigures.LongestMixMs = Math.Round(d.LongestMixMs, 3);
+            }
+        }, 1001);
         // The race's HUD waits in the switched-off race container at load, so the search includes it.
         if (o.NoHud) host.Runtime.Scenes.Loaded += _ => SwitchOff("hud");
         if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => SwitchOff("blur");
         o.Race?.Prepare();
+        var pausedBefore = GC.GetTotalPauseDuration();
         report.ExitCode = host.Run(names[0]);
+        audioFigures.GcPauseMs = Math.Round((GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds, 1);
         report.Autopilot = pilot?.ToReport();
+        report.AudioLevels = levels?.ToReport();
+        report.Audio = audioFigures;
         o.Race?.CleanUp();
 
         int warmup = Math.Clamp(o.Warmup >= 0 ? o.Warmup : Math.Min(frames / 5, 120), 1, Math.Max(1, frames - 1));

@@ -14,6 +14,20 @@ public sealed class AudioListener : Component
         set => AudioSystem.Current.Volume = value;
     }
 
+    /// <summary>Volume of the music group of the current runtime, 0 to 1, under <see cref="Volume"/>.</summary>
+    public static float MusicVolume
+    {
+        get => AudioSystem.Current.MusicVolume;
+        set => AudioSystem.Current.MusicVolume = value;
+    }
+
+    /// <summary>Volume of the effects group (engines, cues, interface) of the current runtime, 0 to 1, under <see cref="Volume"/>.</summary>
+    public static float EffectsVolume
+    {
+        get => AudioSystem.Current.EffectsVolume;
+        set => AudioSystem.Current.EffectsVolume = value;
+    }
+
     /// <summary>Holds every source in place and silences the output (the game's pause may set it).</summary>
     public static bool Paused
     {

@@ -3,6 +3,14 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Audio;
 
+/// <summary>The mixer's groups, each with its own volume under the global one.</summary>
+public enum AudioGroup
+{
+    /// <summary>Engines, tyres, crashes, cues and the interface.</summary>
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays clips from an entity. A 3D source (spatial blend 1) fades with its distance from the listener and pans
 /// by its direction; a 2D one (blend 0) is heard as it is. Playback runs on real time, so pausing the game's
@@ -16,8 +24,18 @@ public sealed class AudioSource : Component, ISlotted
     float pitch = 1f;
     float spatialBlend;
     float stereoPan;
+    float ducking;
 
     public AudioClip? Clip { get; set; }
+
+    /// <summary>The mixer group whose volume applies (effects unless told).</summary>
+    public AudioGroup Group { get; set; }
+
+    /// <summary>
+    /// While this source sounds, every source that does not duck itself is lowered by this much (0 to 1): crashes
+    /// and cues stay heard over engines and music.
+    /// </summary>
+    public float Ducking { get => ducking; set => ducking = Clamp01(value); }
     public bool Loop { get; set; }
     public bool Mute { get; set; }
     public float MinDistance { get; set; } = 1f;
@@ -70,7 +88,7 @@ public sealed class AudioSource : Component, ISlotted
             var clip = main.Clip ?? Clip;
             if (clip == null) return;
             double p = Math.Max(0.0, value) * clip.SampleRate;
-            main.Position = Math.Min(p, clip.SampleCount);
+            lock (Gate) main.Position = Math.Min(p, clip.SampleCount);
         }
     }
 
@@ -87,8 +105,11 @@ public sealed class AudioSource : Component, ISlotted
             Log.Warning($"{Describe()}: Play without a clip");
             return;
         }
-        Paused = false;
-        main.Start(Clip, Loop, 1f);
+        lock (Gate)
+        {
+            Paused = false;
+            main.Start(Clip, Loop, 1f);
+        }
     }
 
     /// <summary>Plays a clip once over whatever else the source plays, at the source's settings.</summary>
@@ -100,16 +121,19 @@ public sealed class AudioSource : Component, ISlotted
             Log.Warning($"{Describe()}: PlayOnce without a clip");
             return;
         }
-        Voice? v = null;
-        for (int i = 0; i < once.Count; i++)
-            if (!once[i].Playing) { v = once[i]; break; }
-        if (v == null)
+        lock (Gate)
         {
-            if (once.Count < MaxOnceVoices) once.Add(v = new Voice());
-            else v = OldestOnce();
+            Voice? v = null;
+            for (int i = 0; i < once.Count; i++)
+                if (!once[i].Playing) { v = once[i]; break; }
+            if (v == null)
+            {
+                if (once.Count < MaxOnceVoices) once.Add(v = new Voice());
+                else v = OldestOnce();
+            }
+            Paused = false;
+            v.Start(clip, false, Clamp01(volumeScale));
         }
-        Paused = false;
-        v.Start(clip, false, Clamp01(volumeScale));
     }
 
     Voice OldestOnce()
@@ -122,10 +146,16 @@ public sealed class AudioSource : Component, ISlotted
 
     public void Stop()
     {
-        main.Stop();
-        for (int i = 0; i < once.Count; i++) once[i].Stop();
-        Paused = false;
+        lock (Gate)
+        {
+            main.Stop();
+            for (int i = 0; i < once.Count; i++) once[i].Stop();
+            Paused = false;
+        }
     }
+
+    // What the sound card's thread reads of this source changes under the mixer's lock (uncontended without one).
+    object Gate => (system ?? AudioSystem.Of(Entity.Runtime)).Gate;
 
     public void Pause() => Paused = HasVoice;
     public void Resume() => Paused = false;

@@ -4,9 +4,12 @@ using Dustline.Engine.Core;
 namespace Dustline.Engine.Audio;
 
 /// <summary>
-/// The runtime's mixer: advances every playing source by real (unscaled) frame time, places 3D sources around the
-/// listener and hands stereo frames to the output. Playback positions advance by the same whole output frames
-/// whether or not anything is mixed, so timing does not depend on the output.
+/// The runtime's mixer: places 3D sources around the listener and mixes them to stereo frames. For the silent and
+/// recording outputs it mixes at the end of each frame, advancing every playing source by the frame's real
+/// (unscaled) time in whole output frames, whether or not anything is mixed. The sound card instead pulls frames
+/// from its own thread as it needs them (<see cref="RenderPulled"/>): the frame only sets each source's gains, and
+/// the sources advance at the card's pace. Everything the card's thread reads of a source changes under
+/// <see cref="Gate"/>.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -20,7 +23,17 @@ public sealed class AudioSystem
     readonly List<AudioListener> listeners = new(2);
     float[] mix = new float[2048 * 2];
     double pendingFrames;
-    float volume = 1f;
+    float volume = 1f, musicVolume = 1f, effectsVolume = 1f;
+    float duck;
+    double tonePhase;
+    float[] pullMix = new float[1024 * 2];
+    volatile string? pullFault;
+
+    /// <summary>What went wrong on the card's thread, until the next frame reports it.</summary>
+    internal string? PullFault => pullFault;
+
+    /// <summary>Held while the sound card's thread mixes; changes to what it reads (voices, the source list) take it too.</summary>
+    internal readonly object Gate = new();
 
     /// <summary>The audio system of a runtime (made on first use, silent until a device is opened).</summary>
     public static AudioSystem Of(Runtime runtime) => runtime.GetOrCreateService(r => new AudioSystem(r));
@@ -41,6 +54,35 @@ public sealed class AudioSystem
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Music"/>, 0 to 1, under <see cref="Volume"/>.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Volume of the sources in <see cref="AudioGroup.Effects"/> (engines, cues, interface), 0 to 1, under <see cref="Volume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The volume of a group (before the global volume).</summary>
+    public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
+
+    /// <summary>How far the other sources are lowered now by playing sources that duck (0 none, 1 silent).</summary>
+    public float DuckLevel => duck;
+
+    /// <summary>Seconds a duck takes to let go once the sound that ducked has ended.</summary>
+    public const float DuckRelease = 0.35f;
+
+    /// <summary>
+    /// Above 0: the output gets a steady sine of this frequency (at a quarter of full scale) instead of the mix, so
+    /// a recording of the device shows every gap or jump the way to it makes. Sources go on playing unheard.
+    /// </summary>
+    public float TestTone { get; set; }
 
     /// <summary>While paused, sources hold their place and the output gets silence.</summary>
     public bool Paused { get; set; }
@@ -65,7 +107,7 @@ public sealed class AudioSystem
     {
         try
         {
-            var device = DeviceOutput.TryOpen();
+            var device = DeviceOutput.TryOpen(this);
             if (device != null)
             {
                 SetOutput(device);
@@ -85,9 +127,9 @@ public sealed class AudioSystem
     /// <summary>Closes the output and falls back to silence.</summary>
     public void Close() => SetOutput(new SilentOutput());
 
-    internal void Register(AudioSource s) => sources.Add(s);
+    internal void Register(AudioSource s) { lock (Gate) sources.Add(s); }
 
-    internal void Unregister(AudioSource s) => sources.Remove(s);
+    internal void Unregister(AudioSource s) { lock (Gate) sources.Remove(s); }
 
     internal void AddListener(AudioListener l)
     {
@@ -104,9 +146,24 @@ public sealed class AudioSystem
         pendingFrames += runtime.Clock.UnscaledDeltaTime * (double)OutputRate;
         int frames = (int)(pendingFrames + 1e-3);   // 0.01 s is 440.99999 frames in single precision
         pendingFrames -= frames;
-        if (frames <= 0) return;
 
         var output = Output;
+        if (output is DeviceOutput { PullsItself: true } device)
+        {
+            // The card mixes on its own thread: the frame only says how loud and where each source is.
+            if (pullFault != null)
+            {
+                Log.Warning("audio: the device's mixing failed, sound is silent (" + pullFault + ")");
+                pullFault = null;
+                SetOutput(new SilentOutput());
+                return;
+            }
+            if (!Paused) SetGains(Math.Max(frames, 1));
+            device.Start();
+            return;
+        }
+        if (frames <= 0) return;
+
         bool wantMix = output.WantsSamples;
         int mixFrames = wantMix ? Math.Min(frames, MaxMixFrames) : 0;
         if (wantMix)
@@ -117,33 +174,120 @@ public sealed class AudioSystem
 
         if (!Paused)
         {
-            Vector3 lp = Vector3.Zero;
-            Quaternion lr = Quaternion.Identity;
-            var listener = Listener;
-            if (listener != null)
-            {
-                lp = listener.Transform.Position;
-                lr = listener.Transform.Rotation;
-            }
+            SetGains(frames);
             int skip = frames - mixFrames;
             for (int i = 0; i < sources.Count; i++)
             {
                 var s = sources[i];
-                if (!s.HasPlayingVoice) continue;
-                s.ComputeGains(lp, lr, volume);
-                s.Render(mix, mixFrames, skip);
+                if (s.HasPlayingVoice) s.Render(mix, mixFrames, skip);
             }
         }
 
         if (wantMix)
         {
-            Limit(mix.AsSpan(0, mixFrames * 2));
+            Finish(mix.AsSpan(0, mixFrames * 2));
             try { output.Write(mix.AsSpan(0, mixFrames * 2)); }
             catch (Exception e)
             {
                 Log.Exception(e, "audio output");
                 SetOutput(new SilentOutput());
             }
+        }
+    }
+
+    /// <summary>Each playing source's gains from the listener, its group, the duck and the global volume.</summary>
+    internal void SetGains(int frames)
+    {
+        Vector3 lp = Vector3.Zero;
+        Quaternion lr = Quaternion.Identity;
+        var listener = Listener;
+        if (listener != null)
+        {
+            lp = listener.Transform.Position;
+            lr = listener.Transform.Rotation;
+        }
+        UpdateDuck(frames);
+        float ducked = 1f - duck;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.HasPlayingVoice) continue;
+            float g = volume * GroupVolume(s.Group);
+            if (s.Ducking <= 0f) g *= ducked;
+            s.ComputeGains(lp, lr, g);
+        }
+    }
+
+    void Finish(Span<float> frames)
+    {
+        if (TestTone > 0f) FillTone(frames);
+        else Limit(frames);
+    }
+
+    /// <summary>
+    /// On the sound card's thread: mixes the next <paramref name="frames"/> interleaved frames into it at the gains
+    /// the last game frame set, advancing the sources by exactly that much. Never throws: a fault is reported to the
+    /// game thread, which falls back to silence.
+    /// </summary>
+    internal void RenderPulled(Span<float> frames)
+    {
+        frames.Clear();
+        if (pullFault != null) return;
+        try
+        {
+            lock (Gate)
+            {
+                int done = 0, total = frames.Length / 2;
+                while (done < total)
+                {
+                    int n = Math.Min(total - done, pullMix.Length / 2);
+                    var block = pullMix.AsSpan(0, n * 2);
+                    block.Clear();
+                    if (!Paused)
+                        for (int i = 0; i < sources.Count; i++)
+                        {
+                            var s = sources[i];
+                            if (s.HasPlayingVoice) s.Render(pullMix, n, 0);
+                        }
+                    if (!Paused || TestTone > 0f) Finish(block);
+                    block.CopyTo(frames.Slice(done * 2));
+                    done += n;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            frames.Clear();
+            pullFault = e.GetType().Name + ": " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The loudest duck among the sources playing takes hold at once (the gain ramps over the block); it lets go
+    /// over <see cref="DuckRelease"/> so the rest comes back smoothly.
+    /// </summary>
+    void UpdateDuck(int frames)
+    {
+        float target = 0f;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Ducking > target && s.HasPlayingVoice) target = s.Ducking;
+        }
+        if (target >= duck) duck = target;
+        else duck = MathF.Max(target, duck - frames / (OutputRate * DuckRelease));
+    }
+
+    void FillTone(Span<float> frames)
+    {
+        double step = TestTone / (double)OutputRate;
+        for (int i = 0; i < frames.Length; i += 2)
+        {
+            float v = 0.25f * (float)Math.Sin(tonePhase * 2.0 * Math.PI);
+            frames[i] = v;
+            frames[i + 1] = v;
+            tonePhase += step;
+            if (tonePhase >= 1.0) tonePhase -= 1.0;
         }
     }
 

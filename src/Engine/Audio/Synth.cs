@@ -163,6 +163,69 @@ public static class Synth
         for (int i = 0; i < n; i++) buffer[first + i] += gain * source[i];
     }
 
+    /// <summary>
+    /// Adds a train of firing pulses at <paramref name="frequency"/> a second: each one a ring of the exhaust at
+    /// <paramref name="resonance"/> Hz fading over <paramref name="decay"/> seconds with a breath of noise, its
+    /// strength varied by up to <paramref name="jitter"/> (the same seed gives the same train). Whole-number
+    /// frequencies over a whole-second buffer loop without a seam.
+    /// </summary>
+    public static void AddPulses(Span<float> buffer, int sampleRate, float frequency, float resonance, float decay,
+        float amplitude, float noise = 0.2f, float jitter = 0.15f, int seed = 1)
+    {
+        if (frequency <= 0f || decay <= 0f) return;
+        uint state = (uint)seed * 2654435761u + 7u;
+        float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return state / (float)uint.MaxValue * 2f - 1f;
+        }
+        int length = Math.Min(buffer.Length, (int)(decay * 5f * sampleRate));
+        // Every pulse rings the same way: its fade and its tone are worked out once.
+        var env = new float[length];
+        var ring = new float[length];
+        for (int i = 0; i < length; i++)
+        {
+            float t = i / (float)sampleRate;
+            env[i] = MathF.Exp(-t / decay);
+            ring[i] = env[i] * MathF.Sin(2f * MathF.PI * resonance * t);
+        }
+        double period = sampleRate / (double)frequency;
+        for (int k = 0; ; k++)
+        {
+            int at = (int)Math.Round(k * period);
+            if (at >= buffer.Length) break;
+            float strength = amplitude * (1f + jitter * Next());
+            for (int i = 0; i < length; i++)
+            {
+                // Late tails wrap to the start, so the last pulses ring on into the loop's beginning.
+                int j = at + i;
+                if (j >= buffer.Length) j -= buffer.Length;
+                buffer[j] += strength * (ring[i] + noise * env[i] * Next());
+            }
+        }
+    }
+
+    /// <summary>Removes any constant offset: the buffer's mean becomes exactly zero.</summary>
+    public static void RemoveDc(Span<float> buffer)
+    {
+        if (buffer.Length == 0) return;
+        double sum = 0;
+        for (int i = 0; i < buffer.Length; i++) sum += buffer[i];
+        float mean = (float)(sum / buffer.Length);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] -= mean;
+    }
+
+    /// <summary>The buffer's mean (its constant offset).</summary>
+    public static float Mean(ReadOnlySpan<float> buffer)
+    {
+        if (buffer.Length == 0) return 0f;
+        double sum = 0;
+        for (int i = 0; i < buffer.Length; i++) sum += buffer[i];
+        return (float)(sum / buffer.Length);
+    }
+
     /// <summary>Frequency of a note number (69 = A at 440 Hz, 60 = middle C).</summary>
     public static float NoteFrequency(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 

@@ -252,7 +252,7 @@ public partial class Statistics : Component
         passedAllNodes = false;
         lap++;
 
-        if (IsPlayer) SoundManager.instance?.PlaySound("failsound", true);
+        if (IsPlayer) SoundManager.instance?.PlaySound("LapComplete", true);
 
         if (!infiniteLaps)
         {

@@ -7,7 +7,8 @@ namespace Tarn;
 
 /// <summary>
 /// Switches between the starting-grid, player and replay cameras, and carries the scene's one audio listener
-/// under whichever camera is active.
+/// under whichever camera is active. Behind the player's bike the ears ride close to the bike, facing as the
+/// camera faces: the chase camera falls back with speed, and the rider's own engine must not fade with it.
 /// </summary>
 public class CameraManager : Component
 {
@@ -29,7 +30,22 @@ public class CameraManager : Component
         audioListener = holder.AddComponent<AudioListener>();
     }
 
+    /// <summary>Share of the way from the player camera to the bike where the listener sits.</summary>
+    public const float ListenerNearBike = 0.85f;
+
     protected override void Start() => ListCameras();
+
+    protected override void OnLateFrame()
+    {
+        var ears = audioListener?.Transform;
+        var pc = playerCamera;
+        if (ears == null || pc == null || ears.Parent != pc.Transform) return;
+        var bike = pc.GetComponent<PlayerCamera>()?.target;
+        if (bike == null) return;
+        var cam = pc.Transform.Position;
+        var at = bike.Position + bike.Up * 0.8f;
+        ears.Position = cam + (at - cam) * ListenerNearBike;
+    }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 

@@ -20,6 +20,8 @@ public class NamedSound
 {
     public string soundName = "";
     public AudioClip? sound;
+    /// <summary>How far the rest of the mix is lowered while it plays (0 to 1): cues that must be heard duck.</summary>
+    public float ducking;
     [NoCopy] public AudioSource? source;
 }
 
@@ -41,7 +43,17 @@ public class SoundManager : Component
     public int trackIndex;
     public int lastIndex;
 
+    /// <summary>The frame in which a named sound last started (-1 before any).</summary>
+    [NoCopy] public long lastNamedSoundFrame = -1;
+
+    /// <summary>How far the built-in cues (countdown, start, checkpoints) lower the rest while they play.</summary>
+    public const float CueDucking = 0.3f;
+
+    /// <summary>How far a crash at full volume lowers the rest while it plays.</summary>
+    public const float CrashDucking = 0.35f;
+
     [NoCopy] readonly Random random = new();
+    [NoCopy] readonly HashSet<string> missingNames = new();
 
     protected override void OnCreate()
     {
@@ -58,24 +70,37 @@ public class SoundManager : Component
         if (musicStart == MusicStart.Immediate) StartMusic();
     }
 
-    /// <summary>The global listener volume from the stored "MasterVolume" (1 when absent).</summary>
+    /// <summary>
+    /// The volumes from the stored settings: "MasterVolume" for everything, "MusicVolume" and "EffectsVolume" for the
+    /// mixer's two groups under it (each 1 when absent).
+    /// </summary>
     public void SetVolume()
     {
-        float v = 1f;
+        AudioListener.Volume = StoredVolume("MasterVolume");
+        AudioListener.MusicVolume = StoredVolume("MusicVolume");
+        AudioListener.EffectsVolume = StoredVolume("EffectsVolume");
+    }
+
+    static float StoredVolume(string key)
+    {
         try
         {
-            if (Prefs.HasKey("MasterVolume")) v = Prefs.GetFloat("MasterVolume", 1f);
+            if (Prefs.HasKey(key)) return Prefs.GetFloat(key, 1f);
         }
         catch (Exception e)
         {
-            Log.Warning("MasterVolume could not be read: " + e.Message);
+            Log.Warning(key + " could not be read: " + e.Message);
         }
-        AudioListener.Volume = v;
+        return 1f;
     }
 
-    /// <summary>Plays every additional sound called <paramref name="name"/> once, each on a source of its own.</summary>
+    /// <summary>
+    /// Plays every additional sound called <paramref name="name"/> once, each on a source of its own. A name with no
+    /// clip is logged once: every cue the game plays should have one.
+    /// </summary>
     public void PlaySound(string name, bool sound2D)
     {
+        bool found = false;
         for (int i = 0; i < additionalGameSounds.Count; i++)
         {
             var s = additionalGameSounds[i];
@@ -86,14 +111,19 @@ public class SoundManager : Component
                 s.source = holder.AddComponent<AudioSource>();
             }
             s.source.SpatialBlend = sound2D ? 0f : 1f;
+            s.source.Ducking = s.ducking;
             s.source.PlayOnce(s.sound);
+            found = true;
         }
+        if (found) lastNamedSoundFrame = Time.FrameCount;
+        else if (missingNames.Add(name)) Log.Warning("sound '" + name + "' has no clip");
     }
 
     public void PlayDefaultSound(AudioClip? clip)
     {
         if (clip == null || audioSource == null) return;
         audioSource.SpatialBlend = 0f;
+        audioSource.Ducking = CueDucking;
         audioSource.PlayOnce(clip);
     }
 
@@ -108,6 +138,7 @@ public class SoundManager : Component
         src.Volume = volume;
         src.MinDistance = minDistance;
         src.SpatialBlend = 1f;
+        src.Ducking = CrashDucking * Math.Clamp(volume, 0f, 1f);
         src.Play();
         Entity.Destroy(go, clip.Length);
     }
@@ -122,6 +153,7 @@ public class SoundManager : Component
         }
         bgmAudio.Loop = backgroundMusic.Count == 1;
         bgmAudio.SpatialBlend = 0f;
+        bgmAudio.Group = AudioGroup.Music;
         bgmAudio.Volume = musicVolume;
         if (playMode == MusicPlayMode.Order)
         {

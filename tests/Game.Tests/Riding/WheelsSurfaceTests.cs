@@ -52,7 +52,7 @@ public class WheelsSurfaceTests
         Assert.Equal("TyreDust(Clone)", dust!.Entity.Name);
         Assert.Equal(emits, dust.ParticleCount > 0);
         Assert.Equal(emits, rear.skidAudioSource!.Volume >= 0.5f);
-        Assert.Same(BikeSounds.Skid, rear.skidAudioSource.Clip);
+        Assert.Same(BikeSounds.SandRoll, rear.skidAudioSource.Clip);   // rolling on sand, not a tyre squeal
         // Sand takes no black marks.
         Assert.False(rear.useSkidmarks);
         Assert.Equal(-1, rear.lastSkid);

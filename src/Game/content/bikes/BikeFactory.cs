@@ -221,6 +221,7 @@ public static class BikeFactory
         var engine = root.AddComponent<AudioSource>();
         engine.Clip = BikeSounds.Engine;
         engine.Volume = 0.1f;
+        Sound.EngineAudio.Attach(root, engine);
 
         var frontCollider = Wheel(rt, "FrontWheelCollider", layout.FrontZ);
         var rearCollider = Wheel(rt, "RearWheelCollider", layout.RearZ);

@@ -20,15 +20,16 @@ public static class SurfaceSetup
         var table = e.AddComponent<SurfaceManager>();
         var smoke = Particles("TyreSmoke", new Color(0.85f, 0.85f, 0.85f, 0.55f), 0.5f, 1.1f);
         var dust = Particles("TyreDust", new Color(0.8f, 0.65f, 0.45f, 0.6f), 0.6f, 1.3f);
-        table.physicMaterialSurface.Add(Material(Asphalt, SurfaceType.OnRoad, smoke, true));
-        table.physicMaterialSurface.Add(Material(Sand, SurfaceType.OffRoad, dust, false));
-        table.physicMaterialSurface.Add(Material(Dirt, SurfaceType.OffRoad, dust, false));
+        // Off the road the tyres roll on grit, each ground with its own sound; on it they squeal only when they slide.
+        table.physicMaterialSurface.Add(Material(Asphalt, SurfaceType.OnRoad, smoke, true, BikeSounds.Skid));
+        table.physicMaterialSurface.Add(Material(Sand, SurfaceType.OffRoad, dust, false, BikeSounds.SandRoll));
+        table.physicMaterialSurface.Add(Material(Dirt, SurfaceType.OffRoad, dust, false, BikeSounds.DirtRoll));
         if (terrainLayers != null)
             foreach (var (name, texture, onRoad) in terrainLayers)
                 table.terrainSurfaceTypes.Add(new TerrainSurface
                 {
                     surfaceName = name, texture = texture, surfaceType = onRoad ? SurfaceType.OnRoad : SurfaceType.OffRoad,
-                    skidParticle = onRoad ? smoke : dust, skidSound = BikeSounds.Skid, allowSkidmark = onRoad,
+                    skidParticle = onRoad ? smoke : dust, skidSound = onRoad ? BikeSounds.Skid : BikeSounds.DirtRoll, allowSkidmark = onRoad,
                 });
         return table;
     }
@@ -41,10 +42,10 @@ public static class SurfaceSetup
         return marks;
     }
 
-    static PhysicMaterialSurface Material(string name, SurfaceType type, Entity particle, bool marks) => new()
+    static PhysicMaterialSurface Material(string name, SurfaceType type, Entity particle, bool marks, Dustline.Engine.Audio.AudioClip sound) => new()
     {
         surfaceName = name, physicMaterial = name, surfaceType = type, skidParticle = particle,
-        skidSound = BikeSounds.Skid, allowSkidmark = marks,
+        skidSound = sound, allowSkidmark = marks,
     };
 
     /// <summary>A particle template that emits only when told to (one puff per sliding frame).</summary>

@@ -3,25 +3,45 @@ using Tarn;
 
 namespace Dustline.Game.Content.Menu;
 
-/// <summary>The menu's sounds: a bright click for the main buttons, a soft tick for the others, a calm loop.</summary>
+/// <summary>
+/// The menu's sounds: a bright click for the main buttons, a soft tick for the others, a lower tick for going back,
+/// a calm loop. Every button of the menu clicks (through <see cref="Sound.ButtonSounds"/>).
+/// </summary>
 public static class MenuSounds
 {
     const int Rate = AudioClip.DefaultSampleRate;
 
     static readonly Lazy<AudioClip> mainButton = new(MakeMainButton);
     static readonly Lazy<AudioClip> button = new(MakeButton);
+    static readonly Lazy<AudioClip> back = new(MakeBack);
     static readonly Lazy<AudioClip> music = new(MakeMusic);
 
     public static AudioClip MainButton => mainButton.Value;
     public static AudioClip Button => button.Value;
+    public static AudioClip Back => back.Value;
     public static AudioClip Music => music.Value;
 
     public static void Configure(SoundManager sm)
     {
         sm.additionalGameSounds.Add(new NamedSound { soundName = "mainButton", sound = MainButton });
         sm.additionalGameSounds.Add(new NamedSound { soundName = "Button", sound = Button });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonClickName, sound = Button });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonBackName, sound = Back });
         sm.backgroundMusic.Add(Music);
         sm.musicVolume = 0.18f;
+        if (sm.GetComponent<Sound.ButtonSounds>() == null) sm.Entity.AddComponent<Sound.ButtonSounds>();
+    }
+
+    // A falling tick, softer than the forward one.
+    static AudioClip MakeBack()
+    {
+        var b = Synth.Buffer(0.07f);
+        Synth.AddTone(b, Rate, Wave.Sine, 900f, 0.6f, 0f, -1f, 500f);
+        Synth.AddNoise(b, 0.08f, 13);
+        Synth.ApplyDecay(b, Rate, 0.06f);
+        Synth.RemoveDc(b);
+        Synth.Normalize(b, 0.45f);
+        return new AudioClip("menu back", b);
     }
 
     // Two quick rising notes.
@@ -32,6 +52,7 @@ public static class MenuSounds
         Synth.AddNoise(b.AsSpan(0, Rate / 100), 0.2f, 5);
         Synth.ApplyDecay(b, Rate, 0.14f);
         Synth.LowPass(b, Rate, 7000f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.6f);
         return new AudioClip("menu main button", b);
     }
@@ -42,6 +63,7 @@ public static class MenuSounds
         Synth.AddTone(b, Rate, Wave.Sine, 1500f, 0.6f, 0f, -1f, 900f);
         Synth.AddNoise(b, 0.1f, 9);
         Synth.ApplyDecay(b, Rate, 0.05f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.5f);
         return new AudioClip("menu button", b);
     }

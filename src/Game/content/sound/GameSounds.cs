@@ -5,11 +5,18 @@ namespace Dustline.Game.Content.Sound;
 
 /// <summary>
 /// The race's built-in sounds, generated once and shared by every scene: countdown and start cues, checkpoint
-/// and speed-trap chimes, button clicks and two short music loops.
+/// and speed-trap chimes, the lap, wrong-way, kick, win and fail cues, button clicks and two short music loops.
 /// </summary>
 public static class GameSounds
 {
     const int Rate = AudioClip.DefaultSampleRate;
+
+    // The names the race plays its cues by.
+    public const string WinName = "winSound", FailName = "failsound", LapName = "LapComplete", WrongWayName = "WrongWay",
+        KickName = "Kick", ButtonClickName = "ButtonClick", ButtonBackName = "ButtonBack";
+
+    /// <summary>How far the race's named cues lower engines and music while they play.</summary>
+    public const float CueDucking = 0.4f;
 
     static readonly Lazy<AudioClip> countdown = new(() => Beep("countdown", 880f, 0.18f));
     static readonly Lazy<AudioClip> start = new(MakeStart);
@@ -17,6 +24,10 @@ public static class GameSounds
     static readonly Lazy<AudioClip> speedTrap = new(MakeSpeedTrap);
     static readonly Lazy<AudioClip> click = new(MakeClick);
     static readonly Lazy<AudioClip> back = new(() => Beep("button back", 440f, 0.07f, Wave.Triangle));
+    static readonly Lazy<AudioClip> win = new(MakeWin);
+    static readonly Lazy<AudioClip> fail = new(MakeFail);
+    static readonly Lazy<AudioClip> lap = new(() => Chime("lap", 79, 86, 91));
+    static readonly Lazy<AudioClip> wrongWay = new(MakeWrongWay);
     static readonly Lazy<AudioClip> desertRun = new(MakeDesertRun);
     static readonly Lazy<AudioClip> canyonDrive = new(MakeCanyonDrive);
 
@@ -26,20 +37,82 @@ public static class GameSounds
     public static AudioClip SpeedTrap => speedTrap.Value;
     public static AudioClip ButtonClick => click.Value;
     public static AudioClip ButtonBack => back.Value;
+    public static AudioClip Win => win.Value;
+    public static AudioClip Fail => fail.Value;
+    public static AudioClip Lap => lap.Value;
+    public static AudioClip WrongWay => wrongWay.Value;
     public static AudioClip DesertRun => desertRun.Value;
     public static AudioClip CanyonDrive => canyonDrive.Value;
 
-    /// <summary>Gives a sound manager the default cues, the button sounds by name and both music loops.</summary>
+    /// <summary>
+    /// Gives a sound manager the default cues, every cue the race plays by name, both music loops, the buttons'
+    /// clicks and the watcher that plays the wrong-way and kick cues.
+    /// </summary>
     public static void Configure(SoundManager sm)
     {
         sm.defaultSounds.countdownSound = Countdown;
         sm.defaultSounds.startRaceSound = Start;
         sm.defaultSounds.checkpointSound = Checkpoint;
         sm.defaultSounds.speedTrapSound = SpeedTrap;
-        sm.additionalGameSounds.Add(new NamedSound { soundName = "ButtonClick", sound = ButtonClick });
-        sm.additionalGameSounds.Add(new NamedSound { soundName = "ButtonBack", sound = ButtonBack });
+        Add(sm, ButtonClickName, ButtonClick, 0f);
+        Add(sm, ButtonBackName, ButtonBack, 0f);
+        Add(sm, WinName, Win, CueDucking);
+        Add(sm, FailName, Fail, CueDucking);
+        Add(sm, LapName, Lap, CueDucking);
+        Add(sm, WrongWayName, WrongWay, CueDucking);
+        Add(sm, KickName, Bikes.BikeSounds.Kick, 0.2f);
         sm.backgroundMusic.Add(DesertRun);
         sm.backgroundMusic.Add(CanyonDrive);
+        if (sm.GetComponent<ButtonSounds>() == null) sm.Entity.AddComponent<ButtonSounds>();
+        if (sm.GetComponent<RaceCues>() == null) sm.Entity.AddComponent<RaceCues>();
+    }
+
+    static void Add(SoundManager sm, string name, AudioClip clip, float ducking) =>
+        sm.additionalGameSounds.Add(new NamedSound { soundName = name, sound = clip, ducking = ducking });
+
+    // A rising fanfare: three quick notes up to a held major chord.
+    static AudioClip MakeWin()
+    {
+        var b = Synth.Buffer(1.6f);
+        Synth.AddNotes(b, Rate, [72, 76, 79], 0.11f, Wave.Square, 0.25f, gate: 0.85f);
+        Synth.AddNotes(b, Rate, [84], 0.9f, Wave.Square, 0.22f, 0.33f, gate: 1f);
+        Synth.AddNotes(b, Rate, [76], 0.9f, Wave.Triangle, 0.3f, 0.33f, gate: 1f);
+        Synth.AddNotes(b, Rate, [79], 0.9f, Wave.Triangle, 0.25f, 0.33f, gate: 1f);
+        Synth.AddNotes(b, Rate, [48, 55], 0.33f, Wave.Saw, 0.2f, 0f, gate: 0.95f);
+        Synth.LowPass(b, Rate, 5000f);
+        Synth.ApplyEnvelope(b, Rate, 0.005f, 0.05f, 1f, 0.4f);
+        Synth.RemoveDc(b);
+        Synth.Normalize(b, 0.75f);
+        return new AudioClip("win", b);
+    }
+
+    // Three falling notes and a low held one: the race is lost.
+    static AudioClip MakeFail()
+    {
+        var b = Synth.Buffer(1.4f);
+        Synth.AddNotes(b, Rate, [67, 63, 60], 0.2f, Wave.Triangle, 0.45f, gate: 0.9f);
+        Synth.AddNotes(b, Rate, [55], 0.8f, Wave.Saw, 0.25f, 0.6f, gate: 1f);
+        Synth.AddNotes(b, Rate, [43], 0.8f, Wave.Sine, 0.4f, 0.6f, gate: 1f);
+        Synth.LowPass(b, Rate, 2500f);
+        Synth.ApplyEnvelope(b, Rate, 0.005f, 0.05f, 1f, 0.5f);
+        Synth.RemoveDc(b);
+        Synth.Normalize(b, 0.7f);
+        return new AudioClip("fail", b);
+    }
+
+    // Two short low buzzes: turn round.
+    static AudioClip MakeWrongWay()
+    {
+        var b = Synth.Buffer(0.55f);
+        for (int i = 0; i < 2; i++)
+        {
+            Synth.AddTone(b.AsSpan((int)(i * 0.28f * Rate), (int)(0.2f * Rate)), Rate, Wave.Square, 196f, 0.35f, duty: 0.4f);
+            Synth.AddTone(b.AsSpan((int)(i * 0.28f * Rate), (int)(0.2f * Rate)), Rate, Wave.Saw, 185f, 0.25f);
+        }
+        Synth.LowPass(b, Rate, 2200f);
+        Synth.RemoveDc(b);
+        Synth.Normalize(b, 0.7f);
+        return new AudioClip("wrong way", b);
     }
 
     static AudioClip Beep(string name, float frequency, float seconds, Wave wave = Wave.Square)
@@ -48,6 +121,7 @@ public static class GameSounds
         Synth.AddTone(b, Rate, wave, frequency, 0.5f, duty: 0.5f);
         Synth.LowPass(b, Rate, 4000f);
         Synth.ApplyEnvelope(b, Rate, 0.005f, 0.04f, 0.7f, 0.04f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.7f);
         return new AudioClip(name, b);
     }
@@ -64,11 +138,11 @@ public static class GameSounds
         return new AudioClip("start race", b);
     }
 
-    static AudioClip Chime(string name, int note1, int note2)
+    static AudioClip Chime(string name, int note1, int note2, int note3 = -1)
     {
-        var b = Synth.Buffer(0.6f);
-        Synth.AddNotes(b, Rate, [note1, note2], 0.12f, Wave.Triangle, 0.5f, gate: 1f);
-        Synth.AddNotes(b, Rate, [note1 + 12, note2 + 12], 0.12f, Wave.Sine, 0.2f, gate: 1f);
+        var b = Synth.Buffer(note3 < 0 ? 0.6f : 0.75f);
+        Synth.AddNotes(b, Rate, [note1, note2, note3], 0.12f, Wave.Triangle, 0.5f, gate: 1f);
+        Synth.AddNotes(b, Rate, [note1 + 12, note2 + 12, note3 < 0 ? -1 : note3 + 12], 0.12f, Wave.Sine, 0.2f, gate: 1f);
         Synth.ApplyDecay(b, Rate, 0.5f);
         Synth.Normalize(b, 0.7f);
         return new AudioClip(name, b);
@@ -96,6 +170,7 @@ public static class GameSounds
         Synth.AddTone(b, Rate, Wave.Sine, 1200f, 0.6f, 0f, -1f, 600f);
         Synth.AddNoise(b, 0.15f, 3);
         Synth.ApplyDecay(b, Rate, 0.04f);
+        Synth.RemoveDc(b);
         Synth.Normalize(b, 0.6f);
         return new AudioClip("button click", b);
     }
