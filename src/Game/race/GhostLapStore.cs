@@ -80,7 +80,7 @@ public static class GhostLapStore
                     f.Flush(flushToDisk: true);
                 }
                 File.Move(temp, path, overwrite: true);
-                Tell("ghost: best lap " + RaceManager.FormatTime(lap.LapTime) + " of " + lap.Track + " saved");
+                Tell("ghost: best lap " + RaceManager.FormatTime(lap.LapTime) + " of " + lap.Track + " saved", trouble: false);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -173,18 +173,18 @@ public static class GhostLapStore
         }
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentQueue<string> told = new();
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(bool Trouble, string Line)> told = new();
 
     // The files are read and written on workers; their news reaches the log from the main thread.
-    static void Tell(string line) => told.Enqueue(line);
+    static void Tell(string line, bool trouble = true) => told.Enqueue((trouble, line));
 
     /// <summary>Writes what the workers had to say to the log (called from the main thread).</summary>
     public static void FlushLog()
     {
-        while (told.TryDequeue(out var line))
+        while (told.TryDequeue(out var item))
         {
-            if (line.Contains(" saved")) Log.Info(line);
-            else Log.Warning(line);
+            if (item.Trouble) Log.Warning(item.Line);
+            else Log.Info(item.Line);
         }
     }
 

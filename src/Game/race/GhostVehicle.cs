@@ -256,6 +256,7 @@ public class GhostVehicle : Component
         vehicleState.CopyFrom(vehicleStateCache);
         motorbikeChassisState.CopyFrom(motorbikeChassisStateCache);
         rm.CreateGhostVehicle(Entity);
+        Log.Info("ghost: racing the saved best lap " + RaceManager.FormatTime(cachedLapTime));
         vehicleState.CopyFrom(riding);
         motorbikeChassisState.CopyFrom(ridingChassis);
     }
