@@ -122,7 +122,8 @@ public partial class ReplayManager : Component
         else if (replayState == ReplayState.Playing) PlaybackStep();
     }
 
-    void RecordStep()
+    /// <summary>One record step: a frame of every racer (the physics step calls it while recording).</summary>
+    public void RecordStep()
     {
         for (int i = 0; i < racers.Count; i++)
         {

@@ -76,6 +76,8 @@ public static class HudBuilder
         layout.Add(Widget(panel, "NitroBack"), bottom, new Vector2(-140, 20), 0.8f);
         layout.Add(Widget(panel, "NitroCaption"), bottom, new Vector2(-140, 184), 1f);
         layout.Add(Widget(panel, "MinimapFrame"), new Vector2(1, 1), new Vector2(-24, -184), 0.76f);
+        foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
+            if (buttons != null) AddTyreSpinners(buttons.Transform);
         // The on-screen buttons are HUD too: no name tag shows through them.
         foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
         {
@@ -84,6 +86,26 @@ public static class HudBuilder
             for (int i = 0; i < children.Count; i++) ui.BlockNameTags(children[i].GetComponent<RectTransform>());
         }
         return controls;
+    }
+
+    /// <summary>A tyre on each pedal that spins with the throttle or the brake; the pedal's word goes under it.</summary>
+    static void AddTyreSpinners(Transform buttons)
+    {
+        foreach (var name in new[] { "Accelerate", "Brake" })
+        {
+            var pedal = buttons.Find(name);
+            if (pedal == null) continue;
+            var label = pedal.Find("Label")?.GetComponent<RectTransform>();
+            label?.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(150, 44));
+            var tyre = UIFactory.Image(pedal, "Tyre", Color.White, HudArt.Tyre);
+            // Pivot in the middle: it turns about its hub.
+            tyre.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(60, 60), new Vector2(0.5f, 0.5f));
+            tyre.RaycastTarget = false;
+            // Seen side on, a tyre turns about the screen's depth: forwards (clockwise) with the throttle.
+            var spin = tyre.Entity.AddComponent<rotateBikeTyre>();
+            spin.rotationSpeedX = 0f;
+            spin.rotationSpeedZ = name == "Accelerate" ? -720f : 720f;
+        }
     }
 
     static void Blocks(RaceUI ui, params Component[] widgets)
