@@ -57,6 +57,7 @@ public static class SimCommand
         // Benchmarks with lines of their own: the rest of the line is theirs.
         if (args.Length > 0 && args[0] == "--physics-bench") return PhysicsBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--replay-bench") return ReplayBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--replay-shots") return ReplayShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--hud-shots") return HudShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
@@ -70,6 +71,7 @@ public static class SimCommand
         var line = new CommandLine("Dustline.Sim", "Runs a scene without a window (or in one) and prints a JSON report.")
             .Usage("--physics-bench [--frames N] [--warmup N]")
             .Usage("--replay-bench [--opponents K] [--minutes M] [--rounds R] [--block N]")
+            .Usage("--replay-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")

@@ -195,7 +195,13 @@ public class GhostVehicle : Component
             DestroyAll<TimeTrialConfig>(e);
             foreach (var source in e.GetComponents<AudioSource>()) source.Mute = true;
             if (e.GetComponent<ParticleSystem>() != null) e.SetActive(false);
-            foreach (var arrow in e.GetComponents<WaypointArrow>()) arrow.Enabled = false;
+            foreach (var arrow in e.GetComponents<WaypointArrow>())
+            {
+                arrow.Enabled = false;
+                // Its arrow is an object of its own over the bike: a disabled pointer would leave it standing.
+                var shown = arrow.waypointArrow ?? arrow.Transform.Find("WaypointArrow");
+                if (shown != null && shown.IsChildOf(Transform)) shown.Entity.SetActive(false);
+            }
             foreach (var wheel in e.GetComponents<Wheels>()) wheel.Enabled = false;
             if (e != Entity && e.GetComponent<RacerPointer>() != null) Entity.Destroy(e);
             var bike = e.GetComponent<Motorbike_Controller>();

@@ -1,6 +1,7 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Inputs;
 using Dustline.Engine.UI;
+using Rendering = Dustline.Engine.Rendering;
 
 namespace Tarn;
 
@@ -14,6 +15,10 @@ public class ReplayPanelControls : Component
 {
     public Slider? scrub;
     public Text? speedLabel;
+    /// <summary>The speed buttons and the speeds they set; the one playing wears the active colours.</summary>
+    public Image?[] speedButtons = [];
+    public float[] speedFactors = [];
+    public Rendering.Color activeColor, idleColor, activeText, idleText;
 
     [NoCopy] float shownSpeed = float.NaN;
 
@@ -25,10 +30,17 @@ public class ReplayPanelControls : Component
         if (replay.replayState != ReplayState.Playing) return;
         scrub?.SetValueQuietly(replay.ReplayPercent);
         float speed = replay.SpeedFactor;
-        if (speed != shownSpeed && speedLabel != null)
+        if (speed == shownSpeed) return;
+        shownSpeed = speed;
+        if (speedLabel != null) speedLabel.Value = SpeedText(speed);
+        for (int i = 0; i < speedButtons.Length && i < speedFactors.Length; i++)
         {
-            shownSpeed = speed;
-            speedLabel.Value = SpeedText(speed);
+            var b = speedButtons[i];
+            if (b == null) continue;
+            bool on = speedFactors[i] == speed;
+            b.Color = on ? activeColor : idleColor;
+            var label = b.GetComponentInChildren<Text>(true);
+            if (label != null) label.Color = on ? activeText : idleText;
         }
     }
 

@@ -132,6 +132,7 @@ public class ReplayGhostTests : SetupTestRace
         Assert.All(ghost.GetComponentsInChildren<AudioSource>(true), s => Assert.True(s.Mute));
         Assert.All(ghost.GetComponentsInChildren<Wheels>(true), w => Assert.False(w.Enabled));
         Assert.Null(ghost.GetComponentInChildren<RacerPointer>(true));
+        Assert.False(ghost.Transform.Find("WaypointArrow")!.Entity.ActiveSelf);
         Assert.Same(Race.mainplayer!.GetComponent<PlayerControl>(), PlayerControl.pc);
         Assert.Equal(1, RankManager.instance!.currentRacers);
     }

@@ -422,7 +422,7 @@ public static class HudBuilder
         Blocks(ui, tag, speedBox);
 
         // The dock at the bottom: the scrub bar over the progress, then the speed, pause and exit buttons.
-        var dock = Box(t, "ReplayDock", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1000, 140), Panel);
+        var dock = Box(t, "ReplayDock", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1000, 140), PanelSolid);
         Stripe(dock.Transform, Accent);
         var d = dock.Transform;
         var bar = Box(d, "ProgressBack", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(920, 14), new Color(1f, 1f, 1f, 0.12f));
@@ -446,25 +446,30 @@ public static class HudBuilder
         scrub.OnValueChanged.AddListener(v => ReplayManager.instance?.SeekPercent(v));
         controls.scrub = scrub;
 
-        (string Label, Action<ReplayManager> Press)[] buttons =
+        (string Label, float Speed, Action<ReplayManager> Press)[] buttons =
         [
-            ("«", r => r.SetSpeed(-2f)),
-            ("0.25×", r => r.AdjustSlowMotion(4)),
-            ("0.5×", r => r.AdjustSlowMotion(2)),
-            ("1×", r => r.SetSpeed(1f)),
-            ("2×", r => r.AdjustPlaybackSpeed(2)),
-            ("4×", r => r.AdjustPlaybackSpeed(4)),
-            ("II", r => r.PauseReplay()),
+            ("«", -2f, r => r.SetSpeed(-2f)),
+            ("0.25×", 0.25f, r => r.AdjustSlowMotion(4)),
+            ("0.5×", 0.5f, r => r.AdjustSlowMotion(2)),
+            ("1×", 1f, r => r.SetSpeed(1f)),
+            ("2×", 2f, r => r.AdjustPlaybackSpeed(2)),
+            ("4×", 4f, r => r.AdjustPlaybackSpeed(4)),
+            ("II", 0f, r => r.PauseReplay()),
         ];
         const float width = 100f, gap = 12f;
         float x0 = -500f + 40f + width * 0.5f;
+        controls.speedButtons = new Image?[buttons.Length];
+        controls.speedFactors = new float[buttons.Length];
+        (controls.activeColor, controls.idleColor, controls.activeText, controls.idleText) = (Accent, ButtonColor, OnAccent, Color.White);
         for (int i = 0; i < buttons.Length; i++)
         {
             var press = buttons[i].Press;
             var b = Button(d, "Replay" + i, buttons[i].Label, new Vector2(0.5f, 0), new Vector2(x0 + i * (width + gap), 22), new Vector2(width, 56), fontSize: 24f);
             b.OnClick.AddListener(() => { if (ReplayManager.instance is { } r) press(r); });
+            controls.speedButtons[i] = b.GetComponent<Image>();
+            controls.speedFactors[i] = buttons[i].Speed;
         }
-        var exit = Button(d, "ReplayExit", "EXIT", new Vector2(0.5f, 0), new Vector2(500f - 40f - 70f, 22), new Vector2(140, 56), Accent, 26f);
+        var exit = Button(d, "ReplayExit", "EXIT", new Vector2(0.5f, 0), new Vector2(500f - 40f - 70f, 22), new Vector2(140, 56), Danger, 26f);
         exit.OnClick.AddListener(() => ReplayManager.instance?.ExitReplay());
         var cams = Button(t, "ReplayCamera", "CAMERA", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(150, 50), fontSize: 22f);
         cams.OnClick.AddListener(() => CameraManager.instance?.SwicthBetweenReplayCameras());
