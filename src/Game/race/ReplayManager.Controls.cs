@@ -73,17 +73,19 @@ public class ReplayPanelControls : Component
     }
 }
 
-/// <summary>The results' replay button: it answers only once the race has something recorded to show.</summary>
+/// <summary>
+/// Sits on a results panel and shows its replay button only once the race has something recorded to show
+/// (a race without a replay, or one ended before "GO!", has none).
+/// </summary>
 public class ReplayButton : Component
 {
-    [NoCopy] Button? button;
+    public Button? button;
 
     protected override void OnFrame()
     {
-        button ??= GetComponent<Button>();
         if (button == null) return;
         var replay = ReplayManager.instance;
         bool ready = replay != null && replay.TotalFrames >= 1;
-        if (button.Interactable != ready) button.Interactable = ready;
+        if (button.Entity.ActiveSelf != ready) button.Entity.SetActive(ready);
     }
 }

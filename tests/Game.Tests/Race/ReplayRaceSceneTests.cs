@@ -208,7 +208,7 @@ public class ReplayRaceSceneTests : SetupTestRace
         Assert.True(RaceUI.instance!.failRacePanel!.ActiveSelf);
         var button = RaceUI.instance.failRacePanel.Transform.Find("FailCard/ViewReplay")!.GetComponent<Dustline.Engine.UI.Button>()!;
         host.Step();
-        Assert.True(button.Interactable);
+        Assert.True(button.Entity.ActiveInHierarchy);
         button.OnClick.Invoke();
         Assert.Equal(RaceState.Replay, Race._raceState);
         Assert.True(host.RunUntil(() => replay.replayState != ReplayState.Playing, RecordedSteps + 50));
@@ -224,7 +224,7 @@ public class ReplayRaceSceneTests : SetupTestRace
         Race.SwitchRaceState(RaceState.Complete);
         host.Step();
         var button = RaceUI.instance!.raceCompletePanel!.Transform.Find("ViewReplay")!.GetComponent<Dustline.Engine.UI.Button>()!;
-        Assert.False(button.Interactable);
+        Assert.False(button.Entity.ActiveInHierarchy);
         replay.ViewReplay();
         Assert.Equal(RaceState.Complete, Race._raceState);
         Assert.Equal(ReplayState.NONE, replay.replayState);

@@ -477,11 +477,12 @@ public static class HudBuilder
         return panel;
     }
 
-    /// <summary>The results' and the failure's way into the replay; it answers only once something was recorded.</summary>
+    /// <summary>The results' and the failure's way into the replay; it shows once something was recorded.</summary>
     static Button ViewReplayButton(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var b = MenuButton(parent, "ViewReplay", "VIEW REPLAY", anchor, position, size, fontSize: 24f);
-        b.Entity.AddComponent<ReplayButton>();
+        parent.Entity.AddComponent<ReplayButton>().button = b;
+        b.Entity.SetActive(false);
         b.OnClick.AddListener(() => ReplayManager.instance?.ViewReplay());
         return b;
     }
