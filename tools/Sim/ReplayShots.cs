@@ -14,7 +14,7 @@ namespace Dustline.Sim;
 /// <summary>
 /// Pictures of the replay and its companions in a real window: a kick at an opponent brought alongside, the
 /// result screen with its replay button, the replay at 2× under the replay camera with the scrub bar, and a
-/// time trial whose ghost (a lap saved by an earlier run of the same session) rides beside the player. Saved as
+/// time trial whose ghost (a lap saved by an earlier time trial in the same run) rides beside the player. Saved as
 /// replay-NAME-WxH.png.
 /// </summary>
 public static class ReplayShots
