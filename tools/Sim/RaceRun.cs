@@ -112,10 +112,13 @@ public sealed class RaceRun
         rm.RacerRespawned += racer => respawns[racer.Entity] = respawns.GetValueOrDefault(racer.Entity) + 1;
     }
 
-    /// <summary>Points the store at a fresh temporary folder and writes the race's settings there.</summary>
+    /// <summary>A data folder of the caller's (--data): the store and saved laps are read there and left in place.</summary>
+    public string? DataFolder;
+
+    /// <summary>Points the store at a fresh temporary folder (or <see cref="DataFolder"/>) and writes the race's settings there.</summary>
     public void Prepare()
     {
-        folder = Path.Combine(Path.GetTempPath(), "dustline-sim-race-" + Environment.ProcessId);
+        folder = DataFolder ?? Path.Combine(Path.GetTempPath(), "dustline-sim-race-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
         Prefs.Close();
         AppPaths.OverrideDataFolder(folder);
@@ -125,7 +128,7 @@ public sealed class RaceRun
     public void CleanUp()
     {
         Prefs.Close();
-        if (folder == null) return;
+        if (folder == null || DataFolder != null) return;
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

@@ -61,6 +61,8 @@ public static class SimCommand
     {
         // Benchmarks with lines of their own: the rest of the line is theirs.
         if (args.Length > 0 && args[0] == "--physics-bench") return PhysicsBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--replay-bench") return ReplayBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--replay-shots") return ReplayShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--hud-shots") return HudShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
@@ -75,6 +77,8 @@ public static class SimCommand
         var shots = new List<(bool IsPath, string Value)>();
         var line = new CommandLine("Dustline.Sim", "Runs a scene without a window (or in one) and prints a JSON report.")
             .Usage("--physics-bench [--frames N] [--warmup N]")
+            .Usage("--replay-bench [--opponents K] [--minutes M] [--rounds R] [--block N]")
+            .Usage("--replay-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
@@ -103,6 +107,8 @@ public static class SimCommand
             .Whole("--census", "FRAME", 0, int.MaxValue, "lists what each view draws in that frame of a window run", v => o.Census = v)
             .Text("--screenshot", "PATH", "saves the window's picture at the --at FRAME that follows", _ => null, v => shots.Add((true, v)))
             .Whole("--at", "FRAME", 0, int.MaxValue, "the frame of the --screenshot before it", v => shots.Add((false, v.ToString(CultureInfo.InvariantCulture))))
+            .Text("--data", "FOLDER", "a race's data folder (store, saved laps), kept afterwards", v => v.Length == 0 ? "needs a folder" : null,
+                v => { race.DataFolder = Path.GetFullPath(v); raceOptions = true; })
             .Flag("--race", "races a level until the player's result is shown; exit code 1 if it is not", () => isRace = true)
             .Flag("--from-menu", "plays the menu, a race and the way back", () => fromMenu = true)
             .Text("--level", "N", "the race's level (1 to " + LevelCatalog.Levels.Count + ")", LevelProblem,
@@ -127,7 +133,7 @@ public static class SimCommand
             o.Shots.Add((shots[k].Value, long.Parse(shots[++k].Value, CultureInfo.InvariantCulture)));
         }
         if (raceOptions && !isRace && !fromMenu)
-            return line.Fail("--level, --type, --opponents, --laps, --difficulty and --vehicle go with --race or --races", Console.Error);
+            return line.Fail("--level, --type, --opponents, --laps, --difficulty, --vehicle and --data go with --race or --races", Console.Error);
         if ((soak.Levels.Count > 0 || soak.Types.Count > 0) && soak.Races == 0)
             return line.Fail("--levels and --types go with --races N", Console.Error);
         if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null) && !o.Window)

@@ -66,22 +66,23 @@ public partial class RaceManager
             StopAnims = true;
         }
         yield return new WaitSeconds(3f);
-        if (autoStartReplay) StartAutoReplay();
+        // The replay's own exit brings up the results once it has played.
+        if (autoStartReplay && StartAutoReplay()) yield break;
         SwitchRaceState(podium ? RaceState.Complete : RaceState.KnockedOut);
     }
 
-    /// <summary>Plays the race back by itself once there is something recorded.</summary>
-    void StartAutoReplay()
+    /// <summary>Plays the race back by itself once there is something recorded; false when there is nothing.</summary>
+    bool StartAutoReplay()
     {
-        var replay = GetComponent<ReplayManager>() ?? ReplayManager.instance;
-        if (replay == null || OptionalMembers.Get(replay, "TotalFrames") is not int frames || frames < 1) return;
+        var replay = GetComponent<ReplayManager>();
+        if (replay == null || replay.TotalFrames < 1) return false;
         var hud = RaceUI.instance;
         if (hud != null) hud.StartRoutine(hud.ScreenFadeOut(0.5f));
-        _raceState = RaceState.Replay;
-        replay.replayState = ReplayState.Playing;
-        CameraManager.instance?.ActivateCinematicCamera();
-        // Every racer is recorded from the start.
-        foreach (var racer in Entity.FindAll<Statistics>()) DisableRacerInput(racer.Entity);
+        replay.CurrentFrame = 0;
+        replay.BeginPlayback(this);
+        // The replay panel comes up, so the player can watch it at another speed or leave it.
+        SwitchRaceState(RaceState.Replay);
+        return true;
     }
 
     /// <summary>Takes a racer out of the race; the player's race then ends in <see cref="RaceState.KnockedOut"/>.</summary>
@@ -135,8 +136,5 @@ public partial class RaceManager
 
     static Entity? HintPanel() => HintFailImage()?.Transform.Parent?.Entity;
 
-    void StopReplayRecording()
-    {
-        if (GetComponent<ReplayManager>() != null) Entity.Send("StopRecording");
-    }
+    void StopReplayRecording() => GetComponent<ReplayManager>()?.StopRecording();
 }

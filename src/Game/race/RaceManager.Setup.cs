@@ -272,7 +272,7 @@ public partial class RaceManager
             if (bike != null) bike.controllable = true;
             if (eliminating) eliminationList.Add(racer);
         }
-        if (enableReplay) Entity.Send("GetRacersAndStartRecording", racers);
+        if (enableReplay) GetComponent<ReplayManager>()?.GetRacersAndStartRecording(racers);
         var sm = SoundManager.instance;
         if (sm != null && sm.musicStart == MusicStart.AfterCountdown) sm.StartMusic();
         raceStarted = true;
@@ -295,7 +295,10 @@ public partial class RaceManager
     {
         if (racer == null) return;
         if (activeGhostCar != null && !activeGhostCar.IsDestroyed) Entity.Destroy(activeGhostCar);
+        // The copy's player input would take the player's place as the one the HUD and controls talk to.
+        var playerInput = PlayerControl.pc;
         var ghost = Entity.Instantiate(racer, Vector3.Zero, Quaternion.Identity);
+        PlayerControl.pc = playerInput;
         ghost.Name = "Ghost";
         ghost.Tag = Tags.Untagged;
         activeGhostCar = ghost;
@@ -308,7 +311,11 @@ public partial class RaceManager
             renderer.Materials = seeThrough;
         }
         DisableRacerInput(ghost);
-        ghost.Send("StartGhost");
+        var recorder = ghost.GetComponent<GhostVehicle>();
+        var source = racer.GetComponent<GhostVehicle>();
+        if (recorder == null) return;
+        if (source != null) recorder.CopyFramesFrom(source);
+        recorder.StartGhost();
     }
 
     Material GhostLook(Material original)

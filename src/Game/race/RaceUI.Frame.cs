@@ -134,7 +134,8 @@ public partial class RaceUI
             RaceState.Paused => pausePanel,
             RaceState.Complete => raceCompletePanel,
             RaceState.KnockedOut => failRacePanel,
-            RaceState.Replay => replayPanel,
+            // The replay panel answers the pointer only: its keys are the replay's own.
+            RaceState.Replay => null,
             _ => null,
         });
     }

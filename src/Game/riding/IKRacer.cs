@@ -71,6 +71,7 @@ public class IKRacer : Component
         if (leftHandTarget != null && rightHandTarget != null)
         {
             float w = RiderPoses.HandsFree(state) ? 0f : 1f;
+            if (w > 0f) LeanToTheBars(a);
             Hold(a, IKGoal.LeftHand, leftHandTarget, w);
             Hold(a, IKGoal.RightHand, rightHandTarget, w);
         }
@@ -80,6 +81,79 @@ public class IKRacer : Component
             Hold(a, IKGoal.RightFoot, rightFootTarget, RiderPoses.RightFootFree(state) ? 0f : 1f);
         }
     }
+
+    /// <summary>Share of the arm's length the grips may lie from the shoulders: nearly straight, never locked.</summary>
+    public const float ReachShare = 0.97f;
+    const float MostLean = 50f;
+
+    [NoCopy] Transform? spine;
+
+    /// <summary>
+    /// On a bike whose bars lie beyond the rider's arms from the pose's shoulders, he bends forward at the spine
+    /// until both grips are within reach, so the hands hold them rather than stop short in the air.
+    /// </summary>
+    void LeanToTheBars(Animator a)
+    {
+        var rig = a.Rig;
+        if (rig == null || !rig.LeftArm.IsComplete || !rig.RightArm.IsComplete) return;
+        spine ??= Transform.Find("Hips/Spine");
+        if (spine == null) return;
+        var pivot = spine.Position;
+        var axis = Transform.Right;
+        float left = LeanFor(rig.LeftArm, leftHandTarget!.Position, pivot, axis, out float leftShort);
+        float right = LeanFor(rig.RightArm, rightHandTarget!.Position, pivot, axis, out float rightShort);
+        float need = MathF.Abs(left) >= MathF.Abs(right) ? left : right;
+        if (need != 0f) spine.Rotation = MathX.AngleAxis(need, axis) * spine.Rotation;
+        // Bars too far even for that (a long bike): he sits forward on the seat by what is still missing.
+        float missing = MathF.Max(leftShort, rightShort);
+        if (missing > 0f && slidForward < MostSlide)
+        {
+            float slide = MathF.Min(missing, MostSlide - slidForward);
+            slidForward += slide;
+            seatPosition += new Vector3(0f, 0f, slide);
+        }
+    }
+
+    /// <summary>
+    /// Degrees about <paramref name="axis"/> (at the spine) that bring the grip within the arm's reach, the
+    /// smallest bend either way (forward over low bars, back under high ones); 0 when it is within reach already,
+    /// and the bend that gets closest when none reaches.
+    /// </summary>
+    static float LeanFor(Limb arm, Vector3 grip, Vector3 pivot, Vector3 axis, out float stillShort)
+    {
+        stillShort = 0f;
+        var shoulder = arm.Upper!.Position;
+        float reach = (Vector3.Distance(shoulder, arm.Lower!.Position) + Vector3.Distance(arm.Lower.Position, arm.End!.Position)) * ReachShare;
+        float Gap(float degrees) => Vector3.Distance(pivot + Vector3.Transform(shoulder - pivot, MathX.AngleAxis(degrees, axis)), grip) - reach;
+        if (Gap(0f) <= 0f) return 0f;
+        float best = 0f, bestGap = float.MaxValue;
+        for (float step = LeanStep; step <= MostLean; step += LeanStep)
+        {
+            foreach (float sign in Signs)
+            {
+                float at = sign * step;
+                float gap = Gap(at);
+                if (gap < bestGap) { bestGap = gap; best = at; }
+                if (gap > 0f) continue;
+                // Between the last angle short of the grip and this one: narrow it down.
+                float lo = sign * (step - LeanStep), hi = at;
+                for (int i = 0; i < 10; i++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    if (Gap(mid) > 0f) lo = mid; else hi = mid;
+                }
+                return hi;
+            }
+        }
+        stillShort = bestGap;
+        return best;
+    }
+
+    /// <summary>How far forward of the bike's seat point the rider may sit to reach its bars, m.</summary>
+    public const float MostSlide = 0.2f;
+    [NoCopy] float slidForward;
+    const float LeanStep = 5f;
+    static readonly float[] Signs = [1f, -1f];
 
     static void Hold(Animator a, IKGoal goal, Transform target, float weight)
     {

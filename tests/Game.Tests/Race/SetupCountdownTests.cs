@@ -118,6 +118,9 @@ public class SetupCountdownTests : SetupTestRace
         var player = Race.mainplayer!;
         var original = player.GetComponentsInChildren<MeshRenderer>(true).SelectMany(r => r.Materials).ToArray();
         var colours = original.Select(m => m.Color).ToArray();
+        // A ghost rides a recorded lap and vanishes at its end: give it one to ride.
+        player.GetComponent<GhostVehicle>()!.record = true;
+        host.Run(20);
 
         Race.CreateGhostVehicle(player);
         var first = Race.activeGhostCar!;

@@ -276,6 +276,7 @@ public static class BikeFactory
         c.nitroSound = BikeSounds.Nitro;
         c.crashSounds.AddRange(BikeSounds.Crashes);
         c.MyANim = rider.GetComponent<Animator>();
+        if (isPlayer) RiderFactory.AddKickTriggers(rt, c.MyANim!);
         return chassis;
     }
 

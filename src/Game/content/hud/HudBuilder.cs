@@ -76,6 +76,8 @@ public static class HudBuilder
         layout.Add(Widget(panel, "NitroBack"), bottom, new Vector2(-140, 20), 0.8f);
         layout.Add(Widget(panel, "NitroCaption"), bottom, new Vector2(-140, 184), 1f);
         layout.Add(Widget(panel, "MinimapFrame"), new Vector2(1, 1), new Vector2(-24, -184), 0.76f);
+        foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
+            if (buttons != null) AddTyreSpinners(buttons.Transform);
         // The on-screen buttons are HUD too: no name tag shows through them.
         foreach (var buttons in new[] { controls.touchPanel, controls.tiltPanel })
         {
@@ -84,6 +86,26 @@ public static class HudBuilder
             for (int i = 0; i < children.Count; i++) ui.BlockNameTags(children[i].GetComponent<RectTransform>());
         }
         return controls;
+    }
+
+    /// <summary>A tyre on each pedal that spins with the throttle or the brake; the pedal's word goes under it.</summary>
+    static void AddTyreSpinners(Transform buttons)
+    {
+        foreach (var name in new[] { "Accelerate", "Brake" })
+        {
+            var pedal = buttons.Find(name);
+            if (pedal == null) continue;
+            var label = pedal.Find("Label")?.GetComponent<RectTransform>();
+            label?.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(150, 44));
+            var tyre = UIFactory.Image(pedal, "Tyre", Color.White, HudArt.Tyre);
+            // Pivot in the middle: it turns about its hub.
+            tyre.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(60, 60), new Vector2(0.5f, 0.5f));
+            tyre.RaycastTarget = false;
+            // Seen side on, a tyre turns about the screen's depth: forwards (clockwise) with the throttle.
+            var spin = tyre.Entity.AddComponent<rotateBikeTyre>();
+            spin.rotationSpeedX = 0f;
+            spin.rotationSpeedZ = name == "Accelerate" ? -720f : 720f;
+        }
     }
 
     static void Blocks(RaceUI ui, params Component[] widgets)
@@ -348,6 +370,7 @@ public static class HudBuilder
         MenuButton(t, "NextLevel", "NEXT LEVEL", new Vector2(1, 0), new Vector2(-40, 36), new Vector2(300, 76), Accent, 30f).OnClick.AddListener(ui.NextLevel);
         MenuButton(t, "Restart", "RESTART", new Vector2(1, 0), new Vector2(-360, 36), new Vector2(220, 76)).OnClick.AddListener(ui.Restart);
         MenuButton(t, "Exit", "EXIT", new Vector2(1, 0), new Vector2(-600, 36), new Vector2(180, 76)).OnClick.AddListener(ui.Exit);
+        ViewReplayButton(t, new Vector2(0, 0), new Vector2(40, 36), new Vector2(260, 76));
         return panel;
     }
 
@@ -378,31 +401,90 @@ public static class HudBuilder
         ui.HintFailImage = fill;
         Label(hint.Transform, "HintText", "TIP: use nitro on the straights and brake before the tight corners.", 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 80), Color.White).Wrap = true;
 
-        MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-110, 30), new Vector2(200, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
-        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(110, 30), new Vector2(200, 70)).OnClick.AddListener(ui.Exit);
+        MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-200, 30), new Vector2(180, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
+        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 70)).OnClick.AddListener(ui.Exit);
+        ViewReplayButton(card.Transform, new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(180, 70));
         return panel;
     }
 
     static Entity BuildReplayPanel(Transform root, RaceUI ui)
     {
         var panel = Stretched(root, "ReplayPanel");
+        // The keys and the pad drive the replay itself (ReplayPanelControls), never the panel's buttons.
+        panel.AddComponent<PointerOnly>();
+        var controls = panel.AddComponent<ReplayPanelControls>();
         var t = panel.Transform;
         var tag = Box(t, "ReplayTag", new Vector2(0, 1), new Vector2(24, -20), new Vector2(170, 50), Danger);
         Label(tag.Transform, "Caption", "REPLAY", 28f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 50), Color.White);
-        var bar = Box(t, "ProgressBack", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(900, 14), Panel);
+        var speedBox = Box(t, "SpeedBox", new Vector2(0, 1), new Vector2(204, -20), new Vector2(150, 50), Panel);
+        Stripe(speedBox.Transform, Accent);
+        controls.speedLabel = Label(speedBox.Transform, "Speed", "1×", 26f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(3, 0), new Vector2(140, 50), Color.White);
+        Blocks(ui, tag, speedBox);
+
+        // The dock at the bottom: the scrub bar over the progress, then the speed, pause and exit buttons.
+        var dock = Box(t, "ReplayDock", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1000, 140), PanelSolid);
+        Stripe(dock.Transform, Accent);
+        var d = dock.Transform;
+        var bar = Box(d, "ProgressBack", new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(920, 14), new Color(1f, 1f, 1f, 0.12f));
         var fill = UIFactory.Image(bar.Transform, "Progress", Accent);
         fill.GetComponent<RectTransform>()!.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
         ui.progressBar = fill;
-        // The replay's own methods receive these; until it exists they reach nothing.
-        (string Label, string Method, float X)[] buttons = [("x0.5", "SlowDown", -240), ("II", "PauseReplay", -80), ("x2", "SpeedUp", 80), ("EXIT", "ExitReplay", 240)];
-        foreach (var (label, method, x) in buttons)
+        // The scrub bar lies over the progress: its track and fill are clear, its handle marks the frame shown.
+        var scrub = UIFactory.Slider(d, "Scrub", 0f, 1f, 0f);
+        scrub.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(920, 30));
+        scrub.GetComponent<Image>()!.Color = Color.Clear;
+        if (scrub.FillRect?.GetComponent<Image>() is { } scrubFill) scrubFill.Color = Color.Clear;
+        var handle = scrub.HandleRect;
+        if (handle != null)
         {
-            var b = MenuButton(t, "Replay" + method, label, new Vector2(0.5f, 0), new Vector2(x, 30), new Vector2(140, 60));
-            b.OnClick.AddListener(() => ReplayManager.instance?.Entity.Send(method));
+            handle.SizeDelta = new Vector2(14, 30);
+            handle.GetComponent<Image>()!.Color = Color.White;
         }
+        scrub.OnValueChanged.AddListener(v => ReplayManager.instance?.SeekPercent(v));
+        controls.scrub = scrub;
+
+        (string Label, float Speed, Action<ReplayManager> Press)[] buttons =
+        [
+            ("«", -2f, r => r.SetSpeed(-2f)),
+            ("0.25×", 0.25f, r => r.AdjustSlowMotion(4)),
+            ("0.5×", 0.5f, r => r.AdjustSlowMotion(2)),
+            ("1×", 1f, r => r.SetSpeed(1f)),
+            ("2×", 2f, r => r.AdjustPlaybackSpeed(2)),
+            ("4×", 4f, r => r.AdjustPlaybackSpeed(4)),
+            ("II", 0f, r => r.PauseReplay()),
+        ];
+        const float width = 100f, gap = 12f;
+        float x0 = -500f + 40f + width * 0.5f;
+        controls.speedButtons = new Image?[buttons.Length];
+        controls.speedFactors = new float[buttons.Length];
+        (controls.activeColor, controls.idleColor, controls.activeText, controls.idleText) = (Accent, ButtonColor, OnAccent, Color.White);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var press = buttons[i].Press;
+            var b = Button(d, "Replay" + i, buttons[i].Label, new Vector2(0.5f, 0), new Vector2(x0 + i * (width + gap), 22), new Vector2(width, 56), fontSize: 24f);
+            b.OnClick.AddListener(() => { if (ReplayManager.instance is { } r) press(r); });
+            controls.speedButtons[i] = b.GetComponent<Image>();
+            controls.speedFactors[i] = buttons[i].Speed;
+        }
+        var exit = Button(d, "ReplayExit", "EXIT", new Vector2(0.5f, 0), new Vector2(500f - 40f - 70f, 22), new Vector2(140, 56), Danger, 26f);
+        exit.OnClick.AddListener(() => ReplayManager.instance?.ExitReplay());
+        var cams = Button(t, "ReplayCamera", "CAMERA", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(150, 50), fontSize: 22f);
+        cams.OnClick.AddListener(() => CameraManager.instance?.SwicthBetweenReplayCameras());
+        Blocks(ui, dock, cams);
         return panel;
+    }
+
+    /// <summary>The results' and the failure's way into the replay; it shows once something was recorded.</summary>
+    static Button ViewReplayButton(Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var b = MenuButton(parent, "ViewReplay", "VIEW REPLAY", anchor, position, size, fontSize: 24f);
+        parent.Entity.AddComponent<ReplayButton>().button = b;
+        b.Entity.SetActive(false);
+        b.OnClick.AddListener(() => ReplayManager.instance?.ViewReplay());
+        return b;
     }
 
     static void Header(Transform parent, Vector2 at, params (string Text, float X, float Width)[] columns)

@@ -92,6 +92,30 @@ public static class RiderFactory
         return root;
     }
 
+    /// <summary>Half the width across the bike the kick triggers reach out to, and their size, m.</summary>
+    public const float KickReach = 1.6f;
+    public static readonly Vector3 KickTriggerSize = new(1.1f, 1.3f, 2.2f);
+
+    /// <summary>
+    /// The kick triggers on either side of the player's bike: an opponent riding into one makes the rider kick out
+    /// to that side. They ride with the bike's body, touch nothing and are never hit by rays.
+    /// </summary>
+    public static void AddKickTriggers(Transform bike, Animator rider)
+    {
+        foreach (bool right in new[] { false, true })
+        {
+            var e = new Entity(right ? "KickRight" : "KickLeft", bike);
+            float x = (KickReach - KickTriggerSize.X * 0.5f) * (right ? 1f : -1f);
+            e.Transform.LocalPosition = new Vector3(x, 0.9f, 0.1f);
+            var box = e.AddComponent<Dustline.Engine.Physics.BoxCollider>();
+            box.Size = KickTriggerSize;
+            box.IsTrigger = true;
+            var kick = e.AddComponent<checkhitkick>();
+            kick.MyAnim = rider;
+            kick.right = right;
+        }
+    }
+
     /// <summary>A bare finger hierarchy shaped like the skeleton's hand, curled into a fist round a bar.</summary>
     static Transform GripReference(Transform parent, string name, float side, float k)
     {

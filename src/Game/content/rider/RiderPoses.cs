@@ -102,8 +102,9 @@ public static class RiderPoses
         Key Kick(char s, float amount)
         {
             float m = s == 'L' ? -1f : 1f;
-            return new Key().Set(UpperLeg(s), -40 + amount * 0.3f, 0, 70 * m * amount / 60f).Set(LowerLeg(s), 20, 0, 0)
-                .Add(Spine, 0, 0, -12 * m * amount / 60f).Add(Head, 0, 20 * m * amount / 60f, 0);
+            // The leg thrown out straight to the side at hip height, the body leaning away to put weight behind it.
+            return new Key().Set(UpperLeg(s), -30 + amount * 0.2f, 0, 88 * m * amount / 60f).Set(LowerLeg(s), 8, 0, 0)
+                .Set(Foot(s), 10, 0, 0).Add(Spine, 0, 0, -16 * m * amount / 60f).Add(Head, 0, 25 * m * amount / 60f, 0);
         }
         c.AddState("drivekick1", Clip("drivekick1", 0.8f, false, (0f, new Key()), (0.25f, Kick('L', 60)), (0.5f, Kick('L', 45)), (0.8f, new Key())));
         c.AddState("drivekick2", Clip("drivekick2", 0.8f, false, (0f, new Key()), (0.25f, Kick('R', 60)), (0.5f, Kick('R', 45)), (0.8f, new Key())));
