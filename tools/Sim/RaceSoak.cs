@@ -94,7 +94,7 @@ public sealed class RaceSoak
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, BuildList.Register);
+        var host = new HeadlessHost(o.Dt, BuildList.Register) { DrawsNothing = !o.Poses };
         if (o.Autopilot) AutopilotRun.Attach(host.Runtime);
         race.Prepare();
         int settle = (int)MathF.Ceiling(10f / o.Dt);

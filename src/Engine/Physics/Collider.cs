@@ -94,6 +94,8 @@ public abstract class Collider : Component
     /// <summary><see cref="PrepareShapes"/> for every static mesh and terrain collider under <paramref name="root"/>, inactive ones included.</summary>
     public static void PrepareStaticShapes(Entity root)
     {
+        // A load is where the first contacts' compile cost belongs, not the race's first bump.
+        PhysicsWarmUp.Run();
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.StaticOnly) c.PrepareShapes();
     }

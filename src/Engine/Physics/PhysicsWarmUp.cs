@@ -1,0 +1,79 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Dustline.Engine.Physics;
+
+/// <summary>
+/// The first contact of a run (a bike tipping onto the road, two bikes touching at the start) used to stall its
+/// step for 40-70 ms while the runtime compiled the narrow phase, the contact manifold, arbiter and island
+/// bookkeeping and the contact solver. A throwaway world with the same settings plays those contacts once while
+/// a scene loads, so the race itself never pays for them. It runs once per process and shares nothing with the
+/// runtime's world but compiled code.
+/// </summary>
+public static class PhysicsWarmUp
+{
+    static bool done;
+
+    /// <summary>Whether the warm-up has run in this process.</summary>
+    public static bool Done => done;
+
+    /// <summary>Plays a few contacts in a world of its own (once per process; later calls return at once).</summary>
+    public static void Run()
+    {
+        if (done) return;
+        done = true;
+        try { Play(); }
+        catch (Exception e) { Core.Log.Exception(e, "physics warm-up"); }
+    }
+
+    static void Play()
+    {
+        using var world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+        };
+        // A sloped pair of triangles for ground, wound upward, as a track's static mesh is.
+        var verts = new JVector[] { new(-4f, 0f, -4f), new(-4f, 0.5f, 4f), new(4f, 0.5f, 4f), new(4f, 0f, -4f) };
+        var mesh = new TriangleMesh(verts, [0, 1, 2, 0, 2, 3], true);
+        var ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        for (int i = 0; i < mesh.Indices.Length; i++)
+        {
+            var triangle = new MeshTriangle(null!, mesh, i);
+            ground.AddShape(triangle, MassInertiaUpdateMode.Preserve);
+            world.DynamicTree.DeactivateProxy(triangle);
+        }
+        // Bodies shaped as the game's colliders are: primitives placed off their body's centre.
+        var bodies = new[]
+        {
+            Drop(world, new BoxShape(0.4f, 0.6f, 1.6f), new Vector3(-1f, 0.9f, 0f), new Vector3(0.5f, 0f, 0f)),
+            Drop(world, new CapsuleShape(0.25f, 0.8f), new Vector3(-0.6f, 1.1f, 0.3f), new Vector3(-0.5f, 0f, 0f)),
+            Drop(world, new SphereShape(0.3f), new Vector3(1.5f, 0.8f, 0f), Vector3.Zero),
+        };
+        for (int i = 0; i < 40; i++) world.Step(0.02f, false);
+        // Then apart again: contacts break, arbiters are returned and islands split.
+        for (int k = 0; k < bodies.Length; k++)
+        {
+            bodies[k].Position = new Vector3(k * 10f, 20f, 0f);
+            bodies[k].Velocity = new Vector3(0f, 5f, 0f);
+        }
+        for (int i = 0; i < 10; i++) world.Step(0.02f, false);
+    }
+
+    static Jitter2.Dynamics.RigidBody Drop(World world, RigidBodyShape primitive, Vector3 at, Vector3 velocity)
+    {
+        var body = world.CreateRigidBody();
+        body.Damping = (0f, 0f);
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.AddShape(new PlacedShape(null!, primitive, new Vector3(0f, 0.1f, 0.2f), Quaternion.Identity, Vector3.Zero, Quaternion.Identity));
+        body.Position = at;
+        body.Velocity = velocity;
+        body.Orientation = Quaternion.CreateFromYawPitchRoll(0.2f, 0.1f, 0.3f);
+        return body;
+    }
+}
