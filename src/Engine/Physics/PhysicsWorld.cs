@@ -392,10 +392,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             sb.Orientation = t.Rotation;
             sb.Friction = c.Friction;
             sb.Restitution = c.Restitution;
-            var ready = c.TakePrepared(scale);
+            var ready = c.TakePrepared(scale, out var layout);
             if (ready != null) shapes = ready;
             else c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
-            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes);
+            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes, layout);
             else
             {
                 sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -416,24 +416,22 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (c.IsTrigger) triggers.Add(c);
     }
 
-    readonly List<MeshTriangle> tileScratch = new();
-
     /// <summary>
-    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles. The body puts each
-    /// triangle in the tree as it takes it; taking it straight out again keeps the tree small while a mesh of a
-    /// hundred thousand triangles goes in, instead of growing it to full size only to empty it.
+    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles, arranged as
+    /// <paramref name="layout"/> says (worked out during the load) or afresh. The body puts each triangle in the tree
+    /// as it takes it; taking it straight out again keeps the tree small while a mesh of a hundred thousand triangles
+    /// goes in, instead of growing it to full size only to empty it.
     /// </summary>
-    void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes)
+    void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes, TriangleTile.Layout? layout)
     {
-        tileScratch.Clear();
+        var triangles = layout == null ? new List<MeshTriangle>(shapes.Count) : null;
         foreach (var s in shapes)
         {
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             world.DynamicTree.RemoveProxy(s);
-            tileScratch.Add((MeshTriangle)s);
+            triangles?.Add((MeshTriangle)s);
         }
-        c.tiles = TriangleTile.Build(c, tileScratch);
-        tileScratch.Clear();
+        c.tiles = layout != null ? TriangleTile.Build(c, layout) : TriangleTile.Build(c, triangles!);
         foreach (var tile in c.tiles) world.DynamicTree.AddProxy(tile, false);
     }
 
