@@ -118,6 +118,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         c.built = false;
         c.shapes = null;
+        c.tiles = null;
         c.owner = null;
         c.staticBody = null;
         Queue(c);
@@ -283,6 +284,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     internal IColliderShape? ShapeById(ulong id) => shapesById.TryGetValue(id, out var s) ? s : null;
 
+    /// <summary>
+    /// The collider a contact's shape belongs to. A static mesh's triangles are not filed by id (a track has over a
+    /// hundred thousand): their body, which holds that one collider, tells it.
+    /// </summary>
+    internal Collider? ColliderOf(ulong shapeId, JBody body) =>
+        shapesById.TryGetValue(shapeId, out var s) ? s.Owner : body.Tag as Collider;
+
     // ---- registration ----
 
     internal void Queue(Collider c)
@@ -388,6 +396,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             var sb = world.CreateRigidBody();
             sb.MotionType = MotionType.Static;
+            sb.Tag = c;
             sb.Position = t.Position;
             sb.Orientation = t.Rotation;
             sb.Friction = c.Friction;
@@ -408,7 +417,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             c.syncedRotation = t.Rotation;
             statics.Add(c);
         }
-        foreach (var s in shapes) shapesById[s.ShapeId] = (IColliderShape)s;
+        if (c.tiles == null) foreach (var s in shapes) shapesById[s.ShapeId] = (IColliderShape)s;
         c.shapes = shapes;
         c.syncedVersion = t.Version;
         c.syncedLayer = c.LayerNow;
@@ -438,11 +447,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     void Detach(Collider c, bool keepInBody)
     {
         if (!c.built) return;
-        foreach (var s in c.shapes!) shapesById.Remove(s.ShapeId);
+        var shapes = c.shapes!;
+        if (c.tiles == null) foreach (var s in shapes) shapesById.Remove(s.ShapeId);
         var owner = c.owner;
         if (owner != null && owner.jbody != null)
         {
-            foreach (var s in c.shapes) owner.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            foreach (var s in shapes) owner.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (!keepInBody) owner.colliders.Remove(c);
             owner.massDirty = true;
         }
@@ -452,7 +462,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             {
                 // The world removes a body's shapes from the tree: put the triangles back where it expects them.
                 foreach (var tile in c.tiles) world.DynamicTree.RemoveProxy(tile);
-                foreach (var s in c.shapes) world.DynamicTree.AddProxy(s, false);
+                foreach (var s in shapes) world.DynamicTree.AddProxy(s, false);
                 c.tiles = null;
             }
             world.Remove(c.staticBody);
