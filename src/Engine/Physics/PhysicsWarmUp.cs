@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -25,8 +26,32 @@ public static class PhysicsWarmUp
     {
         if (done) return;
         done = true;
-        try { Play(); }
+        try
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Play();
+            CompileAhead();
+            Core.Log.Debug($"physics warm-up: {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+        }
         catch (Exception e) { Core.Log.Exception(e, "physics warm-up"); }
+    }
+
+    /// <summary>
+    /// Our own code that first runs at the first contact or gate: the trackers that turn contacts and overlaps into
+    /// enter, stay and exit calls, the tile and pair tests, the tyre model's sliding branch. The throwaway world
+    /// cannot reach it (it needs a runtime of its own), so it is compiled by name.
+    /// </summary>
+    static void CompileAhead()
+    {
+        foreach (var type in new[] { typeof(PairTracker), typeof(TriggerTracker), typeof(ContactTracker), typeof(PhysicsWorld), typeof(WheelCollider) })
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.DeclaringType!.ContainsGenericParameters) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+        foreach (var name in new[] { "DeliverTriggerEnter", "DeliverTriggerStay", "DeliverTriggerExit", "DeliverCollisionEnter", "DeliverCollisionExit" })
+            if (typeof(Core.Component).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic) is { } m)
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
     }
 
     static void Play()
