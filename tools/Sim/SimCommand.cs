@@ -245,6 +245,8 @@ public static class SimCommand
         public double StartSeconds { get; set; }
         /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
         public double StartCompileSeconds { get; set; }
+        /// <summary>The physics warm-up's time on its worker thread (it overlaps the load).</summary>
+        public double PhysicsWarmUpMs { get; set; }
         /// <summary>The process's peak resident memory, megabytes (the kernel's high-water mark).</summary>
         public double MaxResidentMB { get; set; }
         /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
@@ -407,6 +409,7 @@ public static class SimCommand
             LoadSeconds = Math.Round(loadSeconds, 3),
             StartSeconds = Math.Round(startSeconds, 3),
             StartCompileSeconds = Math.Round(startCompile, 3),
+            PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),
             MaxResidentMB = PeakResidentMB(),
             LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),

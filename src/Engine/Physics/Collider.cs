@@ -100,7 +100,7 @@ public abstract class Collider : Component
     public static void PrepareStaticShapes(Entity root)
     {
         // A load is where the first contacts' compile cost belongs, not the race's first bump.
-        PhysicsWarmUp.Run();
+        PhysicsWarmUp.Begin();
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.StaticOnly) c.PrepareShapes();
     }

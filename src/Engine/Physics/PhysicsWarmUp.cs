@@ -10,29 +10,53 @@ namespace Dustline.Engine.Physics;
 /// <summary>
 /// The first contact of a run (a bike tipping onto the road, two bikes touching at the start) used to stall its
 /// step for 40-70 ms while the runtime compiled the narrow phase, the contact manifold, arbiter and island
-/// bookkeeping and the contact solver. A throwaway world with the same settings plays those contacts once while
-/// a scene loads, so the race itself never pays for them. It runs once per process and shares nothing with the
-/// runtime's world but compiled code.
+/// bookkeeping and the contact solver. A throwaway world with the same settings plays those contacts once, so the
+/// race itself never pays for them. It runs once per process, on a worker thread from the moment physics is first
+/// used (the scene's load goes on meanwhile), and shares nothing with the runtime's world but compiled code; the
+/// first step of a world waits for it to end, so the two never step at once.
 /// </summary>
 public static class PhysicsWarmUp
 {
-    static bool done;
+    static Task? running;
 
-    /// <summary>Whether the warm-up has run in this process.</summary>
-    public static bool Done => done;
+    /// <summary>Whether the warm-up has finished in this process.</summary>
+    public static bool Done => running is { IsCompleted: true };
 
-    /// <summary>Plays a few contacts in a world of its own (once per process; later calls return at once).</summary>
+    /// <summary>How long the warm-up took on its worker, milliseconds (0 until it has ended).</summary>
+    public static double Milliseconds { get; private set; }
+
+    /// <summary>Starts the warm-up on a worker thread (once per process; later calls return at once).</summary>
+    public static void Begin()
+    {
+        if (running != null) return;
+        var task = new Task(Play);
+        if (Interlocked.CompareExchange(ref running, task, null) == null) task.Start();
+    }
+
+    /// <summary>Waits for a warm-up under way to end (at once when none is); starts none.</summary>
+    public static void Wait()
+    {
+        var t = running;
+        if (t != null && !t.IsCompleted) t.Wait();
+    }
+
+    /// <summary>Starts the warm-up if it has not been and waits for it.</summary>
     public static void Run()
     {
-        if (done) return;
-        done = true;
+        Begin();
+        Wait();
+    }
+
+    static void Play()
+    {
         try
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Play();
+            PlayContacts();
             CompileAhead();
-            Core.Log.Debug($"physics warm-up: {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+            Milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        // Only compile time is at stake: a failure costs the first contact its stall again, nothing else.
         catch (Exception e) { Core.Log.Exception(e, "physics warm-up"); }
     }
 
@@ -54,7 +78,7 @@ public static class PhysicsWarmUp
                 System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
     }
 
-    static void Play()
+    static void PlayContacts()
     {
         using var world = new World
         {

@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         Triggers = new TriggerTracker(this);
         Contacts = new ContactTracker(this);
         Rays = new RayCaster(this);
+        PhysicsWarmUp.Begin();
         CreateWorld();
         runtime.AddSystem(Stage.Physics, Tick);
         runtime.Scenes.Unloading += _ => Reset();
@@ -503,8 +504,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- the step ----
 
+    bool warmUpAwaited;
+
     void Tick()
     {
+        // Never step while the warm-up's world may still be stepping on its worker.
+        if (!warmUpAwaited)
+        {
+            PhysicsWarmUp.Wait();
+            warmUpAwaited = true;
+        }
         long t0 = Stopwatch.GetTimestamp();
         float dt = runtime.Clock.FixedDeltaTime;
         Prepare();
