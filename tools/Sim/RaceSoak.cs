@@ -95,7 +95,7 @@ public sealed class RaceSoak
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, DevBuildList.Register);
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses };
         if (o.Autopilot) AutopilotRun.Attach(host.Runtime);
         race.Prepare();
         int settle = (int)MathF.Ceiling(10f / o.Dt);

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
 using Dustline.Game.Content;
+using Dustline.Game.Content.Dev;
 using Dustline.Game.Content.Race;
 using Tarn;
 
@@ -53,7 +54,7 @@ static class ReplayBench
         Log.LineWritten += (level, text) => { if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(text); };
         Prefs.Use(PreferenceStore.InMemory());
         GhostLapStore.Enabled = false;
-        var host = new HeadlessHost(0.02f, BuildList.Register);
+        var host = new HeadlessHost(0.02f, DevBuildList.Register);
         RaceLaunch.Write(new RaceLaunch.Settings { Opponents = opponents, Laps = 50 });
         host.Load(RaceScene.Name);
         if (!host.RunUntil(() => RaceManager.instance is { raceStarted: true }, 50 * 30))

@@ -52,6 +52,8 @@ public static class SimCommand
         public bool AudioLevels;
         /// <summary>Set by --race: the race settings to write before the scene loads.</summary>
         public RaceRun? Race;
+        /// <summary>Set by --poses: a headless run poses the riders and bends them by IK as a window does.</summary>
+        public bool Poses;
     }
 
     /// <summary>The longest frame a run may step: the engine's catch-up limit, past which frames lose time.</summary>
@@ -94,6 +96,7 @@ public static class SimCommand
             .Flag("--autopilot", "rides the player's bike along the route", () => o.Autopilot = true)
             .Flag("--log", "adds every plain log line to the report", () => o.LogLines = true)
             .Flag("--null-backend", "draws into nothing, to price the renderer's own work", () => o.NullBackend = true)
+            .Flag("--poses", "poses and bends the riders headless as a window does (headless runs skip it: nothing shows them)", () => o.Poses = true)
             .Flag("--no-hud", "switches the race HUD off once the scene has loaded", () => o.NoHud = true)
             .Flag("--no-blur", "switches the speed blur off once the scene has loaded", () => o.NoBlur = true)
             .Flag("--window", "runs in a real window", () => o.Window = true)
@@ -257,6 +260,16 @@ public static class SimCommand
         public double WallSeconds { get; set; }
         /// <summary>Wall time of building the scene, before the first frame.</summary>
         public double LoadSeconds { get; set; }
+        /// <summary>From the process's start to the end of the first frame of the scene (a race: its first physics step).</summary>
+        public double StartSeconds { get; set; }
+        /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
+        public double StartCompileSeconds { get; set; }
+        /// <summary>The physics warm-up's time on its worker thread (it overlaps the load).</summary>
+        public double PhysicsWarmUpMs { get; set; }
+        /// <summary>The process's peak resident memory, megabytes (the kernel's high-water mark).</summary>
+        public double MaxResidentMB { get; set; }
+        /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
+        public List<LongFrame> LongestFrames { get; set; } = new();
         /// <summary>Simulated time over the frames' own CPU time, all frames (the first ones finish building the level).</summary>
         public double TimesRealTime { get; set; }
         /// <summary>The same after the warm-up frames: the speed of the running scene.</summary>
@@ -280,6 +293,34 @@ public static class SimCommand
         public List<string>? Log { get; set; }
     }
 
+    public sealed class LongFrame
+    {
+        public int Frame { get; set; }
+        public double Ms { get; set; }
+        /// <summary>The frame's last physics step (the world's own timing).</summary>
+        public double PhysicsStepMs { get; set; }
+        /// <summary>Time the runtime spent compiling methods during the frame, and how many.</summary>
+        public double JitMs { get; set; }
+        public long JitMethods { get; set; }
+    }
+
+    /// <summary>The process's peak resident memory so far in megabytes, from /proc (0 where there is none).</summary>
+    public static double PeakResidentMB()
+    {
+        try
+        {
+            foreach (var l in File.ReadLines("/proc/self/status"))
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return Math.Round(long.Parse(l.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0, 1);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>Seconds since the process started.</summary>
+    public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
     public static Report RunHeadless(Options o)
     {
         var errors = new List<string>();
@@ -288,7 +329,7 @@ public static class SimCommand
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, DevBuildList.Register);
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses && !o.NullBackend };
         if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
         {
             errors.Add($"scene '{o.Scene}' is not in the build list");
@@ -309,6 +350,11 @@ public static class SimCommand
         int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
         var times = new double[o.Frames];
         var bytes = new long[o.Frames];
+        var stepMs = new double[o.Frames];
+        var jitMs = new double[o.Frames];
+        var jitMethods = new long[o.Frames];
+        var physics = Dustline.Engine.Physics.PhysicsWorld.Of(host.Runtime);
+        double startSeconds = 0, startCompile = 0;
         int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
@@ -323,9 +369,20 @@ public static class SimCommand
             if (f == warmup) simulatedAtWarmup = host.Runtime.Clock.Time;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             nullBackend?.NewFrame();
+            long steps = physics.StepCount;
+            var jit0 = System.Runtime.JitInfo.GetCompilationTime();
+            long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
+            if (f == 0)
+            {
+                startSeconds = SinceProcessStart();
+                startCompile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds;
+            }
+            stepMs[f] = physics.StepCount > steps ? physics.LastStepTime.TotalMilliseconds : 0;
+            jitMs[f] = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
+            jitMethods[f] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount0;
             if (f >= warmup) drawListMicroseconds += Renderer.For(host.Runtime).LastFrame.BuildMicroseconds;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
             times[f] = (t1 - t0) * 1000.0 / freq;
@@ -351,6 +408,19 @@ public static class SimCommand
         double steadySimulated = simulated - simulatedAtWarmup;
         var steady = times.AsSpan(Math.Min(warmup, times.Length - 1)).ToArray();
         Array.Sort(steady);
+        var longest = new List<LongFrame>();
+        var order = new int[times.Length - Math.Min(warmup, times.Length - 1)];
+        for (int i = 0; i < order.Length; i++) order[i] = i + Math.Min(warmup, times.Length - 1);
+        Array.Sort(order, (a, b) => times[b].CompareTo(times[a]));
+        for (int i = 0; i < Math.Min(5, order.Length); i++)
+        {
+            int f = order[i];
+            longest.Add(new LongFrame
+            {
+                Frame = f, Ms = Math.Round(times[f], 3), PhysicsStepMs = Math.Round(stepMs[f], 3),
+                JitMs = Math.Round(jitMs[f], 2), JitMethods = jitMethods[f],
+            });
+        }
         var steadyBytes = bytes.AsSpan(Math.Min(warmup, bytes.Length - 1)).ToArray();
         return new Report
         {
@@ -359,6 +429,11 @@ public static class SimCommand
             SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             LoadSeconds = Math.Round(loadSeconds, 3),
+            StartSeconds = Math.Round(startSeconds, 3),
+            StartCompileSeconds = Math.Round(startCompile, 3),
+            PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),
+            MaxResidentMB = PeakResidentMB(),
+            LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),
             SteadyTimesRealTime = Math.Round(steadySimulated / Math.Max(1e-9, steadyMs / 1000.0), 1),
             WarmupFrames = warmup,

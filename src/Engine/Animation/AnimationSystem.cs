@@ -2,7 +2,10 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Animation;
 
-/// <summary>The runtime's animators, posed (and their IK solved) once a frame after tweens.</summary>
+/// <summary>
+/// The runtime's animators, advanced and posed (and their IK solved) once a frame after tweens; with a runtime that
+/// draws nothing they only advance.
+/// </summary>
 public sealed class AnimationSystem
 {
     readonly Runtime runtime;
@@ -25,10 +28,11 @@ public sealed class AnimationSystem
     void Tick()
     {
         var clock = runtime.Clock;
+        bool pose = !runtime.DrawsNothing;
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            try { a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime); }
+            try { a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime, pose); }
             catch (Exception e) { Log.Exception(e, a.ToString()); }
         }
     }

@@ -177,7 +177,8 @@ public sealed class Animator : Component, ISlotted
 
     // ---- the update ----
 
-    internal void Advance(float dt)
+    /// <summary>Moves the states on by <paramref name="dt"/>; the bones are posed (and bent by IK) when <paramref name="pose"/>.</summary>
+    internal void Advance(float dt, bool pose = true)
     {
         Bind();
         if (current < 0) return;
@@ -189,6 +190,8 @@ public sealed class Animator : Component, ISlotted
         if (IsBlending) blendTime += step;
         TakeExitTransition(c);
 
+        // Each frame's pose is made afresh from the states, so skipped frames leave nothing to catch up.
+        if (!pose) return;
         Pose(c);
         if (IKPass) RunIK();
     }

@@ -12,6 +12,8 @@ public sealed class DelayedCalls
     {
         public Component Target;
         public string Method;
+        // Resolved when the call is made, so firing it is a plain delegate call.
+        public Messages.Receiver Receiver;
         public double Due;
         public float Interval;  // below 0: once
         public bool Cancelled;
@@ -30,7 +32,8 @@ public sealed class DelayedCalls
     internal void Add(Component target, string method, float delay, float interval)
     {
         if (target.destroyed) return;
-        if (!Messages.HasMethod(target.GetType(), method))
+        var receiver = Messages.Resolve(target.GetType(), method);
+        if (!receiver.Exists)
         {
             Log.Error($"delayed call '{method}' cannot be made: {target.Describe()} has no such method");
             return;
@@ -39,6 +42,7 @@ public sealed class DelayedCalls
         {
             Target = target,
             Method = method,
+            Receiver = receiver,
             Due = runtime.Clock.Time + Math.Max(0f, delay),
             Interval = interval,
         };
@@ -115,7 +119,7 @@ public sealed class DelayedCalls
                 next.Due = due;
                 Insert(next);
             }
-            if (!e.Target.destroyed) Messages.Invoke(e.Target, e.Method, null);
+            if (!e.Target.destroyed) Messages.Invoke(e.Receiver, e.Target, e.Method, null);
         }
         running = false;
         if (cancelledCount > 0) Compact();

@@ -6,12 +6,14 @@ using System.Reflection;
 namespace Dustline.Engine.Core;
 
 /// <summary>
-/// Calls methods by name. Each (type, name) is resolved by reflection once and compiled into a delegate,
-/// so repeated sends and delayed calls cost a dictionary look-up and a delegate call.
+/// Calls methods by name. Each (type, name) is resolved by reflection once and turned into a delegate,
+/// so repeated sends cost a dictionary look-up and a delegate call; delayed calls keep what they resolved
+/// and cost the delegate call alone.
 /// </summary>
 public static class Messages
 {
-    sealed class Receiver
+    /// <summary>What a (type, name) resolved to; callers that call the same method again keep it.</summary>
+    internal sealed class Receiver
     {
         public Action<object>? NoArg;
         public Action<object, object?>? OneArg;
@@ -32,9 +34,11 @@ public static class Messages
     public static bool HasMethod(Type type, string name) => Resolve(type, name).Exists;
 
     /// <summary>Invokes the named method on the target when it has one; returns whether it did.</summary>
-    public static bool Invoke(object target, string name, object? arg)
+    public static bool Invoke(object target, string name, object? arg) => Invoke(Resolve(target.GetType(), name), target, name, arg);
+
+    /// <summary>As above with the receiver already resolved for the target's type (delayed calls keep theirs).</summary>
+    internal static bool Invoke(Receiver r, object target, string name, object? arg)
     {
-        var r = Resolve(target.GetType(), name);
         if (!r.Exists) return false;
         try
         {
@@ -86,6 +90,7 @@ public static class Messages
 
         static Action<object, T> Compile(Type type, MethodInfo m)
         {
+            if (Direct(m, typeof(void))) return Make<Action<object, T>>(nameof(WrapTyped), m, m.DeclaringType!, typeof(T));
             var target = Expression.Parameter(typeof(object));
             var arg = Expression.Parameter(typeof(T));
             var call = Expression.Call(Expression.Convert(target, type), m, arg);
@@ -140,7 +145,7 @@ public static class Messages
         return false;
     }
 
-    static Receiver Resolve(Type type, string name) => Cache.GetOrAdd(new Key(type, name), static k => Build(k.Type, k.Name));
+    internal static Receiver Resolve(Type type, string name) => Cache.GetOrAdd(new Key(type, name), static k => Build(k.Type, k.Name));
 
     static Receiver Build(Type type, string name)
     {
@@ -174,8 +179,47 @@ public static class Messages
         return r.Exists ? r : None;
     }
 
+    // Methods of classes returning nothing (or a routine) become open delegates wrapped once: no expression compiler
+    // to load at start-up. Anything else (struct methods, other return types) is compiled from an expression.
+    static bool Direct(MethodInfo m, Type returns) =>
+        m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } && (returns == typeof(void) ? m.ReturnType == typeof(void) : returns.IsAssignableFrom(m.ReturnType) && !m.ReturnType.IsValueType);
+
+    static T Make<T>(string wrapper, MethodInfo m, params Type[] types) =>
+        (T)typeof(Messages).GetMethod(wrapper, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types).Invoke(null, [m])!;
+
+    static Action<object> Wrap0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return o => d((T)o);
+    }
+
+    static Action<object, object?> Wrap1<T, P>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, P>>();
+        return (o, a) => d((T)o, (P)a!);
+    }
+
+    static Action<object, P> WrapTyped<T, P>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, P>>();
+        return (o, a) => d((T)o, a);
+    }
+
+    static Func<object, IEnumerator?> WrapRoutine0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, IEnumerator?>>();
+        return o => d((T)o);
+    }
+
+    static Func<object, object?, IEnumerator?> WrapRoutine1<T, P>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, P, IEnumerator?>>();
+        return (o, a) => d((T)o, (P)a!);
+    }
+
     static Action<object> Compile0(Type type, MethodInfo m)
     {
+        if (Direct(m, typeof(void))) return Make<Action<object>>(nameof(Wrap0), m, m.DeclaringType!);
         var target = Expression.Parameter(typeof(object));
         var call = Expression.Call(Expression.Convert(target, type), m);
         return Expression.Lambda<Action<object>>(call, target).Compile();
@@ -183,6 +227,7 @@ public static class Messages
 
     static Action<object, object?> Compile1(Type type, MethodInfo m, Type param)
     {
+        if (Direct(m, typeof(void))) return Make<Action<object, object?>>(nameof(Wrap1), m, m.DeclaringType!, param);
         var target = Expression.Parameter(typeof(object));
         var arg = Expression.Parameter(typeof(object));
         var call = Expression.Call(Expression.Convert(target, type), m, Expression.Convert(arg, param));
@@ -191,6 +236,7 @@ public static class Messages
 
     static Func<object, IEnumerator?> CompileRoutine0(Type type, MethodInfo m)
     {
+        if (Direct(m, typeof(IEnumerator))) return Make<Func<object, IEnumerator?>>(nameof(WrapRoutine0), m, m.DeclaringType!);
         var target = Expression.Parameter(typeof(object));
         var call = Expression.Convert(Expression.Call(Expression.Convert(target, type), m), typeof(IEnumerator));
         return Expression.Lambda<Func<object, IEnumerator?>>(call, target).Compile();
@@ -198,6 +244,7 @@ public static class Messages
 
     static Func<object, object?, IEnumerator?> CompileRoutine1(Type type, MethodInfo m, Type param)
     {
+        if (Direct(m, typeof(IEnumerator))) return Make<Func<object, object?, IEnumerator?>>(nameof(WrapRoutine1), m, m.DeclaringType!, param);
         var target = Expression.Parameter(typeof(object));
         var arg = Expression.Parameter(typeof(object));
         var call = Expression.Convert(Expression.Call(Expression.Convert(target, type), m, Expression.Convert(arg, param)), typeof(IEnumerator));

@@ -78,6 +78,13 @@ public sealed class Runtime
 
     public bool InEndOfFrame { get; private set; }
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Nothing will ever show this runtime's scenes (a headless race run): work whose only effect is on what is drawn,
+    /// such as posing bones and bending them by IK, is skipped. State that play reads (an animator's state and its
+    /// time) still advances.
+    /// </summary>
+    public bool DrawsNothing { get; set; }
     public int ExitCode { get; private set; }
 
     Runtime()

@@ -18,6 +18,9 @@ public sealed class HeadlessHost
         registerScenes?.Invoke(Runtime);
     }
 
+    /// <summary>Nothing will show this host's frames: poses and IK are skipped (see <see cref="Runtime.DrawsNothing"/>).</summary>
+    public bool DrawsNothing { get => Runtime.DrawsNothing; set => Runtime.DrawsNothing = value; }
+
     public void Load(string scene) => Runtime.Scenes.LoadNow(scene);
     public void Load(int buildIndex) => Runtime.Scenes.LoadNow(buildIndex);
 

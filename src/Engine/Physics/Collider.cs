@@ -62,6 +62,8 @@ public abstract class Collider : Component
     [NoCopy] internal List<RigidBodyShape>? prepared;
     [NoCopy] internal Vector3 preparedScale;
     [NoCopy] internal int preparedStamp;
+    /// <summary>How the prepared triangles go into broad-phase tiles, arranged with them.</summary>
+    [NoCopy] internal TriangleTile.Layout? preparedLayout;
 
     internal int LayerNow => Entity.Layer;
 
@@ -72,6 +74,7 @@ public abstract class Collider : Component
     protected void Rebuild()
     {
         prepared = null;
+        preparedLayout = null;
         if (built || queued) world?.Queue(this);
     }
 
@@ -87,6 +90,8 @@ public abstract class Collider : Component
         var shapes = new List<RigidBodyShape>(1);
         BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
         prepared = shapes;
+        // Arranging a big mesh's tiles costs more than building its triangles: do that ahead too.
+        preparedLayout = !IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle ? TriangleTile.Layout.FromMesh(shapes) : null;
         preparedScale = scale;
         preparedStamp = ContentStamp;
     }
@@ -94,16 +99,22 @@ public abstract class Collider : Component
     /// <summary><see cref="PrepareShapes"/> for every static mesh and terrain collider under <paramref name="root"/>, inactive ones included.</summary>
     public static void PrepareStaticShapes(Entity root)
     {
+        // A load is where the first contacts' compile cost belongs, not the race's first bump.
+        PhysicsWarmUp.Begin();
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.StaticOnly) c.PrepareShapes();
     }
 
     /// <summary>Takes the shapes built ahead if they still fit; each set is used once.</summary>
-    internal List<RigidBodyShape>? TakePrepared(Vector3 scale)
+    internal List<RigidBodyShape>? TakePrepared(Vector3 scale, out TriangleTile.Layout? layout)
     {
         var p = prepared;
+        layout = preparedLayout;
         prepared = null;
-        return p != null && preparedScale == scale && preparedStamp == ContentStamp ? p : null;
+        preparedLayout = null;
+        if (p != null && preparedScale == scale && preparedStamp == ContentStamp) return p;
+        layout = null;
+        return null;
     }
 
     /// <summary>Changes to what the shapes are made of that no setter sees (a terrain's heights edited in place).</summary>

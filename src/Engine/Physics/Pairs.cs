@@ -305,14 +305,14 @@ sealed class ContactTracker : PairTracker
             {
                 ref var data = ref arb.Handle.Data;
                 if (data.UsageMask == 0) continue;
-                var sa = World.ShapeById(data.Key.Key1);
-                var sb = World.ShapeById(data.Key.Key2);
-                if (sa == null || sb == null) continue;
-                int slot = Touch(sa.Owner, sb.Owner, out bool fresh);
+                var ca = World.ColliderOf(data.Key.Key1, arb.Body1);
+                var cb = World.ColliderOf(data.Key.Key2, arb.Body2);
+                if (ca == null || cb == null) continue;
+                int slot = Touch(ca, cb, out bool fresh);
                 if (!fresh) continue;
                 // Contact data is read once, on the step the pair begins.
                 var p = pairs[slot];
-                bool aIsFirst = p.A == sa.Owner;
+                bool aIsFirst = p.A == ca;
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
                 int n = 0;

@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         Triggers = new TriggerTracker(this);
         Contacts = new ContactTracker(this);
         Rays = new RayCaster(this);
+        PhysicsWarmUp.Begin();
         CreateWorld();
         runtime.AddSystem(Stage.Physics, Tick);
         runtime.Scenes.Unloading += _ => Reset();
@@ -118,6 +119,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     {
         c.built = false;
         c.shapes = null;
+        c.tiles = null;
         c.owner = null;
         c.staticBody = null;
         Queue(c);
@@ -283,6 +285,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     internal IColliderShape? ShapeById(ulong id) => shapesById.TryGetValue(id, out var s) ? s : null;
 
+    /// <summary>
+    /// The collider a contact's shape belongs to. A static mesh's triangles are not filed by id (a track has over a
+    /// hundred thousand): their body, which holds that one collider, tells it.
+    /// </summary>
+    internal Collider? ColliderOf(ulong shapeId, JBody body) =>
+        shapesById.TryGetValue(shapeId, out var s) ? s.Owner : body.Tag as Collider;
+
     // ---- registration ----
 
     internal void Queue(Collider c)
@@ -388,14 +397,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             var sb = world.CreateRigidBody();
             sb.MotionType = MotionType.Static;
+            sb.Tag = c;
             sb.Position = t.Position;
             sb.Orientation = t.Rotation;
             sb.Friction = c.Friction;
             sb.Restitution = c.Restitution;
-            var ready = c.TakePrepared(scale);
+            var ready = c.TakePrepared(scale, out var layout);
             if (ready != null) shapes = ready;
             else c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
-            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes);
+            if (!c.IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) FileAsTiles(c, sb, shapes, layout);
             else
             {
                 sb.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -408,7 +418,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             c.syncedRotation = t.Rotation;
             statics.Add(c);
         }
-        foreach (var s in shapes) shapesById[s.ShapeId] = (IColliderShape)s;
+        if (c.tiles == null) foreach (var s in shapes) shapesById[s.ShapeId] = (IColliderShape)s;
         c.shapes = shapes;
         c.syncedVersion = t.Version;
         c.syncedLayer = c.LayerNow;
@@ -416,35 +426,34 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         if (c.IsTrigger) triggers.Add(c);
     }
 
-    readonly List<MeshTriangle> tileScratch = new();
-
     /// <summary>
-    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles. The body puts each
-    /// triangle in the tree as it takes it; taking it straight out again keeps the tree small while a mesh of a
-    /// hundred thousand triangles goes in, instead of growing it to full size only to empty it.
+    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles, arranged as
+    /// <paramref name="layout"/> says (worked out during the load) or afresh. The body puts each triangle in the tree
+    /// as it takes it; taking it straight out again keeps the tree small while a mesh of a hundred thousand triangles
+    /// goes in, instead of growing it to full size only to empty it.
     /// </summary>
-    void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes)
+    void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes, TriangleTile.Layout? layout)
     {
-        tileScratch.Clear();
+        var triangles = layout == null ? new List<MeshTriangle>(shapes.Count) : null;
         foreach (var s in shapes)
         {
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             world.DynamicTree.RemoveProxy(s);
-            tileScratch.Add((MeshTriangle)s);
+            triangles?.Add((MeshTriangle)s);
         }
-        c.tiles = TriangleTile.Build(c, tileScratch);
-        tileScratch.Clear();
+        c.tiles = layout != null ? TriangleTile.Build(c, layout) : TriangleTile.Build(c, triangles!);
         foreach (var tile in c.tiles) world.DynamicTree.AddProxy(tile, false);
     }
 
     void Detach(Collider c, bool keepInBody)
     {
         if (!c.built) return;
-        foreach (var s in c.shapes!) shapesById.Remove(s.ShapeId);
+        var shapes = c.shapes!;
+        if (c.tiles == null) foreach (var s in shapes) shapesById.Remove(s.ShapeId);
         var owner = c.owner;
         if (owner != null && owner.jbody != null)
         {
-            foreach (var s in c.shapes) owner.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            foreach (var s in shapes) owner.jbody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             if (!keepInBody) owner.colliders.Remove(c);
             owner.massDirty = true;
         }
@@ -454,7 +463,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             {
                 // The world removes a body's shapes from the tree: put the triangles back where it expects them.
                 foreach (var tile in c.tiles) world.DynamicTree.RemoveProxy(tile);
-                foreach (var s in c.shapes) world.DynamicTree.AddProxy(s, false);
+                foreach (var s in shapes) world.DynamicTree.AddProxy(s, false);
                 c.tiles = null;
             }
             world.Remove(c.staticBody);
@@ -495,8 +504,16 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
 
     // ---- the step ----
 
+    bool warmUpAwaited;
+
     void Tick()
     {
+        // Never step while the warm-up's world may still be stepping on its worker.
+        if (!warmUpAwaited)
+        {
+            PhysicsWarmUp.Wait();
+            warmUpAwaited = true;
+        }
         long t0 = Stopwatch.GetTimestamp();
         float dt = runtime.Clock.FixedDeltaTime;
         Prepare();

@@ -33,14 +33,10 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly int[] GroupStart;
     public readonly JBoundingBox[] GroupBoxes;
 
-    TriangleTile(Collider owner, MeshTriangle[] triangles, JVector[] centres)
+    TriangleTile(Collider owner, MeshTriangle[] triangles, int[] groupStart)
     {
         Owner = owner;
-        // Neighbours side by side in groups, so a ray or a shape that misses a group's box skips its triangles.
-        var starts = new List<int>(5);
-        Halve(triangles, centres, 0, triangles.Length, MaxGroup, starts);
-        starts.Add(triangles.Length);
-        GroupStart = starts.ToArray();
+        GroupStart = groupStart;
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
         Corners = new JTriangle[triangles.Length];
@@ -182,25 +178,91 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         return Vector3.Dot(Vector3.Cross(n, e), p - from) / len;
     }
 
-    /// <summary>Groups a collider's triangles into tiles by halving along the longest spread of their centres.</summary>
-    public static List<TriangleTile> Build(Collider owner, List<MeshTriangle> triangles)
+    /// <summary>
+    /// Which triangles go together in which tile and group: the costly part of filing a big mesh, worked out from the
+    /// triangles' centres alone, so it can be done while a scene loads. Any arrangement files the mesh correctly (the
+    /// tiles' boxes are taken when it is filed); a good one keeps neighbours together.
+    /// </summary>
+    internal sealed class Layout
     {
-        var tiles = new List<TriangleTile>(triangles.Count / (MaxTriangles / 2) + 1);
-        if (triangles.Count == 0) return tiles;
-        var items = triangles.ToArray();
-        var centres = new JVector[items.Length];
-        for (int i = 0; i < items.Length; i++)
+        public readonly MeshTriangle[] Items;
+        /// <summary>Tile k holds Items[TileStart[k], TileStart[k + 1]).</summary>
+        public readonly int[] TileStart;
+        /// <summary>Each tile's group starts, relative to the tile, with its triangle count last.</summary>
+        public readonly int[][] GroupStart;
+
+        Layout(MeshTriangle[] items, int[] tileStart, int[][] groupStart)
         {
-            var b = items[i].WorldBoundingBox;
-            centres[i] = (b.Min + b.Max) * 0.5f;
+            Items = items;
+            TileStart = tileStart;
+            GroupStart = groupStart;
         }
-        var starts = new List<int>(tiles.Capacity + 1);
-        Halve(items, centres, 0, items.Length, MaxTriangles, starts);
-        starts.Add(items.Length);
-        for (int k = 0; k + 1 < starts.Count; k++)
-            tiles.Add(new TriangleTile(owner, items[starts[k]..starts[k + 1]], centres[starts[k]..starts[k + 1]]));
+
+        /// <summary>Arranges the triangles by halving along the longest spread of the given centres (in any one frame).</summary>
+        public static Layout Arrange(MeshTriangle[] items, JVector[] centres)
+        {
+            var starts = new List<int>(items.Length / (MaxTriangles / 2) + 2);
+            if (items.Length > 0) Halve(items, centres, 0, items.Length, MaxTriangles, starts);
+            starts.Add(items.Length);
+            var groups = new int[starts.Count - 1][];
+            var groupStarts = new List<int>(8);
+            for (int k = 0; k < groups.Length; k++)
+            {
+                // Neighbours side by side in groups, so a ray or a shape that misses a group's box skips its triangles.
+                int from = starts[k], count = starts[k + 1] - from;
+                groupStarts.Clear();
+                Halve(items, centres, from, count, MaxGroup, groupStarts);
+                var g = new int[groupStarts.Count + 1];
+                for (int i = 0; i < groupStarts.Count; i++) g[i] = groupStarts[i] - from;
+                g[^1] = count;
+                groups[k] = g;
+            }
+            return new Layout(items, starts.ToArray(), groups);
+        }
+
+        /// <summary>Arranged by the triangles' world boxes (their body placed them).</summary>
+        public static Layout FromWorld(List<MeshTriangle> triangles)
+        {
+            var items = triangles.ToArray();
+            var centres = new JVector[items.Length];
+            for (int i = 0; i < items.Length; i++)
+            {
+                var b = items[i].WorldBoundingBox;
+                centres[i] = (b.Min + b.Max) * 0.5f;
+            }
+            return Arrange(items, centres);
+        }
+
+        /// <summary>Arranged by the triangles' corners in their mesh's frame (before a body places them).</summary>
+        public static Layout FromMesh(List<Jitter2.Collision.Shapes.RigidBodyShape> shapes)
+        {
+            var items = new MeshTriangle[shapes.Count];
+            var centres = new JVector[items.Length];
+            for (int i = 0; i < items.Length; i++)
+            {
+                var t = (MeshTriangle)shapes[i];
+                items[i] = t;
+                ref readonly var tri = ref t.Mesh.Indices[t.Index];
+                var v = t.Mesh.Vertices;
+                var lo = JVector.Min(JVector.Min(v[tri.IndexA], v[tri.IndexB]), v[tri.IndexC]);
+                var hi = JVector.Max(JVector.Max(v[tri.IndexA], v[tri.IndexB]), v[tri.IndexC]);
+                centres[i] = (lo + hi) * 0.5f;
+            }
+            return Arrange(items, centres);
+        }
+    }
+
+    /// <summary>Files the arranged triangles as tiles; their bodies must have placed them (their world boxes are read).</summary>
+    public static List<TriangleTile> Build(Collider owner, Layout layout)
+    {
+        var tiles = new List<TriangleTile>(layout.GroupStart.Length);
+        for (int k = 0; k < layout.GroupStart.Length; k++)
+            tiles.Add(new TriangleTile(owner, layout.Items[layout.TileStart[k]..layout.TileStart[k + 1]], layout.GroupStart[k]));
         return tiles;
     }
+
+    /// <summary>Groups a collider's placed triangles into tiles by halving along the longest spread of their centres.</summary>
+    public static List<TriangleTile> Build(Collider owner, List<MeshTriangle> triangles) => Build(owner, Layout.FromWorld(triangles));
 
     static float Key(in JVector c, int axis) => axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
 

@@ -111,6 +111,8 @@ public partial class RaceManager
         spawnpoints.Clear();
         if (spawnpointContainer != null) spawnpoints.AddRange(Descendants(spawnpointContainer));
 
+        if (totalRacers > spawnpoints.Count)
+            Log.Warning($"{totalRacers} racers were asked for but the grid holds {spawnpoints.Count}: the race starts with {spawnpoints.Count}");
         totalRacers = Clamp(totalRacers, spawnpoints.Count);
         playerStartRank = Clamp(playerStartRank, totalRacers);
         totalLaps = Clamp(totalLaps, 1000);

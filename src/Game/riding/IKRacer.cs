@@ -41,6 +41,8 @@ public class IKRacer : Component
 
     protected override void OnLateFrame()
     {
+        // The hands only show: with nothing drawing the rider (a headless race) there is nothing to copy.
+        if (Runtime.Current.DrawsNothing) return;
         if (leftHandRef == null || rightHandRef == null || animator?.Rig == null) return;
         var left = animator.Rig.LeftArm.End;
         var right = animator.Rig.RightArm.End;

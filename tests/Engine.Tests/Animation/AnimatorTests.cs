@@ -56,6 +56,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void With_nothing_drawing_states_still_advance_but_bones_are_left_alone_until_drawing_resumes()
+    {
+        var f = new Fixture();
+        f.Host.DrawsNothing = true;
+        var ik = f.Animator.Entity.AddComponent<IKCounter>();
+        f.Step();
+        Assert.Equal(0f, f.Yaw, 3);
+        Assert.Equal(0, ik.Passes);
+        // Triggers and exit times keep play's view of the state right: lean, kick, and back to idle after half a second.
+        f.Animator.SetTrigger("lean");
+        f.Step();
+        f.Animator.SetTrigger("kick");
+        f.Step();
+        Assert.Equal("kick", f.Animator.CurrentStateName);
+        f.Step(55);
+        Assert.Equal("idle", f.Animator.CurrentStateName);
+        Assert.Equal(0f, f.Yaw, 3);
+        Assert.Equal(0, ik.Passes);
+
+        f.Host.DrawsNothing = false;
+        f.Step();
+        Assert.Equal(10f, f.Yaw, 3);
+        Assert.Equal(1, ik.Passes);
+    }
+
+    sealed class IKCounter : Component
+    {
+        public int Passes;
+        protected override void OnIKPass(int layer) => Passes++;
+    }
+
+    [Fact]
     public void A_trigger_takes_its_transition_on_the_next_update_and_is_used_up()
     {
         var f = new Fixture();

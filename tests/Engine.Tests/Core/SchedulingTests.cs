@@ -124,6 +124,55 @@ public class SchedulingTests
         Assert.Equal(4, a.Calls.Count);
     }
 
+    class BaseCaller : Component
+    {
+        public List<string> Calls = new();
+        void Hidden() => Calls.Add("base-private");
+        protected virtual void Turn() => Calls.Add("base-turn");
+        int Counted() { Calls.Add("returns-value"); return Calls.Count; }
+        void Scaled(float f) => Calls.Add("float" + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        IEnumerator Later(int n) { yield return null; Calls.Add("routine" + n); }
+    }
+
+    sealed class DerivedCaller : BaseCaller
+    {
+        protected override void Turn() => Calls.Add("derived-turn");
+    }
+
+    [Fact]
+    public void MessagesAndDelayedCallsReachInheritedOverriddenAndValueReturningMethods()
+    {
+        using var log = new LogCapture();
+        var host = new HeadlessHost(0.02f);
+        var c = new Entity("e").AddComponent<DerivedCaller>();
+        (string Method, object? Arg, string Expect)[] cases =
+        [
+            ("Hidden", null, "base-private"),
+            ("Turn", null, "derived-turn"),
+            ("Counted", null, "returns-value"),
+            ("Scaled", 3, "float3"),
+        ];
+        foreach (var (method, arg, expect) in cases)
+        {
+            c.Calls.Clear();
+            c.Entity.Send(method, arg);
+            Assert.Equal([expect], c.Calls);
+        }
+        c.Calls.Clear();
+        c.Entity.Send("Later", 4);
+        host.Run(2);
+        Assert.Equal(["routine4"], c.Calls);
+
+        // Delayed and repeating calls fire the method resolved when they were made, as often as due.
+        c.Calls.Clear();
+        c.CallLater("Turn", 0.05f);
+        c.CallRepeating("Hidden", 0.02f, 0.04f);
+        host.Run(6);   // to 0.12 s: due at 0.02, 0.06 and 0.10
+        Assert.Equal(1, c.Calls.Count(x => x == "derived-turn"));
+        Assert.Equal(3, c.Calls.Count(x => x == "base-private"));
+        Assert.Empty(log.Errors);
+    }
+
     sealed class Runner : Component
     {
         public List<string> Steps = new();

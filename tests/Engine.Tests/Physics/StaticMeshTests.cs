@@ -115,8 +115,10 @@ public class StaticMeshTests : PhysicsTest
         outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z &&
         outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
-    [Fact]
-    public void TilesTakeEveryTriangleOnceInCompactGroups()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // arranged ahead, as a track's load does, from the mesh's own frame
+    public void TilesTakeEveryTriangleOnceInCompactGroups(bool prepared)
     {
         // The grid's triangle centres tie on every row and column: halving at the median must still split them evenly
         // and keep each tile a compact patch, so the tiles' boxes together cover about the ground once.
@@ -129,7 +131,13 @@ public class StaticMeshTests : PhysicsTest
         for (int i = 0; i < order.Length; i++)
             for (int k = 0; k < 3; k++) shuffled[i * 3 + k] = hills.Indices[order[i] * 3 + k];
         var ground = Ground(new CollisionMesh(hills.Vertices, shuffled));
+        if (prepared)
+        {
+            Collider.PrepareStaticShapes(ground.Entity);
+            Assert.NotNull(ground.preparedLayout);
+        }
         host.Run(1);
+        Assert.Null(ground.preparedLayout);
         var tiles = ground.tiles!;
         var seen = new HashSet<MeshTriangle>();
         float area = 0f;
@@ -152,6 +160,22 @@ public class StaticMeshTests : PhysicsTest
         Assert.Equal(2 * Cells * Cells, seen.Count);
         float groundArea = 4f * Half * Half;
         Assert.InRange(area, groundArea, groundArea * 1.3f);
+    }
+
+    [Fact]
+    public void ABodyMeetingAMeshIsToldWhichColliderItTouched()
+    {
+        // Triangles of a filed mesh are known by their body, not one by one: contacts still name the mesh.
+        var host = Rig.Host();
+        Ground(Hills());
+        var box = Rig.Box("Crate", new Vector3(3f, Height(3f, 3f) + 1f, 3f), new Vector3(0.6f, 0.6f, 0.6f));
+        var seen = box.Entity.AddComponent<Recorder>();
+        host.Run(60);
+        Assert.Equal(1, seen.Count("collision-enter Hills"));
+        box.Transform.Position += new Vector3(0f, 10f, 0f);
+        box.Velocity = Vector3.Zero;
+        host.Run(3);
+        Assert.Equal(1, seen.Count("collision-exit Hills"));
     }
 
     [Fact]

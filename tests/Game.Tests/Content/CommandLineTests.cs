@@ -69,7 +69,7 @@ public class CommandLineTests
         { "--race --dt 0", "--dt needs a number from 0.001 to 0.3333" },
         { "--race --dt 10", "--dt needs a number from 0.001 to 0.3333" },
         { "--race --level 999", "--level needs a level number from 1 to 20, not \"999\"" },
-        { "--race --opponents 500", "--opponents needs a whole number from 0 to 11" },
+        { "--race --opponents 500", "--opponents needs a whole number from 0 to 15" },   // a grid of sixteen
         { "--race --laps 0", "--laps needs a whole number from 1 to 1000" },
         { "--race --vehicle 99", "--vehicle needs a whole number from 0 to" },
         { "--races 0", "--races needs a whole number from 1 to" },

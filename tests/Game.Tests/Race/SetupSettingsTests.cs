@@ -51,7 +51,9 @@ public class SetupSettingsTests : SetupTestRace
     {
         LoadRace(new RaceLaunch.Settings { Opponents = 20, Laps = 1 });
         int slots = Race.spawnpoints.Count;
-        Assert.Equal(12, slots);
+        Assert.Equal(RaceScene.MostRacers, slots);
+        // Cut with a word, not silently.
+        Assert.Contains(Lines(LogLevel.Warning), l => l.Contains("21 racers were asked for but the grid holds " + slots));
         Assert.Equal(slots, Race.totalRacers);
         Assert.Contains(slots + " total " + slots + " : 21", Lines(LogLevel.Debug));
         Assert.Equal(slots, Entity.FindAll<Statistics>().Length);

@@ -29,7 +29,7 @@ public static class RaceScene
     public static readonly IReadOnlyList<RaceTrack> Tracks =
     [
         new(TrackCatalog.DesertCanyonName, "Desert Canyon", () => WithFullGrid(TrackCatalog.DesertCanyon())),
-        new(TrackCatalog.CoastalCircuitName, "Coastal Circuit", TrackCatalog.CoastalCircuit),
+        new(TrackCatalog.CoastalCircuitName, "Coastal Circuit", () => WithFullGrid(TrackCatalog.CoastalCircuit())),
     ];
 
     /// <summary>The development scene's tracks by level: level n races on entry n − 1.</summary>
@@ -38,10 +38,13 @@ public static class RaceScene
     /// <summary>The clock a checkpoint race starts with, before the first checkpoint adds its time.</summary>
     public const float StartingCheckpointTime = 15f;
 
-    /// <summary>Twelve slots, so a full field of eleven opponents fits on the grid.</summary>
+    /// <summary>The most racers a race takes, the player among them: every race track's grid has a slot for each.</summary>
+    public const int MostRacers = 16;
+
+    /// <summary>A grid of <see cref="MostRacers"/> slots, so the largest field a level or the tools ask for starts on it.</summary>
     static TrackData WithFullGrid(TrackData data)
     {
-        data.GridSlots = Math.Max(data.GridSlots, 12);
+        data.GridSlots = Math.Max(data.GridSlots, MostRacers);
         return data;
     }
 
