@@ -40,7 +40,7 @@ public sealed class InputAxis
     /// <summary>Units per second a key axis falls back to 0 when no key is held.</summary>
     public float Gravity { get; set; } = 3f;
 
-    /// <summary>Units per second a key axis moves towards its target; for analog sources, a factor.</summary>
+    /// <summary>Units per second a key axis moves towards its target; for analog sources, a factor (negative puts the reading on the negative side).</summary>
     public float Sensitivity { get; set; } = 3f;
 
     /// <summary>Values of smaller magnitude read as 0; analog values above it are rescaled to start at 0.</summary>
@@ -56,6 +56,15 @@ public sealed class InputAxis
     public bool Snap { get; set; } = true;
 
     public bool Invert { get; set; }
+
+    /// <summary>An analog reading keeps only its positive side (after <see cref="Invert"/>): one direction of a stick.</summary>
+    public bool OneSided { get; set; }
+
+    /// <summary>
+    /// Above 0: an analog reading of at least this magnitude also holds the named button (a trigger bound to an
+    /// action that is pressed, not leaned on). 0 leaves the button to the keys alone.
+    /// </summary>
+    public float PressPoint { get; set; }
 
     public InputAxis(string name)
     {

@@ -88,46 +88,56 @@ public class ControlsHelp : Component
         if (shownSinceStart >= showAfterStart) Entity.SetActive(false);
     }
 
-    /// <summary>Writes the three columns from the current bindings.</summary>
+    /// <summary>Writes the three columns from the player's bindings.</summary>
     public void Fill()
     {
         filled = true;
-        var im = InputManager.instance;
-        var k = im != null ? im.keyboardInput : new KeyboardInput();
-        var c = im != null ? im.xboxControllerInput : new XboxControllerInput();
-        var settings = Input.Settings;
+        var b = ControlBindings.Load();
         string[] rows =
         [
             "Throttle", "Brake", "Steer", "Nitro", "Respawn", "Pause", "Camera", "Look aside", "Look back",
         ];
         string[] keyRows =
         [
-            AxisKeys(settings, k.verticalAxis, positive: true),
-            AxisKeys(settings, k.verticalAxis, positive: false),
-            AxisKeys(settings, k.horizontalAxis, positive: false) + ", " + AxisKeys(settings, k.horizontalAxis, positive: true),
-            KeyName(k.nitroKey),
-            KeyName(k.respawnKey),
-            KeyName(k.pauseKey),
-            KeyName(k.switchCamera),
-            KeyName(k.cameraLookLEFT) + " / " + KeyName(k.cameraLookRIGHT),
-            KeyName(k.cameraLookBACK),
+            b.KeysText(ControlAction.Throttle),
+            b.KeysText(ControlAction.Brake),
+            b.KeysText(ControlAction.SteerLeft) + ", " + b.KeysText(ControlAction.SteerRight),
+            b.KeysText(ControlAction.Nitro),
+            b.KeysText(ControlAction.Respawn),
+            b.KeysText(ControlAction.Pause),
+            b.KeysText(ControlAction.Camera),
+            b.KeysText(ControlAction.LookLeft) + " / " + b.KeysText(ControlAction.LookRight),
+            b.KeysText(ControlAction.LookBack),
         ];
         string[] padRows =
         [
-            PadName(settings, c.verticalAxis),
-            PadName(settings, c.negativeVerticalAxis),
-            PadName(settings, c.horizontalAxis),
-            PadName(settings, c.nitroButton),
-            PadName(settings, c.respawnButton),
-            PadName(settings, c.pauseButton),
-            PadName(settings, c.switchCamera),
-            PadName(settings, c.cameraLookLEFT) + " / " + PadName(settings, c.cameraLookRIGHT),
-            PadName(settings, c.cameraLookBACK),
+            b.Name(ControlAction.Throttle, BindingSlot.Pad),
+            b.Name(ControlAction.Brake, BindingSlot.Pad),
+            SteerPad(b),
+            b.Name(ControlAction.Nitro, BindingSlot.Pad),
+            b.Name(ControlAction.Respawn, BindingSlot.Pad),
+            b.Name(ControlAction.Pause, BindingSlot.Pad),
+            b.Name(ControlAction.Camera, BindingSlot.Pad),
+            b.Name(ControlAction.LookLeft, BindingSlot.Pad) + " / " + b.Name(ControlAction.LookRight, BindingSlot.Pad),
+            b.Name(ControlAction.LookBack, BindingSlot.Pad),
         ];
         if (actions != null) actions.Value = string.Join("\n", rows);
         if (keys != null) keys.Value = string.Join("\n", keyRows);
         if (pad != null) pad.Value = string.Join("\n", padRows);
     }
+
+    /// <summary>Both directions of one stick read as that stick; anything else names both controls.</summary>
+    static string SteerPad(ControlBindings b)
+    {
+        var left = b.Pad(ControlAction.SteerLeft);
+        var right = b.Pad(ControlAction.SteerRight);
+        if (left == PadControl.LeftStickLeft && right == PadControl.LeftStickRight) return "Left stick";
+        if (left == PadControl.RightStickLeft && right == PadControl.RightStickRight) return "Right stick";
+        return PadControls.Name(left) + ", " + PadControls.Name(right);
+    }
+
+    /// <summary>Fills again on the next show (after the bindings changed).</summary>
+    public void MarkStale() => filled = false;
 
     /// <summary>The keys bound to one side of a named key axis ("Up / W"), or the axis's name when none are.</summary>
     public static string AxisKeys(InputSettings settings, string axis, bool positive)
