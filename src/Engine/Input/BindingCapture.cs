@@ -20,8 +20,8 @@ public enum CaptureState
 /// "Press a key / button": listens for the next keyboard key or gamepad control and reports it once. It runs at
 /// the input stage, after the poll and before the widgets, and while it listens it takes every press of the frame,
 /// so the key being bound never also moves a menu or presses a button. Keys and controls already held when it
-/// starts count only once let go and pressed again. Escape (keyboard) or any mouse button cancels, and so does
-/// <see cref="TimeOut"/> seconds of nothing.
+/// starts count only once let go and pressed again. Escape or any mouse button cancels (and, while it waits for a
+/// key, any pad button), and so does <see cref="TimeOut"/> seconds of nothing.
 /// </summary>
 public sealed class BindingCapture
 {
@@ -104,6 +104,8 @@ public sealed class BindingCapture
         {
             var k = FirstDown(input, KeyCode.None + 1, KeyCode.GamepadButton0 - 1);
             if (k != KeyCode.None) { Key = k; State = CaptureState.Caught; }
+            // A player on the pad asked for a key by mistake: any pad button lets them out.
+            else if (FirstDown(input, KeyCode.GamepadButton0, KeyCode.GamepadButton19) != KeyCode.None) State = CaptureState.Cancelled;
         }
         else
         {

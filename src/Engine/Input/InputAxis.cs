@@ -116,6 +116,14 @@ public sealed class InputSettings
         return n;
     }
 
+    /// <summary>Removes the bindings of a name that read from <paramref name="source"/>; returns how many there were.</summary>
+    public int Remove(string name, AxisSource source)
+    {
+        int n = bindings.RemoveAll(b => b.Name == name && b.Source == source);
+        if (n > 0) Version++;
+        return n;
+    }
+
     public void Clear()
     {
         bindings.Clear();

@@ -95,6 +95,65 @@ public static class PadControls
     };
 
     /// <summary>
+    /// What moves the named axis or button on the pad, as the player reads it: "A", "RT", "Left stick", "D-pad left,
+    /// D-pad right". The name itself when nothing on the pad is bound to it.
+    /// </summary>
+    public static string Describe(InputSettings settings, string name)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var parts = new List<string>(2);
+        AxisSource? stick = null;
+        bool onlyOneStick = true;
+        foreach (var b in settings.Bindings)
+        {
+            if (b.Name != name) continue;
+            string? part = b.Source switch
+            {
+                AxisSource.GamepadLeftX or AxisSource.GamepadLeftY or AxisSource.GamepadRightX or AxisSource.GamepadRightY =>
+                    b.OneSided ? Name(Direction(b)) : b.Source is AxisSource.GamepadLeftX or AxisSource.GamepadLeftY ? "Left stick" : "Right stick",
+                AxisSource.GamepadLeftTrigger => "LT",
+                AxisSource.GamepadRightTrigger => "RT",
+                AxisSource.GamepadTriggers => "RT / LT",
+                AxisSource.Keys => PadKeys(b),
+                _ => null,
+            };
+            if (part == null) continue;
+            if (b.Source is AxisSource.GamepadLeftX or AxisSource.GamepadLeftY or AxisSource.GamepadRightX or AxisSource.GamepadRightY)
+            {
+                if (stick != null && stick != b.Source) onlyOneStick = false;
+                stick = b.Source;
+            }
+            else onlyOneStick = false;
+            if (!parts.Contains(part)) parts.Add(part);
+        }
+        if (parts.Count == 0) return name;
+        // Both directions of one stick axis read as the stick.
+        if (parts.Count == 2 && onlyOneStick && stick != null)
+            return stick is AxisSource.GamepadLeftX or AxisSource.GamepadLeftY ? "Left stick" : "Right stick";
+        return string.Join(", ", parts);
+    }
+
+    static string? PadKeys(InputAxis b)
+    {
+        foreach (var k in new[] { b.Positive, b.AltPositive, b.Negative, b.AltNegative })
+            if (FromKey(k) is var c && c != PadControl.None) return Name(c);
+        return null;
+    }
+
+    /// <summary>The stick direction a one-sided stick binding reads.</summary>
+    static PadControl Direction(InputAxis b)
+    {
+        bool negated = b.Invert;
+        return b.Source switch
+        {
+            AxisSource.GamepadLeftX => negated ? PadControl.LeftStickLeft : PadControl.LeftStickRight,
+            AxisSource.GamepadLeftY => negated ? PadControl.LeftStickDown : PadControl.LeftStickUp,
+            AxisSource.GamepadRightX => negated ? PadControl.RightStickLeft : PadControl.RightStickRight,
+            _ => negated ? PadControl.RightStickDown : PadControl.RightStickUp,
+        };
+    }
+
+    /// <summary>
     /// One binding of <paramref name="name"/> that reads <paramref name="control"/>: a button through its key, an
     /// analog control through its axis, clamped to the side it is pushed to. <paramref name="negativeSide"/> puts the
     /// reading on the axis's negative side (brake on a throttle axis, steer left on a steering axis). An analog control

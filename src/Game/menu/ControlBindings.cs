@@ -24,8 +24,11 @@ public sealed class ControlBindings
     /// <summary>Preference keys: prefix + the action's name, each holding a key code's or pad control's name.</summary>
     public const string KeyPrefix = "ControlKey.", AltKeyPrefix = "ControlAltKey.", PadPrefix = "ControlPad.";
 
-    /// <summary>Names of the input layer's axes and buttons that the race reads.</summary>
-    public const string RideAxis = "Ride", SteerAxis = "Steer";
+    /// <summary>
+    /// Names of the input layer's axes and buttons that the race reads. The keyboard's two riding axes keep the input
+    /// layer's own names; only their keys are the player's (the sticks bound beside them stay).
+    /// </summary>
+    public const string RideAxis = "Vertical", SteerAxis = "Horizontal";
     public const string PadThrottle = "Pad Throttle", PadBrake = "Pad Brake", PadSteer = "Pad Steer", PadNitro = "Pad Nitro",
         PadRespawn = "Pad Respawn", PadPause = "Pad Pause", PadCamera = "Pad Camera",
         PadLookLeft = "Pad Look Left", PadLookRight = "Pad Look Right", PadLookBack = "Pad Look Back";
@@ -205,13 +208,15 @@ public sealed class ControlBindings
 
     static readonly string[] OwnNames =
     [
-        RideAxis, SteerAxis, PadThrottle, PadBrake, PadSteer, PadNitro, PadRespawn, PadPause, PadCamera, PadLookLeft, PadLookRight, PadLookBack,
+        PadThrottle, PadBrake, PadSteer, PadNitro, PadRespawn, PadPause, PadCamera, PadLookLeft, PadLookRight, PadLookBack,
     ];
 
     /// <summary>Writes the named axes and buttons into <paramref name="settings"/> and points <paramref name="im"/> at them.</summary>
     public void ApplyTo(InputSettings settings, InputManager? im)
     {
         foreach (var n in OwnNames) settings.Remove(n);
+        settings.Remove(RideAxis, AxisSource.Keys);
+        settings.Remove(SteerAxis, AxisSource.Keys);
         settings.Add(InputAxis.FromKeys(RideAxis, Key(ControlAction.Throttle), Key(ControlAction.Brake), AltKey(ControlAction.Throttle), AltKey(ControlAction.Brake)));
         settings.Add(InputAxis.FromKeys(SteerAxis, Key(ControlAction.SteerRight), Key(ControlAction.SteerLeft), AltKey(ControlAction.SteerRight), AltKey(ControlAction.SteerLeft)));
         settings.Add(PadControls.Binding(PadThrottle, Pad(ControlAction.Throttle)));

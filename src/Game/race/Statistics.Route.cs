@@ -86,7 +86,7 @@ public partial class Statistics
         if (pc != null && pc.inputType != InputTypes.Desktop)
             return touchOffer ??= "Off the track! Tap RESET to respawn";
         if (im != null && im.inputDevice == InputDevice.XboxController)
-            return controllerOffer ??= "Off the track! Press " + im.xboxControllerInput.respawnButton + " to respawn";
+            return controllerOffer ??= "Off the track! Press " + PadControls.Describe(Input.Settings, im.xboxControllerInput.respawnButton) + " to respawn";
         return keyboardOffer ??= "Off the track! Press " + KeyName(im?.keyboardInput.respawnKey ?? KeyCode.Return) + " to respawn";
     }
 

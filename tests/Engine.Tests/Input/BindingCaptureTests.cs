@@ -44,13 +44,13 @@ public class BindingCaptureTests
 
     [Theory]
     [InlineData(CaptureDevice.Keyboard, KeyCode.N, CaptureState.Caught)]
-    [InlineData(CaptureDevice.Keyboard, KeyCode.GamepadButton2, CaptureState.Listening)]
+    [InlineData(CaptureDevice.Keyboard, KeyCode.GamepadButton2, CaptureState.Cancelled)]
     [InlineData(CaptureDevice.Pad, KeyCode.N, CaptureState.Listening)]
     [InlineData(CaptureDevice.Pad, KeyCode.GamepadButton2, CaptureState.Caught)]
     [InlineData(CaptureDevice.Pad, KeyCode.Escape, CaptureState.Cancelled)]
     [InlineData(CaptureDevice.Keyboard, KeyCode.Escape, CaptureState.Cancelled)]
     [InlineData(CaptureDevice.Keyboard, KeyCode.MouseLeft, CaptureState.Cancelled)]
-    public void ListensOnlyToItsDeviceAndEscapeOrAClickCancels(CaptureDevice device, KeyCode press, CaptureState expected)
+    public void ListensToItsDeviceAndEscapeAClickOrAPadButtonForAKeyCancels(CaptureDevice device, KeyCode press, CaptureState expected)
     {
         var (host, script, capture) = Make();
         capture.Begin(device);
