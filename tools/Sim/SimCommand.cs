@@ -68,7 +68,7 @@ public static class SimCommand
         var shots = new List<(bool IsPath, string Value)>();
         var line = new CommandLine("Dustline.Sim", "Runs a scene without a window (or in one) and prints a JSON report.")
             .Usage("--physics-bench [--frames N] [--warmup N]")
-            .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
+            .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt] [--palette Standard|ColourBlind] [--units mph|kmh]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,

@@ -219,7 +219,9 @@ public static class HudBuilder
         var hub = UIFactory.Image(d, "Hub", Accent, HudArt.Disc);
         hub.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
 
-        v.currentSpeed = Label(d, "Speed", "", 46f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
+        // "km/h" is wider than "MPH": the figure gets a smaller size so it stays inside the dial.
+        float speedSize = HudOptions.Unit == SpeedUnit.KPH ? 38f : 46f;
+        v.currentSpeed = Label(d, "Speed", "", speedSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
         // Opaque: the needle passes behind it on its way round.
         var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), Accent);
         v.currentGear = Label(gearBox.Transform, "Gear", "", 34f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 46), Color.White);

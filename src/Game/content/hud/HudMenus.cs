@@ -249,7 +249,8 @@ public class PauseControls : Component
         title.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(40, -14), new Vector2(400, 40), new Vector2(0, 1));
         var table = UIFactory.Element(page.Transform, "Table");
         table.Place(new Vector2(0, 1), new Vector2(40, -64), new Vector2(ControlsPageBuilder.Width, 400), new Vector2(0, 1));
-        var controls = ControlsPageBuilder.Build(table.Transform, -30f - ControlBindings.Actions.Length * ControlsPageBuilder.RowHeight - 4f, frames: true);
+        // The footer shares BACK's row at the bottom of the page.
+        var controls = ControlsPageBuilder.Build(table.Transform, -(h - 64f - 72f), 50f, frames: true);
 
         var pc = panel.Entity.AddComponent<PauseControls>();
         var back = UIFactory.Button(page.Transform, "Back", "BACK", new Vector2(200, 50));

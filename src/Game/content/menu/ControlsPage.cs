@@ -18,14 +18,16 @@ namespace Dustline.Game.Content.Menu;
 public static class ControlsPageBuilder
 {
     public const float Width = 1000f, RowHeight = 31f;
+    /// <summary>The status line's width: it ends before the page's centred BACK.</summary>
+    const float StatusWidth = 360f;
     const float ActionX = 0f, KeyX = 270f, KeyW = 220f, AltX = 500f, AltW = 170f, PadX = 680f, PadW = 300f, CellH = 28f;
 
     /// <summary>
-    /// Builds the table into <paramref name="parent"/> (a page area about <see cref="Width"/> × 400) and the status
-    /// line and reset button at <paramref name="footerY"/>. With <paramref name="frames"/> each button gets the HUD's
-    /// selection frame (the menu draws its own).
+    /// Builds the table into <paramref name="parent"/> (a page area <see cref="Width"/> wide), with the status line
+    /// at its left and the reset button at its right on the row at <paramref name="footerY"/> (the page's BACK sits
+    /// between them). With <paramref name="frames"/> each button gets the HUD's selection frame (the menu draws its own).
     /// </summary>
-    public static ControlsPage Build(Transform parent, float footerY, bool frames)
+    public static ControlsPage Build(Transform parent, float footerY, float footerHeight, bool frames)
     {
         var page = parent.Entity.AddComponent<ControlsPage>();
         Header(parent, "ActionHeader", "ACTION", ActionX, 260);
@@ -47,10 +49,11 @@ public static class ControlsPageBuilder
             Cell(page, parent, i, a, BindingSlot.Pad, PadX, PadW, y, frames);
         }
         page.status = MenuStyle.Label(parent, "Status", "", MenuStyle.SmallSize, TextAnchor.MiddleLeft,
-            new Vector2(0, 1), new Vector2(ActionX, footerY), new Vector2(620, 30), MenuStyle.Dim);
+            new Vector2(0, 1), new Vector2(ActionX, footerY), new Vector2(StatusWidth, footerHeight), MenuStyle.Dim);
         page.status.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
-        var reset = MenuStyle.MakeButton(parent, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, 1), new Vector2(PadX + PadW, footerY + 4),
-            new Vector2(260, 38), fontSize: MenuStyle.SmallSize + 1);
+        page.status.Wrap = true;
+        var reset = MenuStyle.MakeButton(parent, "ResetControls", "RESET TO DEFAULTS", new Vector2(0, 1), new Vector2(PadX + PadW, footerY),
+            new Vector2(250, footerHeight), fontSize: MenuStyle.SmallSize + 1);
         reset.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
         reset.OnClick.AddListener(page.ResetToDefaults);
         if (frames) SelectionMark.Add(reset, HudBuilder.SelectionColor, 3f, 3f);
@@ -71,7 +74,9 @@ public static class ControlsPageBuilder
         b.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 1);
         var text = b.GetComponentInChildren<Text>(true)!;
         text.Alignment = TextAnchor.MiddleLeft;
-        text.GetComponent<RectTransform>()!.OffsetMin = new Vector2(10, 0);
+        var trt = text.GetComponent<RectTransform>()!;
+        trt.Stretch();
+        trt.OffsetMin = new Vector2(10, 0);
         int index = row * 3 + (int)slot;
         page.cells[index] = b;
         page.cellTexts[index] = text;
