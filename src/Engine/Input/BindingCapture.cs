@@ -32,7 +32,6 @@ public sealed class BindingCapture
     readonly bool[] heldAtStart = new bool[DeviceState.CodeCount];
     // Analog controls pushed when the capture started: ignored until they come back under half the press point.
     readonly bool[] analogBusy = new bool[(int)PadControl.RightStickDown + 1];
-    bool startPending;
     float waited;
 
     public CaptureState State { get; private set; }
@@ -68,7 +67,6 @@ public sealed class BindingCapture
         Key = KeyCode.None;
         Pad = PadControl.None;
         waited = 0f;
-        startPending = true;
         var input = InputSystem.For(runtime);
         for (int i = 1; i < heldAtStart.Length; i++) heldAtStart[i] = input.GetKey((KeyCode)i);
         for (var c = PadControl.LeftTrigger; c <= PadControl.RightStickDown; c++)
@@ -92,8 +90,6 @@ public sealed class BindingCapture
     {
         if (State != CaptureState.Listening) return;
         var input = InputSystem.For(runtime);
-        // The frame that started the capture has had its keys handled already.
-        if (startPending) { startPending = false; input.UseAllKeyDowns(); return; }
         for (int i = 1; i < heldAtStart.Length; i++)
             if (heldAtStart[i] && !input.GetKey((KeyCode)i) && !input.GetKeyDown((KeyCode)i)) heldAtStart[i] = false;
         waited += runtime.Clock.UnscaledDeltaTime;
