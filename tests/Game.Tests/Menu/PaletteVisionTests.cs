@@ -122,9 +122,9 @@ public class PaletteVisionTests : IDisposable
             if (opened < 0) { opened = frame; mm.Settings(); mm.ShowSettingsPage(SettingsPanel.DisplayPage); }
             if (frame != opened + 20) return;
             var preview = Entity.FindFirst<PalettePreview>()!;
-            you = preview.playerGlyph!.GetComponent<RectTransform>()!.ScreenRect;
+            you = preview.playerMarker!.GetComponent<RectTransform>()!.ScreenRect;
             rival = preview.opponentMarker!.GetComponent<RectTransform>()!.ScreenRect;
-            map = preview.playerGlyph.Transform.Parent!.GetComponent<RectTransform>()!.ScreenRect;
+            map = preview.playerMarker.Transform.Parent!.GetComponent<RectTransform>()!.ScreenRect;
             shot = ScreenCapture.Capture();
             host.Runtime.RequestQuit();
         };

@@ -458,7 +458,7 @@ public sealed class SettingsScreen : Component
 public sealed class PalettePreview : Component
 {
     public Image? playerMarker, opponentMarker, playerRow, otherRow, wrongWay;
-    public Text? playerRowText, otherRowText, wrongWayText, playerGlyph;
+    public Text? playerRowText, otherRowText, wrongWayText;
 
     public static PalettePreview Build(Transform column, Vector2 topLeft)
     {
@@ -468,10 +468,9 @@ public sealed class PalettePreview : Component
         back.RaycastTarget = false;
         back.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(150, 150), new Vector2(0, 1));
         var p = area.Entity.AddComponent<PalettePreview>();
-        p.playerMarker = Swatch(back.Transform, "You", new Vector2(48, -52), 34, 0f);
-        p.playerMarker.Enabled = false;
-        // The player's marker is a chevron on the map; an upward triangle stands for it here.
-        p.playerGlyph = MenuStyle.Label(back.Transform, "YouGlyph", "\u25B2", 44f, TextAnchor.MiddleCenter, new Vector2(0, 1), new Vector2(50, -52), new Vector2(60, 60));
+        // The player's chevron and a rival's diamond, as the minimap draws them.
+        p.playerMarker = Swatch(back.Transform, "You", new Vector2(48, -52), 44, 0f);
+        p.playerMarker.Texture = HudArt.Chevron;
         p.opponentMarker = Swatch(back.Transform, "Rival", new Vector2(104, -100), 22, 45f);
         (p.playerRow, p.playerRowText) = Row(area.Transform, "PlayerRow", "1   You", -4);
         (p.otherRow, p.otherRowText) = Row(area.Transform, "OtherRow", "2   Rival", -38);
@@ -502,7 +501,6 @@ public sealed class PalettePreview : Component
     public void Show(HudColours c)
     {
         if (playerMarker != null) playerMarker.Color = c.PlayerMarker;
-        if (playerGlyph != null) playerGlyph.Color = c.PlayerMarker;
         if (opponentMarker != null) opponentMarker.Color = c.OpponentMarker;
         if (playerRow != null) playerRow.Color = c.PlayerRow;
         if (playerRowText != null) playerRowText.Color = c.PlayerRowText;
