@@ -99,6 +99,9 @@ public sealed class InputSettings
     readonly List<InputAxis> bindings = new();
     internal int Version;
 
+    /// <summary>Counts every change of the bindings: text written from them can tell when to write it again.</summary>
+    public int Revision => Version;
+
     public IReadOnlyList<InputAxis> Bindings => bindings;
 
     public void Add(InputAxis binding)

@@ -236,6 +236,18 @@ public class PauseControlsTests : Race.SetupTestRace
         keys.Release(KeyCode.R);
         host.Step();
         Assert.Equal(KeyCode.R, InputManager.instance!.keyboardInput.respawnKey);
+        var stats = Entity.FindWithTag(Tags.Player)!.GetComponent<Statistics>()!;
+        Assert.Equal("Off the track! Press R to respawn", stats.RespawnOffer());
+        InputManager.instance.inputDevice = InputDevice.XboxController;
+        Assert.Equal("Off the track! Press Y to respawn", stats.RespawnOffer());
+        pc.controls.Listen(ControlAction.Respawn, BindingSlot.Pad);
+        host.Step();
+        keys.SetGamepadButton(2, true);
+        host.Step();
+        keys.SetGamepadButton(2, false);
+        host.Step();
+        Assert.Equal("Off the track! Press X to respawn", stats.RespawnOffer());
+        InputManager.instance.inputDevice = InputDevice.Keyboard;
 
         // Escape leaves the page, not the pause.
         keys.Press(KeyCode.Escape);
