@@ -9,8 +9,11 @@ namespace Dustline.Engine.Tests.Displays;
 
 public sealed class DisplayTests : IDisposable
 {
-    public DisplayTests()
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public DisplayTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        this.output = output;
         Prefs.Use(PreferenceStore.InMemory());
         Display.Reset();
     }
@@ -124,6 +127,7 @@ public sealed class DisplayTests : IDisposable
             return true;
         });
         Assert.Equal(0, host.Run());
+        output.WriteLine(string.Join(", ", rates.Select(r => $"cap {r.Cap}: {r.Fps:F2}")));
         foreach (var (cap, fps) in rates)
             Assert.True(Math.Abs(fps - cap) <= cap * 0.05, $"cap {cap}: {fps:F1} frames a second ({string.Join(", ", rates)})");
     }
