@@ -45,6 +45,9 @@ public class PaletteVisionTests : IDisposable
         yield return ("markers", ColourVision.Rgb(c.PlayerMarker), ColourVision.Rgb(c.OpponentMarker));
         foreach (var (ground, name) in new[] { (Road, "road"), (Sand, "sand") })
         {
+            // The markers lie on the minimap's picture of the ground.
+            yield return ("player marker on " + name, ColourVision.Rgb(c.PlayerMarker), ground);
+            yield return ("rival marker on " + name, ColourVision.Rgb(c.OpponentMarker), ground);
             yield return ("rows over " + name, ColourVision.Over(c.PlayerRow, ground), ColourVision.Over(c.OtherRow, ground));
             yield return ("player row text over " + name, ColourVision.Rgb(c.PlayerRowText), ColourVision.Over(c.PlayerRow, ground));
             yield return ("wrong way over " + name, ColourVision.Rgb(c.WrongWayText), ColourVision.Over(c.WrongWay, ground));

@@ -25,14 +25,14 @@ public sealed record HudColours(Color PlayerMarker, Color OpponentMarker, Color 
         new Color(0.75f, 0.08f, 0.06f, 0.85f), Color.White);
 
     /// <summary>
-    /// A bright yellow player against mid blue opponents: apart in hue for red-green deficiencies and far apart in
-    /// lightness for all three, the blue-yellow one included. The player's row is light on the dark rows; the
+    /// A bright lemon player against sky-blue opponents: apart in hue for the red-green deficiencies and in
+    /// lightness for all three, the blue-yellow one included, and both well off the minimap's sand and road. The player's row is light on the dark rows; the
     /// warning is near-black text on that yellow.
     /// </summary>
     public static readonly HudColours ColourBlind = new(
-        new Color(1f, 0.92f, 0.25f), new Color(0.12f, 0.42f, 0.9f),
-        new Color(1f, 0.92f, 0.25f, 0.92f), new Color(0.06f, 0.07f, 0.1f), Navy, Color.White,
-        new Color(1f, 0.92f, 0.25f, 0.92f), new Color(0.06f, 0.07f, 0.1f));
+        new Color(0.95f, 1f, 0.3f), new Color(0.3f, 0.6f, 1f),
+        new Color(0.95f, 1f, 0.3f, 0.92f), new Color(0.06f, 0.07f, 0.1f), Navy, Color.White,
+        new Color(0.95f, 1f, 0.3f, 0.92f), new Color(0.06f, 0.07f, 0.1f));
 
     public static HudColours Of(HudPalette p) => p == HudPalette.ColourBlind ? ColourBlind : Standard;
 }
