@@ -28,7 +28,8 @@ if (touch && tilt) return options.Fail("--touch and --tilt cannot go together", 
 string? onScreen = touch ? "Touch" : tilt ? "Tilt" : null;
 Log.OpenFile(AppPaths.DataFolder);
 // The race has its own frame-rate counter (F3), so the host's readout stays off.
-var host = new WindowedHost(BuildList.ProductName, BuildList.Register) { ShowFps = false, MaxFrames = maxFrames };
+// The window opens as the player left it: mode, size, frame cap and vertical sync.
+var host = new WindowedHost(BuildList.ProductName, BuildList.Register) { ShowFps = false, MaxFrames = maxFrames, RememberDisplay = true };
 RaceLaunch.UseOnScreenControls(onScreen);
 int code;
 if (freeRide) code = host.Run(FreeRideScene.Name);

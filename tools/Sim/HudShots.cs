@@ -24,11 +24,13 @@ public static class HudShots
     public static int Run(string[] args)
     {
         int width = 1280, height = 720, level = 1;
-        string? controls = null;
+        string? controls = null, palette = null, units = null;
         var line = new CommandLine("Dustline.Sim --hud-shots FOLDER", "Saves pictures of the race HUD's screens into FOLDER.")
             .Size((w, h) => { width = w; height = h; })
             .Whole("--level", "N", 1, Math.Max(1, LevelCatalog.Levels.Count), "the level raced", v => level = (int)v)
-            .Text("--controls", "Touch|Tilt", "the on-screen controls shown", v => v is "Touch" or "Tilt" ? null : "needs Touch or Tilt", v => controls = v);
+            .Text("--controls", "Touch|Tilt", "the on-screen controls shown", v => v is "Touch" or "Tilt" ? null : "needs Touch or Tilt", v => controls = v)
+            .Text("--palette", "Standard|ColourBlind", "the HUD's palette", v => v is "Standard" or "ColourBlind" ? null : "needs Standard or ColourBlind", v => palette = v)
+            .Text("--units", "mph|kmh", "the speed unit shown", v => v is "mph" or "kmh" ? null : "needs mph or kmh", v => units = v);
         if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
         Directory.CreateDirectory(folder);
         var data = Path.Combine(Path.GetTempPath(), "dustline-hud-shots-" + Environment.ProcessId);
@@ -41,13 +43,16 @@ public static class HudShots
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = level, Opponents = 5, Laps = 3, OnScreenControls = controls });
             Prefs.SetInt("Currency", 2450);
+            if (palette != null) Prefs.SetString(Game.Content.Hud.HudOptions.PaletteKey, palette);
+            if (units != null) Prefs.SetString(Game.Content.Hud.HudOptions.SpeedUnitKey, units == "kmh" ? nameof(SpeedUnit.KPH) : nameof(SpeedUnit.MPH));
             var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1000);
             var pilot = AutopilotRun.Attach(host.Runtime);
-            string suffix = controls == null ? "" : "-" + controls.ToLowerInvariant();
+            string suffix = (controls == null ? "" : "-" + controls.ToLowerInvariant())
+                + (palette == null ? "" : "-" + palette.ToLowerInvariant()) + (units == null ? "" : "-" + units);
             string Shot(string state) => Path.Combine(folder, $"hud-{state}{suffix}-{width}x{height}.png");
             var shots = new Dictionary<long, string>
             {
-                [30] = Shot("grid"), [115] = Shot("countdown"), [800] = Shot("pause"), [860] = Shot("complete"), [930] = Shot("failure"),
+                [30] = Shot("grid"), [115] = Shot("countdown"), [800] = Shot("pause"), [806] = Shot("pause-controls"), [860] = Shot("complete"), [930] = Shot("failure"),
                 [985] = Shot("lost"),
             };
             bool raceShot = false;
@@ -104,6 +109,17 @@ public static class HudShots
                 break;
             case 780:
                 rm.PauseRace();
+                break;
+            case 801:
+                // The pause menu's CONTROLS, with the pad's respawn button being rebound.
+                Entity.FindFirst<Game.Content.Hud.PauseControls>()?.Open();
+                break;
+            case 803:
+                Entity.FindFirst<Game.Content.Menu.ControlsPage>()?.Listen(ControlAction.Respawn, BindingSlot.Pad);
+                break;
+            case 808:
+                Engine.Inputs.BindingCapture.Current.Cancel();
+                Entity.FindFirst<Game.Content.Hud.PauseControls>()?.Close();
                 break;
             case 810:
                 rm.PauseRace();

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Dustline.Engine.Core;
+using Dustline.Engine.Inputs;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Storage;
 using Dustline.Game.Content;
 using Dustline.Game.Platform;
+using Dustline.Game.Content.Menu;
 using Tarn;
 
 namespace Dustline.Sim;
@@ -202,6 +204,23 @@ public static class MenuShots
             Menu.Settings();
             yield return Seconds(0.8f);
             Shot("menu-settings");
+            Menu.ShowSettingsPage(SettingsPanel.ControlsPage);
+            yield return Seconds(0.3f);
+            // A rebinding in progress: the nitro key waits for the player's press.
+            Menu.settingsView?.controls?.Listen(ControlAction.Nitro, BindingSlot.Key);
+            yield return Seconds(0.4f);
+            Shot("menu-settings-controls");
+            BindingCapture.Current.Cancel();
+            yield return Seconds(0.2f);
+            Menu.ShowSettingsPage(SettingsPanel.DisplayPage);
+            yield return Seconds(0.3f);
+            Shot("menu-settings-display");
+            Menu.ShowSettingsPage(SettingsPanel.SoundPage);
+            if (Menu.musicVolume != null) Menu.musicVolume.Value = 0.6f;
+            yield return Seconds(0.3f);
+            Shot("menu-settings-sound");
+            if (Menu.musicVolume != null) Menu.musicVolume.Value = 1f;
+            Menu.ShowSettingsPage(SettingsPanel.GamePage);
             Menu.Back();
             yield return Seconds(0.2f);
             yield return Until("the way back to the main menu", () => Menu.state == MenuManager.State.Main && FadeClear());

@@ -81,7 +81,7 @@ public static class SimCommand
             .Usage("--physics-bench [--frames N] [--warmup N]")
             .Usage("--replay-bench [--opponents K] [--minutes M] [--rounds R] [--block N]")
             .Usage("--replay-shots FOLDER [--size WIDTHxHEIGHT]")
-            .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
+                        .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt] [--palette Standard|ColourBlind] [--units mph|kmh]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--audio-check --file WAV [--tone HZ] [--skip S]")

@@ -6,12 +6,25 @@ using Raylib_cs;
 
 namespace Dustline.Engine.Hosting;
 
-/// <summary>Runs the runtime in a native window: 1280×720, resizable, F11 toggles fullscreen.</summary>
+/// <summary>
+/// Runs the runtime in a native window: 1280×720 unless told, resizable, F11 toggles fullscreen. <see cref="Display"/>
+/// requests (mode, size, frame cap, vertical sync) apply at the start of the next frame.
+/// </summary>
 public sealed class WindowedHost
 {
     public Runtime Runtime { get; }
     public string Title { get; }
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Opens with the stored display settings (<see cref="DisplaySettings.Load"/>) instead of <see cref="Width"/>,
+    /// <see cref="Height"/> and <see cref="TargetFps"/>, and stores a size the player gives the window by dragging
+    /// it and a fullscreen toggled with F11, so the next start opens the same way.
+    /// </summary>
+    public bool RememberDisplay { get; set; }
+
+    /// <summary>Seconds a resized window must keep its size before the size is stored (a drag stores once).</summary>
+    const float ResizeSettle = 0.5f;
 
     /// <summary>Stops after this many frames (smoke runs and screenshots); 0 runs until the window closes.</summary>
     public long MaxFrames { get; set; }
@@ -78,12 +91,18 @@ public sealed class WindowedHost
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var display = RememberDisplay
+            ? DisplaySettings.Load()
+            : new DisplaySettings { Width = Width, Height = Height, FrameCap = TargetFps };
         Raylib.SetConfigFlags(Antialiasing ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, Title);
+        Raylib.InitWindow(display.Width, display.Height, Title);
+        Raylib.SetWindowMinSize(DisplaySettings.MinWidth, DisplaySettings.MinHeight);
         Application.UseWindow();
         Inputs.InputSystem.UseLive(Runtime);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        Display.Driver = new RaylibDisplay();
+        Display.Request(display);
+        Display.ApplyPending();
         var audio = AudioSystem.Of(Runtime);
         audio.OpenDevice();
         var renderer = Rendering.Renderer.For(Runtime);
@@ -97,7 +116,9 @@ public sealed class WindowedHost
             long frames = 0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Display.ApplyPending()) resizeWait = -1f;
+                WatchResize(Raylib.GetFrameTime());
                 Backend.BeginFrame(ClearColor);
                 Runtime.Frame(FixedFrameTime ?? Raylib.GetFrameTime());
                 Backend.ShowWorld();
@@ -119,8 +140,44 @@ public sealed class WindowedHost
         return Runtime.ExitCode;
     }
 
+    float resizeWait = -1f;
+
+    void ToggleFullscreen()
+    {
+        var s = Display.Settings;
+        var next = s with { Mode = s.Mode == WindowMode.Fullscreen || Raylib.IsWindowFullscreen() ? WindowMode.Windowed : WindowMode.Fullscreen };
+        Display.Request(next);
+        if (RememberDisplay) Save(next);
+    }
+
+    /// <summary>A window the player resized keeps that size: in the settings at once, in the store once it settles.</summary>
+    void WatchResize(float dt)
+    {
+        if (Raylib.IsWindowResized() && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var s = Display.Settings;
+            if (s.Mode == WindowMode.Windowed && (w != s.Width || h != s.Height))
+            {
+                Display.Observed(s with { Width = w, Height = h });
+                resizeWait = ResizeSettle;
+            }
+        }
+        if (resizeWait < 0f) return;
+        resizeWait -= dt;
+        if (resizeWait < 0f && RememberDisplay) Save(Display.Settings);
+    }
+
+    static void Save(DisplaySettings s)
+    {
+        try { s.Save(); }
+        catch (Exception e) { Log.Warning("display settings could not be stored: " + e.Message); }
+    }
+
     void Close(Rendering.Renderer renderer, AudioSystem audio)
     {
+        if (resizeWait >= 0f && RememberDisplay) Save(Display.Settings);
+        Display.Driver = null;
         audio.Close();
         renderer.Backend = null;
         Backend?.Dispose();

@@ -40,7 +40,7 @@ public sealed class InputAxis
     /// <summary>Units per second a key axis falls back to 0 when no key is held.</summary>
     public float Gravity { get; set; } = 3f;
 
-    /// <summary>Units per second a key axis moves towards its target; for analog sources, a factor.</summary>
+    /// <summary>Units per second a key axis moves towards its target; for analog sources, a factor (negative puts the reading on the negative side).</summary>
     public float Sensitivity { get; set; } = 3f;
 
     /// <summary>Values of smaller magnitude read as 0; analog values above it are rescaled to start at 0.</summary>
@@ -56,6 +56,15 @@ public sealed class InputAxis
     public bool Snap { get; set; } = true;
 
     public bool Invert { get; set; }
+
+    /// <summary>An analog reading keeps only its positive side (after <see cref="Invert"/>): one direction of a stick.</summary>
+    public bool OneSided { get; set; }
+
+    /// <summary>
+    /// Above 0: an analog reading of at least this magnitude also holds the named button (a trigger bound to an
+    /// action that is pressed, not leaned on). 0 leaves the button to the keys alone.
+    /// </summary>
+    public float PressPoint { get; set; }
 
     public InputAxis(string name)
     {
@@ -90,6 +99,9 @@ public sealed class InputSettings
     readonly List<InputAxis> bindings = new();
     internal int Version;
 
+    /// <summary>Counts every change of the bindings: text written from them can tell when to write it again.</summary>
+    public int Revision => Version;
+
     public IReadOnlyList<InputAxis> Bindings => bindings;
 
     public void Add(InputAxis binding)
@@ -103,6 +115,14 @@ public sealed class InputSettings
     public int Remove(string name)
     {
         int n = bindings.RemoveAll(b => b.Name == name);
+        if (n > 0) Version++;
+        return n;
+    }
+
+    /// <summary>Removes the bindings of a name that read from <paramref name="source"/>; returns how many there were.</summary>
+    public int Remove(string name, AxisSource source)
+    {
+        int n = bindings.RemoveAll(b => b.Name == name && b.Source == source);
         if (n > 0) Version++;
         return n;
     }

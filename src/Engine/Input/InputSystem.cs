@@ -141,6 +141,17 @@ public sealed class InputSystem
         repeat[(int)key] = false;
     }
 
+    /// <summary>
+    /// Takes every press of this frame: nothing reads as gone down or repeated until the next poll (a binding being
+    /// captured is not also a menu's Enter, Escape or arrow).
+    /// </summary>
+    public void UseAllKeyDowns()
+    {
+        Array.Clear(down);
+        Array.Clear(repeat);
+        AnyKeyDown = false;
+    }
+
     AxisState? Axis(string name)
     {
         RefreshAxes();
@@ -326,7 +337,7 @@ public sealed class InputSystem
             else
             {
                 v = r = Analog(b);
-                buttonHeld |= held[(int)b.Positive] || held[(int)b.AltPositive];
+                buttonHeld |= held[(int)b.Positive] || held[(int)b.AltPositive] || (b.PressPoint > 0f && MathF.Abs(v) >= b.PressPoint);
             }
             if (MathF.Abs(v) > MathF.Abs(value)) value = v;
             if (MathF.Abs(r) > MathF.Abs(raw)) raw = r;
@@ -369,8 +380,9 @@ public sealed class InputSystem
             float m = MathF.Abs(v);
             v = m < b.DeadZone ? 0f : MathF.CopySign((m - b.DeadZone) / (1f - b.DeadZone), v);
         }
-        v *= b.Sensitivity;
-        return b.Invert ? -v : v;
+        if (b.Invert) v = -v;
+        if (b.OneSided && v < 0f) v = 0f;
+        return v * b.Sensitivity;
     }
 
     sealed class AxisState(string name)

@@ -69,6 +69,7 @@ public partial class MenuManager
 
         mobileAutoAcceleration?.SetIsOnQuietly(Prefs.GetString("AutoAcceleration", "") == "True");
         ShowOnScreenControls();
+        LoadDesktopSettings();
     }
 
     void ShowOnScreenControls()
@@ -87,6 +88,7 @@ public partial class MenuManager
         graphicLevel?.OnValueChanged.AddListener(_ => GetGrahicLevelFromDropdown());
         mobileAutoAcceleration?.OnValueChanged.AddListener(_ => ToggleAutoAccel());
         graphicLevel?.SetValueQuietly(Quality.Level);
+        HookDesktopSettings();
         selectedColorID = selectedRimID = selectedUpgradeID = -1;
     }
 

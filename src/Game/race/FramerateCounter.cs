@@ -54,11 +54,13 @@ public class FramerateCounter : Component
     {
         if (frameTime <= 0f) return;
         timeleft -= frameTime;
-        accum += timeScale / frameTime;
+        accum += timeScale;
         frames++;
         if (timeleft > 0f) return;
-        float fps = accum / frames;
-        int whole = (int)fps;
+        // Frames over the time they took: the real rate, however uneven the frames (a mean of 1 / frame time
+        // would read high whenever short frames alternate with long ones).
+        float fps = accum / (updateInterval - timeleft);
+        int whole = (int)MathF.Round(fps);
         if (!labels.TryGetValue(whole, out var label)) labels[whole] = label = whole + " FPS";
         color = ColorFor(fps, color);
         if (fpsText != null)

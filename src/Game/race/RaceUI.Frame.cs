@@ -387,7 +387,7 @@ public partial class RaceUI
         {
             row.labelName = name;
             row.labelSpeed = stats.speedRecord;
-            row.label = name + " [" + stats.speedRecord.ToString(CultureInfo.InvariantCulture) + " mph]";
+            row.label = name + " [" + HudOptions.SpeedText(stats.speedRecord) + "]";
         }
         return row.label;
     }
@@ -434,8 +434,10 @@ public partial class RaceUI
     void UpdateSpeedometer(Motorbike_Controller bike)
     {
         var v = vehicleUI;
-        v.speedUnit = bike._speedUnit == SpeedUnit.MPH ? "MPH" : "KPH";
-        string speed = speedText.Points((int)bike.currentSpeed, "", v.speedUnit);
+        // The player's unit is the HUD's; the bike keeps its own for its physics.
+        var unit = HudOptions.Unit;
+        v.speedUnit = HudOptions.Caption(unit);
+        string speed = speedText.Points((int)HudOptions.Convert(bike.currentSpeed, bike._speedUnit, unit), "", v.speedUnit);
         SetText(v.currentSpeed, speed);
         string gear = gearText.Whole(bike.currentGear);
         SetText(v.currentGear, gear);

@@ -33,6 +33,9 @@ public partial class Statistics
     float offerShownAt = float.NegativeInfinity, missedShownAt = float.NegativeInfinity;
     // Cached prompt texts, by input device; built when first needed.
     string? keyboardOffer, controllerOffer, touchOffer;
+    // The bindings the offers were written for: a key rebound in the pause menu writes them again.
+    KeyCode offeredKey;
+    int offeredBindings = -1;
 
     void WatchTheRoute(RaceManager rm, float dt)
     {
@@ -86,8 +89,14 @@ public partial class Statistics
         if (pc != null && pc.inputType != InputTypes.Desktop)
             return touchOffer ??= "Off the track! Tap RESET to respawn";
         if (im != null && im.inputDevice == InputDevice.XboxController)
-            return controllerOffer ??= "Off the track! Press " + im.xboxControllerInput.respawnButton + " to respawn";
-        return keyboardOffer ??= "Off the track! Press " + KeyName(im?.keyboardInput.respawnKey ?? KeyCode.Return) + " to respawn";
+        {
+            int revision = Input.Settings.Revision;
+            if (offeredBindings != revision) { controllerOffer = null; offeredBindings = revision; }
+            return controllerOffer ??= "Off the track! Press " + PadControls.Describe(Input.Settings, im.xboxControllerInput.respawnButton) + " to respawn";
+        }
+        var key = im?.keyboardInput.respawnKey ?? KeyCode.Return;
+        if (key != offeredKey) { keyboardOffer = null; offeredKey = key; }
+        return keyboardOffer ??= "Off the track! Press " + KeyName(key) + " to respawn";
     }
 
     static string KeyName(KeyCode key) => key switch

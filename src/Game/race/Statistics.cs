@@ -324,7 +324,7 @@ public partial class Statistics : Component
             speedRecord += speed;
             if (!IsPlayer) return;
             PlayDefault(SoundManager.instance?.defaultSounds.speedTrapSound);
-            if (rm.showRaceInfoMessages) ShowInfo("+ " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " mph", 1f);
+            if (rm.showRaceInfoMessages) ShowInfo("+ " + Dustline.Game.Content.Hud.HudOptions.SpeedText(speed, bike?._speedUnit ?? SpeedUnit.MPH), 1f);
         }
         else
         {

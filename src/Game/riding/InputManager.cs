@@ -21,7 +21,12 @@ public class InputManager : Component
     static readonly string[] ControllerAxes =
         { "LeftAnalogHorizontal", "LeftAnalogVertical", "Triggers", "RightAnalogHorizontal", "RightAnalogVertical" };
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate()
+    {
+        instance = this;
+        // The player's stored keys and pad controls, before the first frame reads any of them.
+        ControlBindings.ApplyStored(this);
+    }
 
     // A destroyed singleton reads as missing, as with every scene object.
     protected override void OnDestroy() { if (instance == this) instance = null; }

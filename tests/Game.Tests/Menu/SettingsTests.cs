@@ -77,14 +77,14 @@ public class SettingsTests : SettingsMenuRig
         Assert.True(panel.ActiveSelf);
         Assert.Equal("SETTINGS", mm.menuState?.Value ?? "SETTINGS");
 
-        Find<Button>(panel, "SettingsBox/RaceAdjustments/LapsUp").OnClick.Invoke();
-        Find<Button>(panel, "SettingsBox/RaceAdjustments/OpponentsDown").OnClick.Invoke();
-        Find<Button>(panel, "SettingsBox/RaceAdjustments/RaceTypeUp").OnClick.Invoke();
+        Find<Button>(panel, "SettingsBox/GamePage/RaceAdjustments/LapsUp").OnClick.Invoke();
+        Find<Button>(panel, "SettingsBox/GamePage/RaceAdjustments/OpponentsDown").OnClick.Invoke();
+        Find<Button>(panel, "SettingsBox/GamePage/RaceAdjustments/RaceTypeUp").OnClick.Invoke();
         host.Step();
-        Assert.Equal("2", Find<Text>(panel, "SettingsBox/RaceAdjustments/LapsValue").Value);
-        Assert.Equal("1", Find<Text>(panel, "SettingsBox/RaceAdjustments/OpponentsValue").Value);
-        Assert.Equal("KNOCKOUT", Find<Text>(panel, "SettingsBox/RaceAdjustments/RaceTypeValue").Value);
-        Assert.StartsWith("Level 1", Find<Text>(panel, "SettingsBox/RaceAdjustments/Level").Value);
+        Assert.Equal("2", Find<Text>(panel, "SettingsBox/GamePage/RaceAdjustments/LapsValue").Value);
+        Assert.Equal("1", Find<Text>(panel, "SettingsBox/GamePage/RaceAdjustments/OpponentsValue").Value);
+        Assert.Equal("KNOCKOUT", Find<Text>(panel, "SettingsBox/GamePage/RaceAdjustments/RaceTypeValue").Value);
+        Assert.StartsWith("Level 1", Find<Text>(panel, "SettingsBox/GamePage/RaceAdjustments/Level").Value);
 
         // Back returns to the screen the settings were opened from.
         mm.Back();
@@ -150,7 +150,7 @@ public class SettingsTests : SettingsMenuRig
         Assert.Equal(0.3f, AudioListener.Volume, 4);
         Assert.Equal(0.3f, Prefs.GetFloat("MasterVolume"), 4);
         host.Step();
-        Assert.Equal("30%", Find<Text>(mm.settingsPanel!, "SettingsBox/Player/VolumeValue").Value);
+        Assert.Equal("30%", Find<Text>(mm.settingsPanel!, "SettingsBox/SoundPage/Volumes/MasterVolumeValue").Value);
 
         AudioListener.Volume = 1f;
         OpenMenu();

@@ -7,7 +7,26 @@ public static class HudArt
 {
     const int Size = 128;
 
-    static Texture? disc, ring, coin, tyre;
+    static Texture? disc, ring, coin, tyre, chevron;
+
+    /// <summary>The player's minimap chevron as a flat picture, point up (the settings' palette preview).</summary>
+    public static Texture Chevron => chevron ??= MakeChevron();
+
+    static Texture MakeChevron()
+    {
+        var t = new Texture(Size, Size) { Name = "HudChevron", Repeat = false };
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                // v runs from the base (0) to the point (1); the base has a V cut into it, deepest in the middle.
+                float u = (x + 0.5f) / Size * 2f - 1f, v = (y + 0.5f) / Size;
+                bool inside = MathF.Abs(u) <= 0.9f * (1f - v) && v >= 0.4f * (1f - MathF.Abs(u) / 0.9f);
+                // Texture rows run from the top of the picture.
+                t.SetPixel(x, Size - 1 - y, new Color(1f, 1f, 1f, inside ? 1f : 0f));
+            }
+        t.Apply();
+        return t;
+    }
 
     public static Texture Disc => disc ??= Round("HudDisc", r => 1f - Edge(r, 1f));
 

@@ -134,8 +134,12 @@ public static class HudBuilder
         r.lap = Label(lap.Transform, "Lap", "", 44f, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(18, 8), new Vector2(130, 60), Color.White);
         Blocks(ui, pos, lap);
 
-        // Standings below; the player's row is dark text on the accent.
-        r.playerColor = OnAccent;
+        // Standings below; the player's row is dark text on the accent (or the colour-blind palette's own).
+        var colours = HudOptions.Colours;
+        r.playerColor = colours.PlayerRowText;
+        r.normalColor = colours.OtherRowText;
+        r.standingsRowColor = colours.OtherRow;
+        r.RefColor[1] = colours.PlayerRow;
         var standings = UIFactory.Element(t, "Standings");
         standings.Place(new Vector2(0, 1), new Vector2(24, -128), new Vector2(250, StandingRows * 30));
         for (int i = 0; i < StandingRows; i++)
@@ -169,10 +173,10 @@ public static class HudBuilder
         // Centre: info line, wrong way, finish word.
         r.raceInfo = Label(t, "RaceInfo", "", 36f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 50), Color.White);
         ui.raceInfo = r.raceInfo;
-        var wrong = UIFactory.Image(t, "WrongWay", new Color(0.75f, 0.08f, 0.06f, 0.85f));
+        var wrong = UIFactory.Image(t, "WrongWay", colours.WrongWay);
         wrong.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(360, 74));
         r.wrongwayImage = wrong;
-        r.wrongwayText = Label(t, "WrongWayText", "", 44f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(360, 66), Color.White);
+        r.wrongwayText = Label(t, "WrongWayText", "", 44f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(360, 66), colours.WrongWayText);
         r.wrongwayText.Entity.AddComponent<TextAlpha>();
         wrong.Entity.SetActive(false);
         r.finishedText = Label(t, "FinishedText", "", 96f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 140), Accent);
@@ -237,7 +241,9 @@ public static class HudBuilder
         var hub = UIFactory.Image(d, "Hub", Accent, HudArt.Disc);
         hub.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(22, 22));
 
-        v.currentSpeed = Label(d, "Speed", "", 46f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
+        // "km/h" is wider than "MPH": the figure gets a smaller size so it stays inside the dial.
+        float speedSize = HudOptions.Unit == SpeedUnit.KPH ? 38f : 46f;
+        v.currentSpeed = Label(d, "Speed", "", speedSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -52), new Vector2(200, 56), Color.White);
         // Opaque: the needle passes behind it on its way round.
         var gearBox = Box(d, "GearBox", new Vector2(0.5f, 0.5f), new Vector2(0, 56), new Vector2(52, 46), Accent);
         v.currentGear = Label(gearBox.Transform, "Gear", "", 34f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 46), Color.White);
@@ -305,13 +311,15 @@ public static class HudBuilder
     static Entity BuildPausePanel(Transform root, RaceUI ui)
     {
         var panel = Stretched(root, "PausePanel", new Color(0f, 0f, 0f, 0.55f));
-        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), new Vector2(-240, 0), new Vector2(420, 370), PanelSolid);
+        var card = Box(panel.Transform, "PauseCard", new Vector2(0.5f, 0.5f), new Vector2(-240, 0), new Vector2(420, 440), PanelSolid);
         Stripe(card.Transform, Accent);
         Label(card.Transform, "Title", "PAUSED", 52f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(380, 70), Accent);
         MenuButton(card.Transform, "Resume", "RESUME", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(320, 66), Accent, 30f).OnClick.AddListener(ui.PauseResume);
         MenuButton(card.Transform, "Restart", "RESTART", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(320, 66)).OnClick.AddListener(ui.Restart);
-        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(320, 66)).OnClick.AddListener(ui.Exit);
-        ControlsHelp.Build(panel.Transform, "ControlsHelp", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(480, 370));
+        var controls = MenuButton(card.Transform, "Controls", "CONTROLS", new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(320, 66));
+        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 1), new Vector2(0, -360), new Vector2(320, 66)).OnClick.AddListener(ui.Exit);
+        var help = ControlsHelp.Build(panel.Transform, "ControlsHelp", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(480, 440));
+        PauseControls.Build(panel.Transform, card.Entity, help.Entity, controls);
         return panel;
     }
 

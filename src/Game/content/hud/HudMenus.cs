@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Inputs;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
+using Dustline.Game.Content.Menu;
 using Tarn;
 
 namespace Dustline.Game.Content.Hud;
@@ -129,6 +130,9 @@ public class ControlsHelp : Component
         if (pad != null) pad.Value = string.Join("\n", padRows);
     }
 
+    /// <summary>Fills again on the next show (after the bindings changed).</summary>
+    public void MarkStale() => filled = false;
+
     /// <summary>The keys bound to one side of a named key axis ("Up / W"), or the axis's name when none are.</summary>
     public static string AxisKeys(InputSettings settings, string axis, bool positive)
     {
@@ -143,39 +147,10 @@ public class ControlsHelp : Component
     }
 
     /// <summary>A pad binding as the pad shows it: buttons by their name, sticks and triggers by what moves.</summary>
-    public static string PadName(InputSettings settings, string binding)
-    {
-        foreach (var b in settings.Bindings)
-        {
-            if (b.Name != binding) continue;
-            switch (b.Source)
-            {
-                case AxisSource.GamepadLeftX or AxisSource.GamepadLeftY: return "Left stick";
-                case AxisSource.GamepadRightX or AxisSource.GamepadRightY: return "Right stick";
-                case AxisSource.GamepadLeftTrigger: return "LT";
-                case AxisSource.GamepadRightTrigger: return "RT";
-                case AxisSource.GamepadTriggers: return "RT / LT";
-            }
-            if (b.Positive == GamepadLayout.RightStickClick) return "Right stick in";
-            if (b.Positive == GamepadLayout.LeftStickClick) return "Left stick in";
-        }
-        return binding;
-    }
+    public static string PadName(InputSettings settings, string binding) => PadControls.Describe(settings, binding);
 
-    public static string KeyName(KeyCode key) => key switch
-    {
-        KeyCode.UpArrow => "Up",
-        KeyCode.DownArrow => "Down",
-        KeyCode.LeftArrow => "Left",
-        KeyCode.RightArrow => "Right",
-        KeyCode.Return => "Enter",
-        KeyCode.Escape => "Esc",
-        KeyCode.LeftShift => "Left Shift",
-        KeyCode.RightShift => "Right Shift",
-        KeyCode.LeftControl => "Left Ctrl",
-        KeyCode.RightControl => "Right Ctrl",
-        _ => key.ToString(),
-    };
+    public static string KeyName(KeyCode key) => KeyNames.Of(key);
+
 
     /// <summary>The card: a caption and three columns, in the HUD's panel style.</summary>
     public static ControlsHelp Build(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -217,5 +192,84 @@ public class ControlsHelp : Component
         t.Wrap = false;
         t.RaycastTarget = false;
         return t;
+    }
+}
+
+/// <summary>
+/// The pause menu's CONTROLS: the settings' controls page over the pause card, with its own BACK. Every pause
+/// opens on the card; leaving the page puts the keys back on CONTROLS.
+/// </summary>
+public class PauseControls : Component
+{
+    public Entity? page, card, help;
+    public Button? openButton, backButton;
+    public ControlsPage? controls;
+
+    protected override void OnEnable() => Close(select: false);
+
+    public void Open()
+    {
+        SoundManager.instance?.PlaySound("Button", true);
+        card?.SetActive(false);
+        help?.SetActive(false);
+        page?.SetActive(true);
+        var first = controls != null && controls.cells.Length > 0 ? controls.cells[0] : null;
+        if (first != null) EventSystem.Current.Select(first);
+    }
+
+    public void Close() => Close(select: true);
+
+    void Close(bool select)
+    {
+        page?.SetActive(false);
+        card?.SetActive(true);
+        help?.SetActive(true);
+        if (help?.GetComponent<ControlsHelp>() is { } h) { h.MarkStale(); h.Fill(); }
+        if (select && openButton != null) EventSystem.Current.Select(openButton);
+    }
+
+    /// <summary>Builds the page, hidden, over <paramref name="panel"/>; <paramref name="open"/> opens it.</summary>
+    public static PauseControls Build(Transform panel, Entity card, Entity help, Button open)
+    {
+        const float w = 1080f, h = 540f;
+        var page = UIFactory.Image(panel, "ControlsPage", HudBuilder.PanelSolid);
+        page.RaycastTarget = true;
+        page.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
+        var stripe = UIFactory.Image(page.Transform, "Stripe", HudBuilder.Accent);
+        stripe.RaycastTarget = false;
+        var srt = stripe.GetComponent<RectTransform>()!;
+        srt.AnchorMin = new Vector2(0, 0);
+        srt.AnchorMax = new Vector2(0, 1);
+        srt.Pivot = new Vector2(0, 0.5f);
+        srt.SizeDelta = new Vector2(6, 0);
+        srt.AnchoredPosition = Vector2.Zero;
+        var title = UIFactory.Text(page.Transform, "Title", "CONTROLS", 30f, TextAnchor.MiddleLeft);
+        title.Color = HudBuilder.Accent;
+        title.RaycastTarget = false;
+        title.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(40, -14), new Vector2(400, 40), new Vector2(0, 1));
+        var table = UIFactory.Element(page.Transform, "Table");
+        table.Place(new Vector2(0, 1), new Vector2(40, -64), new Vector2(ControlsPageBuilder.Width, 400), new Vector2(0, 1));
+        // The footer shares BACK's row at the bottom of the page.
+        var controls = ControlsPageBuilder.Build(table.Transform, -(h - 64f - 72f), 50f, frames: true);
+
+        var pc = panel.Entity.AddComponent<PauseControls>();
+        var back = UIFactory.Button(page.Transform, "Back", "BACK", new Vector2(200, 50));
+        back.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(200, 50), new Vector2(0.5f, 0));
+        back.GetComponent<Image>()!.Color = MenuStyle.ButtonColor;
+        back.Colors = MenuStyle.ButtonTints;
+        if (back.GetComponentInChildren<Text>(true) is { } bt) { bt.FontSize = 24f; bt.Color = MenuStyle.TextColor; }
+        SelectionMark.Add(back, HudBuilder.SelectionColor);
+        back.OnClick.AddListener(pc.Close);
+        controls.onBack = pc.Close;
+
+        pc.page = page.Entity;
+        pc.card = card;
+        pc.help = help;
+        pc.openButton = open;
+        pc.backButton = back;
+        pc.controls = controls;
+        open.OnClick.AddListener(pc.Open);
+        page.Entity.SetActive(false);
+        return pc;
     }
 }

@@ -134,8 +134,9 @@ public static class RaceScene
             if (i % 3 == 2) yield return 0.2f + 0.5f * (i + 1) / BikeLook.Opponents.Length;
         }
         yield return 0.7f;
-        rm.playerPointer = RaceTemplates.Marker("PlayerPointer", new Color(0.2f, 0.9f, 0.3f), player: true);
-        rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", new Color(0.95f, 0.3f, 0.2f));
+        var colours = Hud.HudOptions.Colours;
+        rm.playerPointer = RaceTemplates.Marker("PlayerPointer", colours.PlayerMarker, player: true);
+        rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", colours.OpponentMarker);
         rm.racerName = RaceTemplates.NameTag();
         rm.WinEffect = new Entity("WinEffect", container);
         rm.WinEffect.SetActive(false);
