@@ -85,7 +85,7 @@ public class PaletteVisionTests : IDisposable
     {
         HudOptions.Palette = HudPalette.ColourBlind;
         HudOptions.Unit = SpeedUnit.KPH;
-        var host = new HeadlessHost(1f / 50f, BuildList.Register);
+        var host = new HeadlessHost(1f / 50f, Dustline.Game.Content.Dev.DevBuildList.Register);
         Dustline.Engine.Inputs.InputSystem.UseScripted(host.Runtime);
         RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Opponents = 1, Laps = 1 });
         host.Load(RaceScene.Name);

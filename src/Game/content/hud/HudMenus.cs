@@ -209,7 +209,6 @@ public class PauseControls : Component
 
     public void Open()
     {
-        SoundManager.instance?.PlaySound("Button", true);
         card?.SetActive(false);
         help?.SetActive(false);
         page?.SetActive(true);

@@ -136,7 +136,7 @@ public sealed class ControlsPage : Component, IBackHandler
         text.Color = ListeningColor;
         listenPrompt = (slot == BindingSlot.Pad ? "Press a pad button, trigger or stick for " : "Press a key for ") + ControlBindings.Title(a) + "  (Esc cancels)";
         shownSeconds = -1;
-        SoundManager.instance?.PlaySound("Button", true);
+        SoundManager.instance?.PlaySound(Dustline.Game.Content.Sound.GameSounds.ButtonClickName, true);
     }
 
     protected override void OnFrame()
