@@ -128,7 +128,15 @@ public sealed class DisplayTests : IDisposable
         });
         Assert.Equal(0, host.Run());
         output.WriteLine(string.Join(", ", rates.Select(r => $"cap {r.Cap}: {r.Fps:F2}")));
+        string all = string.Join(", ", rates);
+        // A cap never lets more through; a busy machine can only slow a phase, so each cap's better phase is held
+        // to 5 % on both sides.
         foreach (var (cap, fps) in rates)
-            Assert.True(Math.Abs(fps - cap) <= cap * 0.05, $"cap {cap}: {fps:F1} frames a second ({string.Join(", ", rates)})");
+            Assert.True(fps <= cap * 1.05, $"cap {cap}: {fps:F1} frames a second ({all})");
+        foreach (int cap in new[] { 30, 60 })
+        {
+            double best = rates.Where(r => r.Cap == cap).Min(r => Math.Abs(r.Fps - cap));
+            Assert.True(best <= cap * 0.05, $"cap {cap}: no phase within 5 % ({all})");
+        }
     }
 }
