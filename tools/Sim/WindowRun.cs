@@ -82,6 +82,8 @@ public static class WindowRun
         var host = new WindowedHost(BuildList.ProductName, BuildList.Register)
         {
             FixedFrameTime = o.Dt,
+            Width = o.Width,
+            Height = o.Height,
             MaxFrames = (long)o.Frames * names.Length,
             TargetFps = 0,
             ShowFps = false,

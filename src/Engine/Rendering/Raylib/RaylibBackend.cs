@@ -59,6 +59,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     RMaterial material;
     RMaterial terrainMaterial;
     readonly RTexture white;
+    /// <summary>What rectangles and untextured shapes are drawn from, and where in it a white texel lies.</summary>
+    readonly RTexture shapes;
+    readonly Vector2 shapesUv;
     readonly RTexture particleDot;
     /// <summary>Stand-in map for a terrain drawn without its own: all first layer, in full sun.</summary>
     readonly RTexture firstLayerInSun;
@@ -120,6 +123,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         particleDot = MakeDot(32);
         firstLayerInSun = MakeSolid(new RColor(255, 0, 0, 255));
         (font, ownFont) = LoadFont();
+        (shapes, shapesUv) = ShapesTexture(font, white);
         GlRenderer = ReadGlString(0x1F01);
     }
 
@@ -175,6 +179,31 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>When set, the font file tried before the system's DejaVu Sans (a bundled or chosen font).</summary>
     public static string? FontPath { get; set; }
+
+    /// <summary>
+    /// The font's atlas when it keeps a white corner (the native library leaves 3×3 white texels at its
+    /// bottom right), else the plain white texture. Rectangles and untextured shapes drawn from the same
+    /// texture as the text stay in one run of the batch: each change of texture is a draw of its own.
+    /// </summary>
+    static (RTexture Texture, Vector2 Uv) ShapesTexture(Raylib_cs.Font font, RTexture white)
+    {
+        var atlas = font.Texture;
+        if (atlas.Id == 0 || atlas.Width < 3 || atlas.Height < 3) return (white, new Vector2(0.5f));
+        var img = RL.LoadImageFromTexture(atlas);
+        try
+        {
+            for (int y = atlas.Height - 3; y < atlas.Height; y++)
+                for (int x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return (white, new Vector2(0.5f));
+                }
+        }
+        finally { RL.UnloadImage(img); }
+        var uv = new Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
+        RL.SetShapesTexture(atlas, new Raylib_cs.Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
+        return (atlas, uv);
+    }
 
     static (Raylib_cs.Font, bool) LoadFont()
     {
