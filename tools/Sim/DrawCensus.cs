@@ -74,6 +74,12 @@ public sealed class DrawCensus : IRenderBackend
         inner.DrawTerrain(chunk, layerMask, world, layers);
     }
 
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps)
+    {
+        Count($"terrain layers {layerMask}", 1, chunk.Triangles.Length / 3);
+        inner.DrawTerrain(chunk, layerMask, world, layers, maps);
+    }
+
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { Count("billboards " + material.Name, items.Length, 2); inner.DrawBillboards(items, material); }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Count("text 3D", 1, 0); inner.DrawText3D(text, characterSize, color, anchor, world); }
     public void EndView() { inner.EndView(); view = Math.Max(view, 0); }

@@ -33,6 +33,9 @@ public static class SimCommand
         public bool LogLines;
         public int Quality = 2;
         public bool Msaa;
+        /// <summary>Set by --size: the window's size.</summary>
+        public int Width = 1280, Height = 720;
+        public bool SizeGiven;
         /// <summary>World render scale in the window; unset lets the host choose.</summary>
         public float? RenderScale;
         public bool NullBackend;
@@ -104,6 +107,7 @@ public static class SimCommand
             .Flag("--audio-levels", "reports the player's engine against the pack's at the grid, the launch and the top speed", () => o.AudioLevels = true)
             .Whole("--quality", "Q", 0, 2, "the window's quality level", v => o.Quality = (int)v)
             .Flag("--msaa", "antialiases the window", () => o.Msaa = true)
+            .Size((w, h) => { o.Width = w; o.Height = h; o.SizeGiven = true; })
             .Number("--render-scale", "S", 0.5, 1, "the world's render scale in the window", v => o.RenderScale = (float)v)
             .Text("--ab", "PIECE", "switches hud, blur or the entities named PIECE off and on, timing each phase", _ => null, v => o.Ab = v)
             .Whole("--ab-period", "N", 1, int.MaxValue, "frames of each --ab phase", v => o.AbPeriod = (int)v)
@@ -139,8 +143,8 @@ public static class SimCommand
             return line.Fail("--level, --type, --opponents, --laps, --difficulty, --vehicle and --data go with --race or --races", Console.Error);
         if ((soak.Levels.Count > 0 || soak.Types.Count > 0) && soak.Races == 0)
             return line.Fail("--levels and --types go with --races N", Console.Error);
-        if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null) && !o.Window)
-            return line.Fail("--screenshot, --census, --msaa, --render-scale and --ab go with --window", Console.Error);
+        if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null || o.SizeGiven) && !o.Window)
+            return line.Fail("--screenshot, --census, --msaa, --render-scale, --size and --ab go with --window", Console.Error);
         if (o.TestTone > 0f && !o.Window)
             return line.Fail("--test-tone goes with --window (the tone is for the sound device)", Console.Error);
         if (fromMenu && (isRace || o.SceneGiven || o.Window))

@@ -24,6 +24,11 @@ public static class WindowRun
         public double MeanFrameMs { get; set; }
         public double MedianFrameMs { get; set; }
         public double P99FrameMs { get; set; }
+        /// <summary>Median of the frame's part up to the present (logic, culling, the GL calls) and of the present (the rasterising it waits for).</summary>
+        public double MedianSubmitMs { get; set; }
+        public double MedianPresentMs { get; set; }
+        /// <summary>The longest frame after the first second.</summary>
+        public double MaxFrameMs { get; set; }
         public double MedianRatioToFirst { get; set; }
         public double MeanDrawCalls { get; set; }
         public double MeanDrawListMicroseconds { get; set; }
@@ -46,6 +51,9 @@ public static class WindowRun
         public double MeanFrameMs { get; set; }
         public double MedianFrameMs { get; set; }
         public double P99FrameMs { get; set; }
+        public double MedianSubmitMs { get; set; }
+        public double MedianPresentMs { get; set; }
+        public double MaxFrameMs { get; set; }
         public double MeanDrawCalls { get; set; }
         public double MeanDrawListMicroseconds { get; set; }
         public double BytesPerFrame { get; set; }
@@ -94,6 +102,8 @@ public static class WindowRun
         var host = new WindowedHost(BuildList.ProductName, DevBuildList.Register)
         {
             FixedFrameTime = o.Dt,
+            Width = o.Width,
+            Height = o.Height,
             MaxFrames = (long)o.Frames * names.Length,
             TargetFps = 0,
             ShowFps = false,
@@ -107,6 +117,9 @@ public static class WindowRun
         int frames = o.Frames;
         int total = frames * names.Length;
         var times = new double[total];
+        var submit = new double[total];
+        var present = new double[total];
+        long rendered = 0;
         var bytes = new long[total];
         var calls = new int[total];
         var build = new double[total];
@@ -117,6 +130,7 @@ public static class WindowRun
         var ab = o.Ab != null ? new AbToggle(o.Ab, o.AbPeriod, total) : null;
         host.AfterRender = frame =>
         {
+            rendered = Stopwatch.GetTimestamp();
             foreach (var shot in o.Shots)
             {
                 if (shot.At != frame) continue;
@@ -140,6 +154,8 @@ public static class WindowRun
             if (frame > 0 && frame < total)
             {
                 times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                submit[frame] = (rendered - last) * 1000.0 / Stopwatch.Frequency;
+                present[frame] = (now - rendered) * 1000.0 / Stopwatch.Frequency;
                 bytes[frame] = b - lastBytes;
             }
             if (frame < total)
@@ -205,6 +221,12 @@ public static class WindowRun
             var steady = times[from..to];
             Array.Sort(steady);
             var steadyBytes = bytes[from..to];
+            var sub = submit[from..to];
+            var pre = present[from..to];
+            Array.Sort(sub);
+            Array.Sort(pre);
+            // Past the first second (and the warm-up) no frame may stall.
+            int settled = Math.Max(from, s * frames + (int)MathF.Ceiling(1f / o.Dt));
             figures.Add(new SceneFigures
             {
                 Scene = names[s],
@@ -213,6 +235,9 @@ public static class WindowRun
                 MeanFrameMs = Math.Round(steady.Average(), 3),
                 MedianFrameMs = Math.Round(steady[steady.Length / 2], 3),
                 P99FrameMs = Math.Round(steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))], 3),
+                MedianSubmitMs = Math.Round(sub[sub.Length / 2], 3),
+                MedianPresentMs = Math.Round(pre[pre.Length / 2], 3),
+                MaxFrameMs = settled < to ? Math.Round(times[settled..to].Max(), 3) : 0,
                 MeanDrawCalls = Math.Round(calls[from..to].Average(), 1),
                 MeanDrawListMicroseconds = Math.Round(build[from..to].Average(), 1),
                 BytesPerFrame = Math.Round(steadyBytes.Average(), 1),
@@ -229,6 +254,9 @@ public static class WindowRun
             report.MeanFrameMs = first.MeanFrameMs;
             report.MedianFrameMs = first.MedianFrameMs;
             report.P99FrameMs = first.P99FrameMs;
+            report.MedianSubmitMs = first.MedianSubmitMs;
+            report.MedianPresentMs = first.MedianPresentMs;
+            report.MaxFrameMs = first.MaxFrameMs;
             report.MeanDrawCalls = first.MeanDrawCalls;
             report.MeanDrawListMicroseconds = first.MeanDrawListMicroseconds;
             report.BytesPerFrame = first.BytesPerFrame;

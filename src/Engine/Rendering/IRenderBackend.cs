@@ -64,10 +64,17 @@ public interface IRenderBackend
     void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world);
     void DrawMeshInstanced(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> worlds);
     /// <summary>
-    /// A terrain chunk whose vertex colours carry the weights of up to four layers; only the layers in
-    /// <paramref name="layerMask"/> (bit 0 = first) show on it.
+    /// A terrain chunk (positions only) showing only the layers in <paramref name="layerMask"/> (bit 0 =
+    /// first), without maps: the first layer in full sun.
     /// </summary>
     void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers);
+    /// <summary>
+    /// A terrain chunk whose pixels read the weights of up to four layers and the sunlight from
+    /// <paramref name="maps"/>; only the layers in <paramref name="layerMask"/> (bit 0 = first) show on it.
+    /// Backends that draw nothing need not tell the two apart.
+    /// </summary>
+    void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps) =>
+        DrawTerrain(chunk, layerMask, world, layers);
     void DrawBillboards(ReadOnlySpan<Billboard> items, Material material);
     void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world);
     void EndView();

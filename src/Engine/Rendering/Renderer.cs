@@ -326,6 +326,7 @@ public sealed class Renderer
         var world = t.Transform.LocalToWorld;
         var patches = t.Patches;
         if (patches.Count == 0 || !Matrix4x4.Invert(world, out var toLocal)) return;
+        if (t.MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is not { } maps) return;
         float scale = MaxAxisScale(world);
         var eye = Vector3.Transform(view.Position, toLocal);
         float height = ViewHeight(view);
@@ -359,7 +360,7 @@ public sealed class Renderer
             }
             var level = patch.Levels[fullDetail ? 0 : t.LevelFor(patch, ppm, heightShows)];
             var pieces = level.Pieces;
-            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers);
+            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers, maps);
         }
     }
 

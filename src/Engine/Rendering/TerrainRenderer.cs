@@ -86,11 +86,6 @@ public sealed class TerrainLevel
     public int Step { get; internal set; }
     /// <summary>Largest height gap, in local metres, between this level's surface and the full grid (never below a finer level's).</summary>
     public float Error { get; internal set; }
-    /// <summary>
-    /// Largest gap of a layer weight (0 … 1) or of a normal's component between this level and the full
-    /// grid (never below a finer level's): how much the level changes the ground's colour and light.
-    /// </summary>
-    public float ShadeError { get; internal set; }
     /// <summary>Local metres between the level's samples, the longer way.</summary>
     public float Spacing { get; internal set; }
     public Mesh[] Pieces { get; internal set; } = [];
@@ -100,10 +95,20 @@ public sealed class TerrainLevel
 }
 
 /// <summary>
+/// What a terrain's pixels read instead of values carried by its triangles: <see cref="Shade"/> holds one
+/// texel per height sample, the weights of the first three layers in RGB (the fourth is what is left of 1)
+/// and in A the share of the sun's light that reaches the ground there. A point at local (x, z) metres
+/// reads it at (x, z) · Scale + Offset.
+/// </summary>
+public readonly record struct TerrainMaps(Texture Shade, Vector2 Scale, Vector2 Offset);
+
+/// <summary>
 /// Draws a terrain from its source in square patches, blending up to four texture layers by their
-/// weights (layers beyond four add to the fourth). Each view draws every patch at the coarsest level
-/// whose height error stays within <see cref="MaxPixelError"/> on screen: software GL pays for every
-/// triangle, and a far hillside or a minimap looking down on the whole terrain needs few of them.
+/// weights (layers beyond four add to the fourth). The weights and the sunlight are read per pixel from
+/// a map of the full grid (<see cref="Maps"/>), so the ground keeps its colours and light however
+/// coarse its triangles: each view draws every patch at the coarsest level whose height error stays
+/// within <see cref="MaxPixelError"/> on screen. Software GL pays for every triangle (and for every
+/// value a triangle carries to its pixels), and a far hillside or a minimap needs few of them.
 /// Patch edges hang a skirt down into the ground, so neighbours at different levels show no gaps.
 /// </summary>
 public sealed class TerrainRenderer : Component
@@ -128,21 +133,15 @@ public sealed class TerrainRenderer : Component
     /// <summary>How far, in screen pixels, a coarser level's surface may stray from the full grid's.</summary>
     public float MaxPixelError { get; set; } = 1.5f;
 
-    /// <summary>
-    /// Widest, in screen pixels, that a coarser level's samples may lie apart where it changes the
-    /// layer blend: the sand along a road keeps its shape up to this size.
-    /// </summary>
-    public float MaxBlendPixels { get; set; } = 4f;
-
-    /// <summary>A level whose weights and normals stray less than this from the full grid's may be as coarse as its heights allow.</summary>
-    public const float ShadeTolerance = 0.1f;
-
     /// <summary>A layer whose weight stays below this at a triangle's corners is not drawn on it.</summary>
     public const float LayerCutoff = 0.002f;
 
     [NoCopy] readonly List<TerrainPatch> patches = new();
     [NoCopy] readonly List<Mesh> chunks = new();
     [NoCopy] readonly List<int> chunkLayers = new();
+    [NoCopy] TerrainMaps? maps;
+    [NoCopy] Vector3[] normals = [];
+    [NoCopy] Vector3 litFrom;
     [NoCopy] int builtVersion = -1;
     [NoCopy] ITerrainSource? builtFrom;
     int patchCells = DefaultPatchCells;
@@ -168,13 +167,42 @@ public sealed class TerrainRenderer : Component
         get { Refresh(); return chunkLayers; }
     }
 
+    /// <summary>The map the pixels read, lit as last asked of <see cref="MapsLitFrom"/> (from straight above at first); null without a source.</summary>
+    public TerrainMaps? Maps
+    {
+        get { Refresh(); return maps; }
+    }
+
+    /// <summary>
+    /// The map lit by a sun in direction <paramref name="towardsSun"/> (in the terrain's own space, from the
+    /// ground towards the sun). Its light is worked out again only when the sun has moved.
+    /// </summary>
+    public TerrainMaps? MapsLitFrom(Vector3 towardsSun)
+    {
+        Refresh();
+        if (maps is not { } m) return null;
+        float len = towardsSun.Length();
+        var dir = len > 1e-6f ? towardsSun / len : Vector3.UnitY;
+        if (Vector3.DistanceSquared(dir, litFrom) > 1e-8f) Light(m.Shade, dir);
+        return maps;
+    }
+
+    void Light(Texture shade, Vector3 towardsSun)
+    {
+        litFrom = towardsSun;
+        var px = shade.Pixels!;
+        for (int i = 0; i < normals.Length; i++)
+            px[i * 4 + 3] = (byte)MathF.Round(MathF.Max(0f, Vector3.Dot(normals[i], towardsSun)) * 255f);
+        shade.Apply();
+    }
+
     protected override void OnEnable() => Renderer.For(Entity.Runtime).Add(this);
     protected override void OnDisable() => Renderer.For(Entity.Runtime).Remove(this);
 
     internal void Refresh()
     {
         var s = Source;
-        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); builtFrom = null; return; }
+        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; builtFrom = null; return; }
         if (s == builtFrom && s.Version == builtVersion) return;
         builtFrom = s;
         builtVersion = s.Version;
@@ -184,7 +212,7 @@ public sealed class TerrainRenderer : Component
     /// <summary>
     /// The coarsest level of <paramref name="patch"/> that looks like the full grid at
     /// <paramref name="pixelsPerMetre"/> (screen pixels per local metre where the patch is nearest the
-    /// view): heights within <see cref="MaxPixelError"/>, the layer blend within <see cref="MaxBlendPixels"/>.
+    /// view): heights within <see cref="MaxPixelError"/>; colours and light come from the maps at every level.
     /// <paramref name="heightShows"/> (0 … 1) is how much of a height change shows across the screen:
     /// 1 seen from the side, 0 looking straight down.
     /// </summary>
@@ -196,7 +224,6 @@ public sealed class TerrainRenderer : Component
         {
             var l = levels[i];
             if (l.Error * pixelsPerMetre * heightShows > MaxPixelError) break;
-            if (l.ShadeError > ShadeTolerance && l.Spacing * pixelsPerMetre > MaxBlendPixels) break;
             pick = i;
         }
         return pick;
@@ -214,6 +241,18 @@ public sealed class TerrainRenderer : Component
         public Color[] Weights = [];
         public int[] Shows = [];
         public int Index(int x, int z) => z * Res + x;
+
+        /// <summary>Every layer that shows at a sample of the rectangle x0 … x1, z0 … z1 (inclusive).</summary>
+        public int ShowsIn(int x0, int z0, int x1, int z1)
+        {
+            int set = 0;
+            for (int z = z0; z <= z1; z++)
+            {
+                int row = z * Res;
+                for (int x = x0; x <= x1; x++) set |= Shows[row + x];
+            }
+            return set;
+        }
     }
 
     void Build(ITerrainSource s)
@@ -238,6 +277,7 @@ public sealed class TerrainRenderer : Component
                 g.Weights[i] = w;
                 g.Shows[i] = (w.R > LayerCutoff ? 1 : 0) | (w.G > LayerCutoff ? 2 : 0) | (w.B > LayerCutoff ? 4 : 0) | (w.A > LayerCutoff ? 8 : 0);
             }
+        maps = BuildMaps(g);
         var scratch = new LevelScratch();
         for (int cz = 0; cz < cells; cz += patchCells)
             for (int cx = 0; cx < cells; cx += patchCells)
@@ -251,13 +291,31 @@ public sealed class TerrainRenderer : Component
             }
     }
 
+    /// <summary>
+    /// One texel per height sample, read with bilinear filtering: what the full grid's triangles did with
+    /// the same weights and light at their corners.
+    /// </summary>
+    TerrainMaps BuildMaps(Grid g)
+    {
+        int res = g.Res;
+        var shade = maps is { } o && o.Shade.Width == res && o.Shade.Height == res ? o.Shade
+            : new Texture(res, res) { Name = "TerrainShade", Repeat = false, Mipmaps = false };
+        var px = shade.Pixels!;
+        for (int i = 0; i < res * res; i++)
+        {
+            var (r, gr, b, _) = g.Weights[i].ToBytes();
+            px[i * 4] = r; px[i * 4 + 1] = gr; px[i * 4 + 2] = b;
+        }
+        normals = g.Normal;
+        Light(shade, litFrom == Vector3.Zero ? Vector3.UnitY : litFrom);
+        // Texel centres sit on the samples: sample k of res at (k + 0.5) / res.
+        var scale = new Vector2(1f / (g.Dx * res), 1f / (g.Dz * res));
+        return new TerrainMaps(shade, scale, new Vector2(0.5f / res));
+    }
+
     sealed class LevelScratch
     {
         public readonly List<Vector3> Pos = new();
-        public readonly List<Vector3> Nrm = new();
-        public readonly List<Vector2> Uv = new();
-        public readonly List<Color> Col = new();
-        public readonly List<int> Shows = new();
         public readonly List<int>[] BySet = new List<int>[16];
         public readonly List<int> All = new();
     }
@@ -272,19 +330,14 @@ public sealed class TerrainRenderer : Component
                 minY = MathF.Min(minY, h); maxY = MathF.Max(maxY, h);
             }
         var levels = new List<TerrainLevel>();
-        var steps = new List<(int[] Xs, int[] Zs, int Step, float Error, float WeightError)>();
-        float error = 0f, weightError = 0f;
+        var steps = new List<(int[] Xs, int[] Zs, int Step, float Error)>();
+        float error = 0f;
         for (int step = 1; ; step *= 2)
         {
             var xs = Samples(nx, step);
             var zs = Samples(nz, step);
-            if (step > 1)
-            {
-                var (h, w) = LevelError(g, cx, cz, nx, nz, xs, zs);
-                error = MathF.Max(error, h);
-                weightError = MathF.Max(weightError, w);
-            }
-            steps.Add((xs, zs, step, error, weightError));
+            if (step > 1) error = MathF.Max(error, LevelError(g, cx, cz, nx, nz, xs, zs));
+            steps.Add((xs, zs, step, error));
             if (step >= nx && step >= nz) break;
         }
         // A neighbour is drawn at most a level coarser where the views meet it, and each edge strays
@@ -292,10 +345,9 @@ public sealed class TerrainRenderer : Component
         float margin = 0.05f * MathF.Max(g.Dx, g.Dz);
         for (int k = 0; k < steps.Count; k++)
         {
-            var (xs, zs, step, err, werr) = steps[k];
+            var (xs, zs, step, err) = steps[k];
             float skirt = 2f * steps[Math.Min(k + 1, steps.Count - 1)].Error + margin;
             var level = BuildLevel(g, cx, cz, xs, zs, step, err, skirt, sc);
-            level.ShadeError = werr;
             level.Spacing = Math.Min(step, Math.Max(nx, nz)) * MathF.Max(g.Dx, g.Dz);
             levels.Add(level);
         }
@@ -316,10 +368,10 @@ public sealed class TerrainRenderer : Component
         return list.ToArray();
     }
 
-    /// <summary>Largest gaps of height and of shade (layer weight, normal) between the full grid and the surface through the samples kept.</summary>
-    static (float Height, float Weight) LevelError(Grid g, int cx, int cz, int nx, int nz, int[] xs, int[] zs)
+    /// <summary>Largest height gap between the full grid and the surface through the samples kept.</summary>
+    static float LevelError(Grid g, int cx, int cz, int nx, int nz, int[] xs, int[] zs)
     {
-        float worst = 0f, worstWeight = 0f;
+        float worst = 0f;
         int j = 0;
         for (int z = 0; z <= nz; z++)
         {
@@ -332,49 +384,46 @@ public sealed class TerrainRenderer : Component
                 float u = (x - xs[i]) / (float)(xs[i + 1] - xs[i]);
                 int a = g.Index(cx + xs[i], cz + zs[j]), b = g.Index(cx + xs[i + 1], cz + zs[j]);
                 int c = g.Index(cx + xs[i], cz + zs[j + 1]), d = g.Index(cx + xs[i + 1], cz + zs[j + 1]);
-                int at = g.Index(cx + x, cz + z);
                 // The cell's diagonal runs from b to c, as the triangles are laid.
-                bool first = u + v <= 1f;
-                float h = first ? Blend(g.Height[a], g.Height[b], g.Height[c], u, v) : Blend(g.Height[d], g.Height[c], g.Height[b], 1f - u, 1f - v);
-                worst = MathF.Max(worst, MathF.Abs(h - g.Height[at]));
-                var w = first ? Blend(g.Weights[a].ToVector4(), g.Weights[b].ToVector4(), g.Weights[c].ToVector4(), u, v)
-                    : Blend(g.Weights[d].ToVector4(), g.Weights[c].ToVector4(), g.Weights[b].ToVector4(), 1f - u, 1f - v);
-                var gap = Vector4.Abs(w - g.Weights[at].ToVector4());
-                var n = first ? Blend(g.Normal[a], g.Normal[b], g.Normal[c], u, v) : Blend(g.Normal[d], g.Normal[c], g.Normal[b], 1f - u, 1f - v);
-                var bent = Vector3.Abs(Vector3.Normalize(n) - g.Normal[at]);
-                worstWeight = MathF.Max(worstWeight, MathF.Max(MathF.Max(MathF.Max(gap.X, gap.Y), MathF.Max(gap.Z, gap.W)), MathF.Max(bent.X, MathF.Max(bent.Y, bent.Z))));
+                float h = u + v <= 1f ? Blend(g.Height[a], g.Height[b], g.Height[c], u, v) : Blend(g.Height[d], g.Height[c], g.Height[b], 1f - u, 1f - v);
+                worst = MathF.Max(worst, MathF.Abs(h - g.Height[g.Index(cx + x, cz + z)]));
             }
         }
-        return (worst, worstWeight);
+        return worst;
     }
 
     /// <summary>Linear across a triangle: <paramref name="o"/> at its corner, <paramref name="u"/> towards <paramref name="ou"/>, <paramref name="v"/> towards <paramref name="ov"/>.</summary>
     static float Blend(float o, float ou, float ov, float u, float v) => o + u * (ou - o) + v * (ov - o);
-    static Vector4 Blend(Vector4 o, Vector4 ou, Vector4 ov, float u, float v) => o + u * (ou - o) + v * (ov - o);
-    static Vector3 Blend(Vector3 o, Vector3 ou, Vector3 ov, float u, float v) => o + u * (ou - o) + v * (ov - o);
 
     static TerrainLevel BuildLevel(Grid g, int cx, int cz, int[] xs, int[] zs, int step, float error, float skirt, LevelScratch sc)
     {
-        sc.Pos.Clear(); sc.Nrm.Clear(); sc.Uv.Clear(); sc.Col.Clear(); sc.Shows.Clear();
+        sc.Pos.Clear();
         foreach (var list in sc.BySet) list?.Clear();
         int vx = xs.Length, vz = zs.Length;
         for (int z = 0; z < vz; z++)
-            for (int x = 0; x < vx; x++) AddVertex(g, sc, cx + xs[x], cz + zs[z], 0f);
+            for (int x = 0; x < vx; x++)
+            {
+                int gx = cx + xs[x], gz = cz + zs[z];
+                sc.Pos.Add(new Vector3(gx * g.Dx, g.Height[g.Index(gx, gz)], gz * g.Dz));
+            }
         int surface = 0;
         for (int z = 0; z < vz - 1; z++)
             for (int x = 0; x < vx - 1; x++)
             {
                 int a = z * vx + x, b = a + 1, c = a + vx, d = c + 1;
+                // The maps are read bilinearly between samples, so a cell shows every layer of the samples it spans.
+                int set = g.ShowsIn(cx + xs[x], cz + zs[z], cx + xs[x + 1], cz + zs[z + 1]);
                 // Clockwise from above: a → c → b, then b → c → d.
-                AddTriangle(sc, a, c, b);
-                AddTriangle(sc, b, c, d);
+                AddTriangle(sc, set, a, c, b);
+                AddTriangle(sc, set, b, c, d);
                 surface += 2;
             }
         // Skirts along the four edges, facing out of the patch.
-        Skirt(g, sc, vx, vz, i => i, vx, new Vector3(0, 0, -1), skirt);                       // near edge (z = 0)
-        Skirt(g, sc, vx, vz, i => (vz - 1) * vx + i, vx, new Vector3(0, 0, 1), skirt);        // far edge
-        Skirt(g, sc, vx, vz, i => i * vx, vz, new Vector3(-1, 0, 0), skirt);                  // left edge (x = 0)
-        Skirt(g, sc, vx, vz, i => i * vx + vx - 1, vz, new Vector3(1, 0, 0), skirt);          // right edge
+        int x0 = cx, x1 = cx + xs[^1], z0 = cz, z1 = cz + zs[^1];
+        Skirt(sc, vx, i => i, k => g.ShowsIn(cx + xs[k - 1], z0, cx + xs[k], z0), new Vector3(0, 0, -1), skirt);                  // near edge (z = 0)
+        Skirt(sc, vx, i => (vz - 1) * vx + i, k => g.ShowsIn(cx + xs[k - 1], z1, cx + xs[k], z1), new Vector3(0, 0, 1), skirt);   // far edge
+        Skirt(sc, vz, i => i * vx, k => g.ShowsIn(x0, cz + zs[k - 1], x0, cz + zs[k]), new Vector3(-1, 0, 0), skirt);             // left edge (x = 0)
+        Skirt(sc, vz, i => i * vx + vx - 1, k => g.ShowsIn(x1, cz + zs[k - 1], x1, cz + zs[k]), new Vector3(1, 0, 0), skirt);     // right edge
 
         var level = new TerrainLevel { Step = step, Error = error, TriangleCount = surface };
         var pieces = new List<Mesh>();
@@ -407,19 +456,11 @@ public sealed class TerrainRenderer : Component
         return level;
     }
 
-    static int AddVertex(Grid g, LevelScratch sc, int gx, int gz, float drop)
-    {
-        int i = g.Index(gx, gz);
-        sc.Pos.Add(new Vector3(gx * g.Dx, g.Height[i] - drop, gz * g.Dz));
-        sc.Nrm.Add(g.Normal[i]);
-        sc.Uv.Add(new Vector2(gx * g.Dx, gz * g.Dz));
-        sc.Col.Add(g.Weights[i]);
-        sc.Shows.Add(g.Shows[i]);
-        return sc.Pos.Count - 1;
-    }
-
-    /// <summary>A strip hanging <paramref name="depth"/> below the edge vertices <c>edge(0) … edge(count − 1)</c>.</summary>
-    static void Skirt(Grid g, LevelScratch sc, int vx, int vz, Func<int, int> edge, int count, Vector3 outward, float depth)
+    /// <summary>
+    /// A strip hanging <paramref name="depth"/> below the edge vertices <c>edge(0) … edge(count − 1)</c>;
+    /// <paramref name="shows"/>(k) gives the layers along the edge from vertex k − 1 to k.
+    /// </summary>
+    static void Skirt(LevelScratch sc, int count, Func<int, int> edge, Func<int, int> shows, Vector3 outward, float depth)
     {
         int prevTop = edge(0);
         int prevLow = Lowered(sc, prevTop, depth);
@@ -427,8 +468,9 @@ public sealed class TerrainRenderer : Component
         {
             int top = edge(k);
             int low = Lowered(sc, top, depth);
-            AddFacing(sc, prevTop, top, prevLow, outward);
-            AddFacing(sc, top, low, prevLow, outward);
+            int set = shows(k);
+            AddFacing(sc, set, prevTop, top, prevLow, outward);
+            AddFacing(sc, set, top, low, prevLow, outward);
             prevTop = top;
             prevLow = low;
         }
@@ -437,29 +479,28 @@ public sealed class TerrainRenderer : Component
     static int Lowered(LevelScratch sc, int top, float depth)
     {
         sc.Pos.Add(sc.Pos[top] - new Vector3(0, depth, 0));
-        sc.Nrm.Add(sc.Nrm[top]);
-        sc.Uv.Add(sc.Uv[top]);
-        sc.Col.Add(sc.Col[top]);
-        sc.Shows.Add(sc.Shows[top]);
         return sc.Pos.Count - 1;
     }
 
     /// <summary>Adds a triangle wound so its front faces <paramref name="outward"/>.</summary>
-    static void AddFacing(LevelScratch sc, int a, int b, int c, Vector3 outward)
+    static void AddFacing(LevelScratch sc, int set, int a, int b, int c, Vector3 outward)
     {
         var n = Vector3.Cross(sc.Pos[b] - sc.Pos[a], sc.Pos[c] - sc.Pos[a]);
-        if (Vector3.Dot(n, outward) >= 0f) AddTriangle(sc, a, b, c);
-        else AddTriangle(sc, a, c, b);
+        if (Vector3.Dot(n, outward) >= 0f) AddTriangle(sc, set, a, b, c);
+        else AddTriangle(sc, set, a, c, b);
     }
 
-    static void AddTriangle(LevelScratch sc, int a, int b, int c)
+    static void AddTriangle(LevelScratch sc, int set, int a, int b, int c)
     {
-        int set = sc.Shows[a] | sc.Shows[b] | sc.Shows[c];
-        var list = sc.BySet[set] ??= new List<int>();
+        // A corner of no layer at all still shows the first.
+        var list = sc.BySet[set == 0 ? 1 : set] ??= new List<int>();
         list.Add(a); list.Add(b); list.Add(c);
     }
 
-    /// <summary>A mesh of the given triangles holding only the vertices they use.</summary>
+    /// <summary>
+    /// A mesh of the given triangles holding only the vertices they use: positions alone, since the
+    /// pixels read weights and light from the map at the position's x and z.
+    /// </summary>
     static Mesh Compact(List<int> tris, LevelScratch sc)
     {
         var map = new int[sc.Pos.Count];
@@ -467,18 +508,14 @@ public sealed class TerrainRenderer : Component
         int n = 0;
         foreach (int i in tris) if (map[i] < 0) map[i] = n++;
         var p = new Vector3[n];
-        var nm = new Vector3[n];
-        var t = new Vector2[n];
-        var c = new Color[n];
         for (int i = 0; i < map.Length; i++)
         {
             int j = map[i];
-            if (j < 0) continue;
-            p[j] = sc.Pos[i]; nm[j] = sc.Nrm[i]; t[j] = sc.Uv[i]; c[j] = sc.Col[i];
+            if (j >= 0) p[j] = sc.Pos[i];
         }
         var idx = new int[tris.Count];
         for (int k = 0; k < idx.Length; k++) idx[k] = map[tris[k]];
-        return new Mesh("TerrainChunk") { Vertices = p, Normals = nm, UV = t, Colors = c, Triangles = idx };
+        return new Mesh("TerrainChunk") { Vertices = p, Triangles = idx };
     }
 
     static Vector3 NormalAt(ITerrainSource s, int x, int z, float dx, float dz)
@@ -504,4 +541,3 @@ public sealed class TerrainRenderer : Component
         return new Color(w[0] / sum, w[1] / sum, w[2] / sum, w[3] / sum);
     }
 }
-

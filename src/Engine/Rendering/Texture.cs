@@ -18,6 +18,8 @@ public class Texture : Asset
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public bool Repeat { get; set; } = true;
+    /// <summary>Smaller copies for far views (bilinear textures only); a map read no smaller than its texels needs none.</summary>
+    public bool Mipmaps { get; set; } = true;
 
     /// <summary>Grows on <see cref="Apply"/>; the renderer re-uploads when it changes.</summary>
     public int Version { get; private set; }

@@ -95,22 +95,22 @@ public class GeometryTests
         Assert.Equal(chunks.Count, sets.Count);
         // Layer 0 alone, 1 and 2 in the last column, all three where the two meet.
         Assert.Equal(new[] { 0b001, 0b110, 0b111 }, sets.Distinct().Order().ToArray());
+        // Every triangle reads every layer the map gives its corners.
+        var shade = t.Maps!.Value.Shade;
+        float dx = 100f / 128, dz = 50f / 128;
         for (int k = 0; k < chunks.Count; k++)
         {
             var c = chunks[k];
-            foreach (var w in c.Colors)
-                Assert.True(((sets[k] & 1) != 0 || w.R <= TerrainRenderer.LayerCutoff) && ((sets[k] & 2) != 0 || w.G <= TerrainRenderer.LayerCutoff)
-                    && ((sets[k] & 4) != 0 || w.B <= TerrainRenderer.LayerCutoff), $"chunk {k} carries a layer its set leaves out");
-            // Every triangle needs every layer of its set.
             for (int i = 0; i < c.Triangles.Length; i += 3)
             {
                 int need = 0;
                 for (int j = 0; j < 3; j++)
                 {
-                    var w = c.Colors[c.Triangles[i + j]];
+                    var p = c.Vertices[c.Triangles[i + j]];
+                    var w = shade.GetPixel((int)MathF.Round(p.X / dx), (int)MathF.Round(p.Z / dz));
                     need |= (w.R > TerrainRenderer.LayerCutoff ? 1 : 0) | (w.G > TerrainRenderer.LayerCutoff ? 2 : 0) | (w.B > TerrainRenderer.LayerCutoff ? 4 : 0);
                 }
-                Assert.Equal(sets[k], need);
+                Assert.True((need & ~sets[k]) == 0, $"chunk {k} leaves out a layer its triangle {i / 3} shows");
             }
             Assert.All(c.Triangles, i => Assert.InRange(i, 0, c.Vertices.Length - 1));
         }
@@ -130,11 +130,15 @@ public class GeometryTests
         Assert.Equal(128 * 128 * 2, up);
         Assert.Contains(chunks[0].Vertices, p => p.Y == 2f && MathF.Abs(p.Z - 5 * 50f / 128) < 1e-3f);
         Assert.Equal(100f, chunks.Max(c => c.BoundsMax.X), 3);
-        // The last alphamap column: layers 1 and 2 in a 1:3 ratio.
+        // The last alphamap column: layers 1 and 2 in a 1:3 ratio, in the map as in the sampled weights.
         var edge = TerrainRenderer.WeightsAt(src, 0.99f, 0.5f);
         Assert.Equal(0f, edge.R, 4);
         Assert.Equal(0.25f, edge.G, 4);
         Assert.Equal(0.75f, edge.B, 4);
+        var texel = shade.GetPixel(127, 64);
+        Assert.Equal(0f, texel.R, 2);
+        Assert.Equal(0.25f, texel.G, 2);
+        Assert.Equal(0.75f, texel.B, 2);
         int builtVersion = src.Version;
         Assert.Same(chunks[0], t.Chunks[0]);
         src.SetHeight(0, 0, 1f);

@@ -143,25 +143,88 @@ public class TerrainDetailTests
         GC.KeepAlive(host);
     }
 
-    // Levels of a patch: steps 1, 2, 4, 8 with these height errors (m) and shade errors; 10 m between samples at step 1.
+    // Levels of a patch: steps 1, 2, 4, 8 with these height errors (m); 10 m between samples at step 1.
     static readonly float[] Heights = [0f, 0.2f, 1f, 5f];
 
     [Theory]
-    [InlineData(0f, 0f, 100f, 1f, 3)]        // nothing lost at any level: the coarsest however close
-    [InlineData(0f, 0f, 1f, 1f, 3)]
-    [InlineData(1f, 0f, 1f, 1f, 2)]          // heights: 1 m at 1 px/m is within 1.5 px, 5 m is not
-    [InlineData(1f, 0f, 10f, 1f, 0)]         // close up only the full grid keeps within 1.5 px
-    [InlineData(1f, 0f, 10f, 0f, 3)]         // looking straight down heights do not show
-    [InlineData(1f, 0.5f, 10f, 0f, 0)]       // but the blend does: 20 m between samples is 200 px
-    [InlineData(1f, 0.5f, 0.2f, 0f, 1)]      // 20 m is 4 px, 40 m is 8 px
-    [InlineData(1f, 0.5f, 0.01f, 0f, 3)]     // a speck: all the same
-    public void The_coarsest_level_within_both_limits_is_picked(float heightScale, float shade, float pixelsPerMetre, float heightShows, int expected)
+    [InlineData(0f, 100f, 1f, 3)]        // nothing lost at any level: the coarsest however close
+    [InlineData(0f, 1f, 1f, 3)]
+    [InlineData(1f, 1f, 1f, 2)]          // heights: 1 m at 1 px/m is within 1.5 px, 5 m is not
+    [InlineData(1f, 2f, 1f, 1)]          // 0.2 m at 2 px/m is within, 1 m is 2 px
+    [InlineData(1f, 10f, 1f, 0)]         // close up only the full grid keeps within 1.5 px
+    [InlineData(1f, 10f, 0f, 3)]         // looking straight down heights do not show
+    [InlineData(1f, 0.01f, 1f, 3)]       // a speck: all the same
+    public void The_coarsest_level_whose_heights_stay_within_the_limit_is_picked(float heightScale, float pixelsPerMetre, float heightShows, int expected)
     {
         var levels = new TerrainLevel[Heights.Length];
         for (int i = 0; i < levels.Length; i++)
-            levels[i] = new TerrainLevel { Step = 1 << i, Error = Heights[i] * heightScale, ShadeError = i == 0 ? 0f : shade, Spacing = 10f * (1 << i) };
+            levels[i] = new TerrainLevel { Step = 1 << i, Error = Heights[i] * heightScale, Spacing = 10f * (1 << i) };
         var t = new TerrainRenderer();
         Assert.Equal(expected, t.LevelFor(new TerrainPatch { Levels = levels }, pixelsPerMetre, heightShows));
+    }
+
+    [Theory]
+    [InlineData(Shape.Rough)]
+    [InlineData(Shape.Tilted)]
+    public void Every_triangle_of_every_level_reads_each_layer_its_ground_shows(Shape shape)
+    {
+        // The pixels read the weights from the map, so a coarse triangle spanning the sand's edge must still read sand.
+        var host = new HeadlessHost();
+        var src = Source(shape, 33);
+        var t = Terrain(src, 16);
+        var map = t.Maps!.Value.Shade;
+        float dx = src.Size.X / 32, dz = src.Size.Z / 32;
+        int Shows(int x, int z)
+        {
+            int i = (z * map.Width + x) * 4;
+            int set = 0;
+            for (int l = 0; l < 2; l++) if (map.Pixels![i + l] > TerrainRenderer.LayerCutoff * 255f) set |= 1 << l;
+            return set;
+        }
+        foreach (var patch in t.Patches)
+            foreach (var level in patch.Levels)
+                for (int k = 0; k < level.Pieces.Length; k++)
+                {
+                    var m = level.Pieces[k];
+                    for (int i = 0; i < m.Triangles.Length; i += 3)
+                    {
+                        Vector3 a = m.Vertices[m.Triangles[i]], b = m.Vertices[m.Triangles[i + 1]], c = m.Vertices[m.Triangles[i + 2]];
+                        int x0 = (int)MathF.Round(MathF.Min(a.X, MathF.Min(b.X, c.X)) / dx), x1 = (int)MathF.Round(MathF.Max(a.X, MathF.Max(b.X, c.X)) / dx);
+                        int z0 = (int)MathF.Round(MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) / dz), z1 = (int)MathF.Round(MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) / dz);
+                        int need = 0;
+                        for (int z = z0; z <= z1; z++)
+                            for (int x = x0; x <= x1; x++) need |= Shows(x, z);
+                        Assert.True((need & ~level.PieceLayers[k]) == 0,
+                            $"a triangle of level {level.Step} over samples {x0}…{x1}, {z0}…{z1} shows layers {need} but reads only {level.PieceLayers[k]}");
+                    }
+                }
+        // Both layers meet in the corner: some coarse piece must read both.
+        Assert.Contains(t.Patches.SelectMany(p => p.Levels.Skip(1)), l => l.PieceLayers.Contains(0b11));
+        GC.KeepAlive(host);
+    }
+
+    [Fact]
+    public void The_map_is_lit_by_the_sun_it_is_asked_for_and_again_only_when_the_sun_moves()
+    {
+        var host = new HeadlessHost();
+        var src = Source(Shape.Tilted, 33);   // rises 0.3 m per 2 m along x: its normal leans towards −x
+        var t = Terrain(src, 16);
+        var normal = Vector3.Normalize(new Vector3(-0.3f / 2f, 1f, 0.1f / 2f));
+        var shade = t.Maps!.Value.Shade;
+        byte Light(int x, int z) => shade.Pixels![(z * shade.Width + x) * 4 + 3];
+
+        foreach (var sun in new[] { Vector3.UnitY, Vector3.Normalize(new Vector3(-1f, 1f, 0f)), Vector3.Normalize(new Vector3(1f, 0.2f, 0f)), -Vector3.UnitY })
+        {
+            t.MapsLitFrom(sun * 3f);   // the length of the direction does not matter
+            float expected = MathF.Max(0f, Vector3.Dot(normal, sun)) * 255f;
+            Assert.InRange(Light(16, 16), expected - 1.5f, expected + 1.5f);
+        }
+        int version = shade.Version;
+        t.MapsLitFrom(-Vector3.UnitY);
+        Assert.Equal(version, shade.Version);
+        t.MapsLitFrom(Vector3.UnitY);
+        Assert.NotEqual(version, shade.Version);
+        GC.KeepAlive(host);
     }
 
     [Theory]

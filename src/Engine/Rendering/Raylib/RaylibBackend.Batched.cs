@@ -128,7 +128,7 @@ public sealed unsafe partial class RaylibBackend
     {
         ShowWorld();
         if (color.A <= 0f) return;
-        CountBatchTexture(white.Id);
+        CountBatchTexture(shapes.Id);
         RL.DrawRectangleRec(new RRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
 
@@ -151,8 +151,9 @@ public sealed unsafe partial class RaylibBackend
     {
         ShowWorld();
         if (points.Length < 3) return;
-        var tex = texture != null ? GetTexture(texture) : white;
+        var tex = texture != null ? GetTexture(texture) : shapes;
         bool flipV = texture is RenderTexture;
+        var plain = texture == null ? shapesUv : new Vector2(0.5f);
         var c = ToRl(tint);
         Rlgl.SetTexture(tex.Id);
         CountBatchTexture(tex.Id);
@@ -165,19 +166,19 @@ public sealed unsafe partial class RaylibBackend
             var e1 = points[b] - points[a];
             var e2 = points[d] - points[a];
             if (e1.X * e2.Y - e1.Y * e2.X > 0) (b, d) = (d, b);
-            PolyVertex(points, uvs, a, flipV);
-            PolyVertex(points, uvs, b, flipV);
-            PolyVertex(points, uvs, d, flipV);
-            PolyVertex(points, uvs, d, flipV);
+            PolyVertex(points, uvs, a, flipV, plain);
+            PolyVertex(points, uvs, b, flipV, plain);
+            PolyVertex(points, uvs, d, flipV, plain);
+            PolyVertex(points, uvs, d, flipV, plain);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void PolyVertex(ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> uvs, int i, bool flipV)
+    static void PolyVertex(ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> uvs, int i, bool flipV, Vector2 plain)
     {
         if (uvs.Length > i) Rlgl.TexCoord2f(uvs[i].X, flipV ? 1f - uvs[i].Y : uvs[i].Y);
-        else Rlgl.TexCoord2f(0.5f, 0.5f);
+        else Rlgl.TexCoord2f(plain.X, plain.Y);
         Rlgl.Vertex2f(pts[i].X, pts[i].Y);
     }
 

@@ -39,7 +39,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     {
         public Raylib_cs.Shader Shader;
         public int Lit, TexScale, LightDir, LightColor, Ambient, ViewPos, ViewDir, FogColor, FogRange;
-        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3;
+        public int Tiles01, Tiles23, Tint0, Tint1, Tint2, Tint3, MapTransform;
         /// <summary>The view whose light and fog the shader holds.</summary>
         public int ViewSerial = -1;
     }
@@ -59,7 +59,12 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     RMaterial material;
     RMaterial terrainMaterial;
     readonly RTexture white;
+    /// <summary>What rectangles and untextured shapes are drawn from, and where in it a white texel lies.</summary>
+    readonly RTexture shapes;
+    readonly Vector2 shapesUv;
     readonly RTexture particleDot;
+    /// <summary>Stand-in map for a terrain drawn without its own: all first layer, in full sun.</summary>
+    readonly RTexture firstLayerInSun;
     readonly Raylib_cs.Font font;
     readonly bool ownFont;
     readonly Mesh skyMesh = new("Sky") { Dynamic = true };
@@ -116,7 +121,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         terrainMaterial = RL.LoadMaterialDefault();
         white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         particleDot = MakeDot(32);
+        firstLayerInSun = MakeSolid(new RColor(255, 0, 0, 255));
         (font, ownFont) = LoadFont();
+        (shapes, shapesUv) = ShapesTexture(font, white);
         GlRenderer = ReadGlString(0x1F01);
     }
 
@@ -130,7 +137,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             Lit = Loc("lit"), TexScale = Loc("texScale"), LightDir = Loc("lightDir"), LightColor = Loc("lightColor"),
             Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), ViewDir = Loc("viewDir"), FogColor = Loc("fogColor"), FogRange = Loc("fogRange"),
             Tiles01 = Loc("tiles01"), Tiles23 = Loc("tiles23"), Tint0 = Loc("tint0"), Tint1 = Loc("tint1"), Tint2 = Loc("tint2"), Tint3 = Loc("tint3"),
+            MapTransform = Loc("mapTransform"),
         };
+    }
+
+    static RTexture MakeSolid(RColor c)
+    {
+        var img = RL.GenImageColor(1, 1, c);
+        var t = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        return t;
     }
 
     static RTexture MakeDot(int size)
@@ -163,6 +179,31 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
 
     /// <summary>When set, the font file tried before the system's DejaVu Sans (a bundled or chosen font).</summary>
     public static string? FontPath { get; set; }
+
+    /// <summary>
+    /// The font's atlas when it keeps a white corner (the native library leaves 3×3 white texels at its
+    /// bottom right), else the plain white texture. Rectangles and untextured shapes drawn from the same
+    /// texture as the text stay in one run of the batch: each change of texture is a draw of its own.
+    /// </summary>
+    static (RTexture Texture, Vector2 Uv) ShapesTexture(Raylib_cs.Font font, RTexture white)
+    {
+        var atlas = font.Texture;
+        if (atlas.Id == 0 || atlas.Width < 3 || atlas.Height < 3) return (white, new Vector2(0.5f));
+        var img = RL.LoadImageFromTexture(atlas);
+        try
+        {
+            for (int y = atlas.Height - 3; y < atlas.Height; y++)
+                for (int x = atlas.Width - 3; x < atlas.Width; x++)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (c.R < 255 || c.G < 255 || c.B < 255 || c.A < 255) return (white, new Vector2(0.5f));
+                }
+        }
+        finally { RL.UnloadImage(img); }
+        var uv = new Vector2((atlas.Width - 1.5f) / atlas.Width, (atlas.Height - 1.5f) / atlas.Height);
+        RL.SetShapesTexture(atlas, new Raylib_cs.Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1));
+        return (atlas, uv);
+    }
 
     static (Raylib_cs.Font, bool) LoadFont()
     {
@@ -474,11 +515,17 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Restore(s, m);
     }
 
-    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) =>
+        DrawTerrain(chunk, layerMask, world, layers, default, noMaps: true);
+
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps) =>
+        DrawTerrain(chunk, layerMask, world, layers, maps, noMaps: false);
+
+    void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps, bool noMaps)
     {
         var gpu = GetMesh(chunk);
         if (gpu == null) return;
-        int shown = layerMask & ((1 << Math.Clamp(layers.Length, 1, 4)) - 1);
+        int shown = noMaps ? 1 : layerMask & ((1 << Math.Clamp(layers.Length, 1, 4)) - 1);
         var terrain = TerrainShader(shown != 0 ? shown : 1);
         UseView(terrain);
         terrainMaterial.Shader = terrain.Shader;
@@ -487,17 +534,21 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         {
             var layer = i < layers.Length ? layers[i] : new TerrainLayer(null, 10f);
             terrainMaterial.Maps[i].Texture = layer.Texture != null ? GetTexture(layer.Texture) : white;
-            tiles[i] = new Vector2(MathF.Max(0.01f, layer.TileSize.X), MathF.Max(0.01f, layer.TileSize.Y));
+            tiles[i] = new Vector2(1f / MathF.Max(0.01f, layer.TileSize.X), 1f / MathF.Max(0.01f, layer.TileSize.Y));
             var tint = i < layers.Length ? layer.Tint : Color.Black;
             SetVec4(terrain, i switch { 0 => terrain.Tint0, 1 => terrain.Tint1, 2 => terrain.Tint2, _ => terrain.Tint3 }, tint.ToVector4());
         }
+        terrainMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Occlusion].Texture = noMaps ? firstLayerInSun : GetTexture(maps.Shade);
         SetVec4(terrain, terrain.Tiles01, new Vector4(tiles[0].X, tiles[0].Y, tiles[1].X, tiles[1].Y));
         SetVec4(terrain, terrain.Tiles23, new Vector4(tiles[2].X, tiles[2].Y, tiles[3].X, tiles[3].Y));
-        SetFloat(terrain, terrain.Lit, 1f);
+        SetVec4(terrain, terrain.MapTransform, noMaps ? Vector4.Zero : new Vector4(maps.Scale.X, maps.Scale.Y, maps.Offset.X, maps.Offset.Y));
+        // Opaque ground: nothing to blend with what lies behind it.
         RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         RL.DrawMesh(gpu.Parts[0], terrainMaterial, ToGl(world));
+        Rlgl.EnableColorBlend();
         drawCalls++;
     }
 
@@ -507,6 +558,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (s != null) return s;
         s = LoadSurface(Shaders.TerrainVertex, Shaders.TerrainFragment(layerMask));
         s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(s.Shader, "texture3");
+        s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(s.Shader, "shadeMap");
         terrainShaders[layerMask] = s;
         return s;
     }
@@ -677,7 +729,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
                 var img = new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                 gpu.Texture = RL.LoadTextureFromImage(img);
             }
-            if (t.Filter == FilterMode.Bilinear)
+            if (t.Filter == FilterMode.Bilinear && !t.Mipmaps) RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
+            else if (t.Filter == FilterMode.Bilinear)
             {
                 // Nearest mip level, filtered within it: trilinear costs twice the reads in software GL.
                 RL.GenTextureMipmaps(ref gpu.Texture);
@@ -736,6 +789,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         }
         textures.Clear();
         RL.UnloadTexture(particleDot);
+        RL.UnloadTexture(firstLayerInSun);
         if (ownFont) RL.UnloadFont(font);
         material.Shader = default;
         RL.UnloadShader(surface.Shader);

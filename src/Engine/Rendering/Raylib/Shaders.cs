@@ -124,19 +124,24 @@ internal static class Shaders
         }
         """;
 
-    // Layer texture coordinates come from the vertices, so pixels do no division.
-    public const string TerrainVertex = VertexCommon + """
-
-        uniform vec4 tiles01;
-        uniform vec4 tiles23;
-        out vec4 layerUv01;
-        out vec4 layerUv23;
+    // The terrain carries only its position to the pixels: software GL sets up every value a triangle
+    // hands on, one triangle at a time, while the pixels are shaded on every core. Weights
+    // and light come from the terrain's map, so coarse triangles keep the full grid's colours and light.
+    public const string TerrainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec2 fogRange;
+        out vec2 ground;
+        out float fogAmount;
         void main()
         {
-            light(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
-            layerUv01 = vertexTexCoord.xyxy / tiles01;
-            layerUv23 = vertexTexCoord.xyxy / tiles23;
-            fragColor = vertexColor;
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fogAmount = (dot(worldPos - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+            ground = vertexPosition.xz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -144,41 +149,53 @@ internal static class Shaders
     /// <summary>The terrain's pixel shader reading only the layers in <paramref name="layerMask"/> (bit 0 = first).</summary>
     public static string TerrainFragment(int layerMask)
     {
-        var defines = "#version 330\n#define FRONT_ONLY\n";
+        var defines = "#version 330\n";
         for (int i = 0; i < 4; i++)
             if ((layerMask & (1 << i)) != 0) defines += "#define LAYER" + i + "\n";
-        return FragmentCommon.Replace("#version 330\n", defines) + TerrainMain;
+        return defines + TerrainMain;
     }
 
+    // Layer i repeats every 1 / tiles metres; its v runs against z, as the other surfaces' do.
     const string TerrainMain = """
-
-        in vec4 layerUv01;
-        in vec4 layerUv23;
+        in vec2 ground;
+        in float fogAmount;
+        uniform vec4 fogColor;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec4 mapTransform;
+        uniform vec4 tiles01;
+        uniform vec4 tiles23;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2D texture2;
         uniform sampler2D texture3;
+        uniform sampler2D shadeMap;
         uniform vec4 tint0;
         uniform vec4 tint1;
         uniform vec4 tint2;
         uniform vec4 tint3;
+        out vec4 finalColor;
         void main()
         {
-            vec4 w = fragColor;
+            vec2 m = ground * mapTransform.xy + mapTransform.zw;
+            vec4 s = texture(shadeMap, m);
+            vec4 w = vec4(s.rgb, max(1.0 - s.r - s.g - s.b, 0.0));
+            vec2 t = vec2(ground.x, 1.0 - ground.y);
             vec3 c = vec3(0.0);
         #ifdef LAYER0
-            c += texture(texture0, layerUv01.xy).rgb * tint0.rgb * w.r;
+            c += texture(texture0, t * tiles01.xy).rgb * tint0.rgb * w.r;
         #endif
         #ifdef LAYER1
-            c += texture(texture1, layerUv01.zw).rgb * tint1.rgb * w.g;
+            c += texture(texture1, t * tiles01.zw).rgb * tint1.rgb * w.g;
         #endif
         #ifdef LAYER2
-            c += texture(texture2, layerUv23.xy).rgb * tint2.rgb * w.b;
+            c += texture(texture2, t * tiles23.xy).rgb * tint2.rgb * w.b;
         #endif
         #ifdef LAYER3
-            c += texture(texture3, layerUv23.zw).rgb * tint3.rgb * w.a;
+            c += texture(texture3, t * tiles23.zw).rgb * tint3.rgb * w.a;
         #endif
-            finalColor = vec4(shade(c), 1.0);
+            c *= ambient + lightColor * s.a;
+            finalColor = vec4(mix(c, fogColor.rgb, clamp(fogAmount, 0.0, 1.0) * fogColor.a), 1.0);
         }
         """;
 }

@@ -137,6 +137,10 @@ public static class TrackTerrain
         e.AddComponent<TerrainCollider>().Data = td;
         var draw = e.AddComponent<TerrainRenderer>();
         draw.Source = new TerrainDataSource(td);
+        // Patches of 32 cells follow the view's distance closely enough that only the ground near the
+        // eye keeps its full grid; 2 px of height error on screen is where a ridge's outline starts to show.
+        draw.PatchCells = 32;
+        draw.MaxPixelError = 2f;
         draw.Layers =
         [
             new DrawLayer(TrackTextures.Sand, 9f),
