@@ -20,16 +20,25 @@ public static class SurfaceSetup
         var table = e.AddComponent<SurfaceManager>();
         var smoke = Particles("TyreSmoke", new Color(0.85f, 0.85f, 0.85f, 0.55f), 0.5f, 1.1f);
         var dust = Particles("TyreDust", new Color(0.8f, 0.65f, 0.45f, 0.6f), 0.6f, 1.3f);
-        table.physicMaterialSurface.Add(Material(Asphalt, SurfaceType.OnRoad, smoke, true));
-        table.physicMaterialSurface.Add(Material(Sand, SurfaceType.OffRoad, dust, false));
-        table.physicMaterialSurface.Add(Material(Dirt, SurfaceType.OffRoad, dust, false));
+        var powder = Particles("SnowPowder", new Color(0.95f, 0.97f, 1f, 0.6f), 0.5f, 1f);
+        // Every track surface by its collider name, with its grip and its own skid sound.
+        foreach (var kind in Tracks.TrackSurfaces.All)
+        {
+            var particle = kind.Sound == Tracks.SkidSound.Crunch ? powder : kind.Road ? smoke : dust;
+            table.physicMaterialSurface.Add(Material(kind, particle));
+        }
         if (terrainLayers != null)
             foreach (var (name, texture, onRoad) in terrainLayers)
+            {
+                var kind = Tracks.TrackSurfaces.Find(name);
+                bool crunch = kind?.Sound == Tracks.SkidSound.Crunch;
                 table.terrainSurfaceTypes.Add(new TerrainSurface
                 {
                     surfaceName = name, texture = texture, surfaceType = onRoad ? SurfaceType.OnRoad : SurfaceType.OffRoad,
-                    skidParticle = onRoad ? smoke : dust, skidSound = BikeSounds.Skid, allowSkidmark = onRoad,
+                    skidParticle = crunch ? powder : onRoad ? smoke : dust, skidSound = crunch ? Sound.GameSounds.SnowCrunch : BikeSounds.Skid,
+                    allowSkidmark = onRoad, grip = kind?.Grip ?? 1f,
                 });
+            }
         return table;
     }
 
@@ -41,10 +50,11 @@ public static class SurfaceSetup
         return marks;
     }
 
-    static PhysicMaterialSurface Material(string name, SurfaceType type, Entity particle, bool marks) => new()
+    static PhysicMaterialSurface Material(Tracks.SurfaceKind kind, Entity particle) => new()
     {
-        surfaceName = name, physicMaterial = name, surfaceType = type, skidParticle = particle,
-        skidSound = BikeSounds.Skid, allowSkidmark = marks,
+        surfaceName = kind.Name, physicMaterial = kind.Name, surfaceType = kind.Road ? SurfaceType.OnRoad : SurfaceType.OffRoad,
+        skidParticle = particle, skidSound = kind.Sound == Tracks.SkidSound.Crunch ? Sound.GameSounds.SnowCrunch : BikeSounds.Skid,
+        allowSkidmark = kind.Marks, grip = kind.Grip,
     };
 
     /// <summary>A particle template that emits only when told to (one puff per sliding frame).</summary>
