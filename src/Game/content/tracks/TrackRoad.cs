@@ -23,7 +23,7 @@ public static class TrackRoad
     static readonly string[] SubSurfaces =
     [
         TrackSurfaces.Asphalt, Kerb, TrackSurfaces.Sand, TrackSurfaces.Dirt,
-        TrackSurfaces.PackedSnow, TrackSurfaces.Grass, TrackSurfaces.Snow, TrackSurfaces.Pavement, TrackSurfaces.Rock,
+        TrackSurfaces.PackedSnow, TrackSurfaces.Grass, TrackSurfaces.Snow, TrackSurfaces.Pavement, TrackSurfaces.Rock, TrackSurfaces.Stone,
     ];
     const string Kerb = "Kerb";
     const int SubKerb = 1;

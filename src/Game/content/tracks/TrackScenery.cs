@@ -68,6 +68,8 @@ public static class TrackScenery
                     var p = at.Centre + at.Right * side * (half + row.Lateral);
                     // Where the road passes close by again (a hairpin's other leg), the row leaves a gap.
                     if (NearRoad(curve, p, MathF.Max(1f, row.Lateral - 1.5f), data.VergeWidth)) continue;
+                    // A block reaches back and to both sides: all of it must stand clear of the road.
+                    if (row.Kind == PropKind.Building && BlockMeetsRoad(curve, p, -at.Right * side, data.VergeWidth)) continue;
                     p.Y = ground.Height(p) - 0.05f;
                     float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
                     Scattered(At(p), rng, p, row.Kind, size, 0f, -at.Right * side);
@@ -327,6 +329,18 @@ public static class TrackScenery
             float y = 0.7f - (k + 1) * 1.4f / (stripes + 1);
             g.Box(0, board + back + Vector3.UnitY * y, new Vector3(0.9f, 0.14f, 0.02f), rot * MathX.Euler(0f, 0f, 25f), SignRed);
         }
+    }
+
+    /// <summary>Whether the largest block <see cref="Building"/> makes at <paramref name="p"/> would stand on or by the road.</summary>
+    static bool BlockMeetsRoad(TrackCurve curve, Vector3 p, Vector3 toRoad, float verge)
+    {
+        var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
+        var along = Vector3.Cross(Vector3.UnitY, face);
+        for (int k = -1; k <= 1; k += 2)
+            if (NearRoad(curve, p + along * (k * 11f), 2f, verge) || NearRoad(curve, p + along * (k * 11f) - face * 18f, 2f, verge)
+                || NearRoad(curve, p - face * 18f, 2f, verge))
+                return true;
+        return false;
     }
 
     static bool NearRoad(TrackCurve curve, Vector3 p, float clearance, float verge)

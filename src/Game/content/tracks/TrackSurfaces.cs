@@ -25,6 +25,8 @@ public static class TrackSurfaces
     /// <summary>A road of trodden snow: road all the same, but slippery and quiet under a sliding tyre.</summary>
     public const string PackedSnow = "PackedSnow";
     public const string Pavement = "Pavement";
+    /// <summary>Grey mountain rock.</summary>
+    public const string Stone = "Stone";
 
     public const int SandLayer = 0;
     public const int DirtLayer = 1;
@@ -37,19 +39,20 @@ public static class TrackSurfaces
     public static readonly IReadOnlyList<SurfaceKind> All =
     [
         new(Asphalt, true, 1f, SkidSound.Tyre, true),
-        new(PackedSnow, true, 0.72f, SkidSound.Crunch, false),
         new(Sand, false, 1f, SkidSound.Tyre, false),
         new(Dirt, false, 1f, SkidSound.Tyre, false),
         new(Rock, false, 1f, SkidSound.Tyre, false),
         new(Grass, false, 1f, SkidSound.Tyre, false),
         new(Snow, false, 0.8f, SkidSound.Crunch, false),
+        new(PackedSnow, true, 0.72f, SkidSound.Crunch, false),
         new(Pavement, false, 1f, SkidSound.Tyre, false),
+        new(Stone, false, 1f, SkidSound.Tyre, false),
     ];
 
     /// <summary>The surfaces a road may be made of.</summary>
     public static readonly string[] RoadSurfaces = [Asphalt, PackedSnow];
     /// <summary>The surfaces verges and the ground may be made of.</summary>
-    public static readonly string[] GroundSurfaces = [Sand, Dirt, Rock, Grass, Snow, Pavement];
+    public static readonly string[] GroundSurfaces = [Sand, Dirt, Rock, Grass, Snow, Pavement, Stone];
 
     public static SurfaceKind? Find(string name)
     {
@@ -77,6 +80,7 @@ public static class TrackSurfaces
         Grass => TrackTextures.Grass,
         Snow => TrackTextures.Snow,
         Pavement => TrackTextures.Pavement,
+        Stone => TrackTextures.Stone,
         _ => TrackTextures.Sand,
     };
 }
