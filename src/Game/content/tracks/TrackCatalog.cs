@@ -20,7 +20,7 @@ public static class TrackCatalog
     public static readonly string[] RaceTrackNames = [DesertCanyonName, CoastalCircuitName, ForestHillsName, NightCityName, SnowyPassName];
 
     static IReadOnlyList<RaceTrack>? raceTracks;
-    static readonly List<string> errors = new();
+    static IReadOnlyList<string> errors = [];
 
     /// <summary>The bundled file name of a track.</summary>
     public static string FileOf(string name) => "tracks/" + name + ".json";
@@ -29,7 +29,19 @@ public static class TrackCatalog
     /// The race tracks whose files are sound, in build order. A track whose file fails is left out with an
     /// error line naming the file and field (its levels then fail the level check, which says so too).
     /// </summary>
-    public static IReadOnlyList<RaceTrack> RaceTracks => raceTracks ??= LoadRaceTracks();
+    public static IReadOnlyList<RaceTrack> RaceTracks
+    {
+        get
+        {
+            if (raceTracks == null)
+            {
+                TextResources.AddAssembly(typeof(TrackCatalog).Assembly);
+                (raceTracks, errors) = LoadRaceTracks(RaceTrackNames, TextResources.Load);
+                foreach (var e in errors) Log.Error(e);
+            }
+            return raceTracks;
+        }
+    }
 
     /// <summary>What was wrong with the bundled track files; empty while they are sound.</summary>
     public static IReadOnlyList<string> Errors
@@ -37,26 +49,30 @@ public static class TrackCatalog
         get { _ = RaceTracks; return errors; }
     }
 
-    static IReadOnlyList<RaceTrack> LoadRaceTracks()
+    /// <summary>
+    /// Reads and checks the named tracks' files through <paramref name="read"/> (a bundled file's text, or null
+    /// when missing): the sound ones as race tracks in the order given, and one message per file that failed.
+    /// </summary>
+    public static (IReadOnlyList<RaceTrack> Tracks, IReadOnlyList<string> Errors) LoadRaceTracks(IReadOnlyList<string> names, Func<string, string?> read)
     {
         var list = new List<RaceTrack>();
-        foreach (var name in RaceTrackNames)
+        var problems = new List<string>();
+        foreach (var name in names)
         {
             string file = FileOf(name);
             try
             {
-                var text = Text(name);
+                var text = read(file) ?? throw new TrackDataException(file, "", "is missing from the game");
                 var data = TrackFile.Parse(text, file);
                 if (data.Name != name) throw new TrackDataException(file, "name", "\"" + data.Name + "\" must match the file's name \"" + name + "\"");
                 list.Add(new RaceTrack(name, data.DisplayName, () => TrackFile.Parse(text, file), data.GridSlots));
             }
             catch (TrackDataException e)
             {
-                errors.Add(e.Message);
-                Log.Error(e.Message);
+                problems.Add(e.Message);
             }
         }
-        return list;
+        return (list, problems);
     }
 
     static string Text(string name)
