@@ -67,12 +67,14 @@ public static class TrackScenery
                     float half = at.Width * 0.5f + data.VergeWidth;
                     var p = at.Centre + at.Right * side * (half + row.Lateral);
                     // Where the road passes close by again (a hairpin's other leg), the row leaves a gap.
-                    if (NearRoad(curve, p, MathF.Max(1f, row.Lateral - 1.5f), data.VergeWidth)) continue;
+                    if (NearRoad(curve, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
                     // A block reaches back and to both sides: all of it must stand clear of the road.
                     if (row.Kind == PropKind.Building && BlockMeetsRoad(curve, p, -at.Right * side, data.VergeWidth)) continue;
                     p.Y = ground.Height(p) - 0.05f;
                     float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
-                    Scattered(At(p), rng, p, row.Kind, size, 0f, -at.Right * side);
+                    // A lamp's pool of light lies on the road, which stands a little above the ground beside it.
+                    if (row.Kind == PropKind.StreetLight) StreetLight(At(p), p, size, -at.Right * side, MathF.Max(at.LeftEdge.Y, at.RightEdge.Y) + 0.06f);
+                    else Scattered(At(p), rng, p, row.Kind, size, 0f, -at.Right * side);
                 }
         }
 
@@ -168,7 +170,7 @@ public static class TrackScenery
             case PropKind.Pine: Pine(g, rng, p, size, false); break;
             case PropKind.SnowPine: Pine(g, rng, p, size, true); break;
             case PropKind.Building: Building(g, rng, p, size, toRoad); break;
-            case PropKind.StreetLight: StreetLight(g, p, size, toRoad); break;
+            case PropKind.StreetLight: StreetLight(g, p, size, toRoad, p.Y + 0.5f); break;
             default: Rock(g, rng, p, size, yaw); break;
         }
     }
@@ -178,7 +180,7 @@ public static class TrackScenery
     static readonly Color Needles = new(0.12f, 0.28f, 0.18f), SnowCap = new(0.92f, 0.95f, 1f);
     static readonly Color WallDark = new(0.2f, 0.21f, 0.26f), WallPale = new(0.42f, 0.4f, 0.42f);
     static readonly Color Window = new(1f, 0.82f, 0.45f), WindowCool = new(0.62f, 0.78f, 1f), Lamp = new(1f, 0.9f, 0.6f);
-    static readonly Color Pool = new(0.3f, 0.22f, 0.1f);
+    static readonly Color Pool = new(0.36f, 0.27f, 0.12f);
 
     /// <summary>A leafy tree: a trunk under two or three lumpy crowns in greens.</summary>
     static void Broadleaf(GeometryBuilder g, Random rng, Vector3 p, float height)
@@ -294,7 +296,7 @@ public static class TrackScenery
     }
 
     /// <summary>A street lamp at the road's side, its arm over the road, its head shining and a pool of light below.</summary>
-    static void StreetLight(GeometryBuilder g, Vector3 p, float height, Vector3 toRoad)
+    static void StreetLight(GeometryBuilder g, Vector3 p, float height, Vector3 toRoad, float poolHeight)
     {
         var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
         var rot = MathX.LookRotation(face);
@@ -303,7 +305,7 @@ public static class TrackScenery
         g.Box(0, (p + Vector3.UnitY * height + armEnd) * 0.5f, new Vector3(0.14f, 0.14f, 2.6f), rot, Post);
         g.Box(GlowSub, armEnd - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.18f, 0.9f), rot, Lamp);
         // The pool: a soft disc of added light on the road, brightest under the lamp.
-        var centre = new Vector3(armEnd.X, p.Y + 0.12f, armEnd.Z) + face * 1.5f;
+        var centre = new Vector3(armEnd.X, poolHeight, armEnd.Z) + face * 1.5f;
         const int rim = 10;
         const float radius = 7f;
         int first = g.Reserve(rim + 1);
