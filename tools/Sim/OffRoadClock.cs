@@ -19,7 +19,7 @@ public sealed class OffRoadClock
         // Off the road: on another surface and wide of the route's centre line (the ground may show through
         // the road's own surface in places).
         if (wheel.GetGroundHit(out var hit))
-            Off = hit.Collider.Material != TrackSurfaces.Asphalt && (tracker == null || tracker.DistanceAcross(bike!.Transform.Position) > RoadHalfWidth);
+            Off = !TrackSurfaces.IsRoad(hit.Collider.Material) && (tracker == null || tracker.DistanceAcross(bike!.Transform.Position) > RoadHalfWidth);
         if (!Off)
         {
             Spell = 0;

@@ -292,7 +292,7 @@ public sealed class RaceSoak
             if (!Dustline.Engine.Physics.Physics.Raycast(origin, down, out var hit, reach, ignoreTriggers: true)) return false;
             string surface = hit.Collider.Material;
             if (hit.Body == null && (hit.Collider is Dustline.Engine.Physics.TerrainCollider
-                    || surface == Dustline.Game.Content.Tracks.TrackSurfaces.Asphalt))
+                    || Dustline.Game.Content.Tracks.TrackSurfaces.IsRoad(surface)))
                 return hit.Point.Y > at.Y + UnderGroundDepth;
             float gone = hit.Distance + 0.05f;
             origin += down * gone;

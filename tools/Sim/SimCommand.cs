@@ -30,6 +30,7 @@ public static class SimCommand
         public int Warmup = -1;
         public bool Window;
         public bool Autopilot;
+        public bool ComputerRider;
         public bool LogLines;
         public int Quality = 2;
         public bool Msaa;
@@ -73,6 +74,7 @@ public static class SimCommand
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--audio-check") return AudioCheck.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--check-tracks") return CheckTracks.Run(args[1..]);
 
         var o = new Options();
         var race = new RaceRun();
@@ -88,6 +90,7 @@ public static class SimCommand
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--audio-check --file WAV [--tone HZ] [--skip S]")
+            .Usage("--check-tracks [FILE.json ...]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
                 v => { o.Scene = v; o.SceneGiven = true; })
@@ -97,6 +100,7 @@ public static class SimCommand
             .Whole("--warmup", "N", 0, int.MaxValue, "frames left out of the steady figures", v => o.Warmup = (int)v)
             .Text("--report", "json", "the report's form", v => v == "json" ? null : "needs json", _ => o.Json = true)
             .Flag("--autopilot", "rides the player's bike along the route", () => o.Autopilot = true)
+            .Flag("--computer-rider", "a computer rider of the race's difficulty rides the player's bike", () => o.ComputerRider = true)
             .Flag("--log", "adds every plain log line to the report", () => o.LogLines = true)
             .Flag("--null-backend", "draws into nothing, to price the renderer's own work", () => o.NullBackend = true)
             .Flag("--poses", "poses and bends the riders headless as a window does (headless runs skip it: nothing shows them)", () => o.Poses = true)
@@ -341,6 +345,7 @@ public static class SimCommand
         }
         var pilot = o.Autopilot ? AutopilotRun.Attach(host.Runtime) : null;
         var levels = o.AudioLevels ? AudioLevels.Attach(host.Runtime) : null;
+        if (o.ComputerRider) ComputerRiderRun.Attach(host.Runtime);
         o.Race?.Prepare();
         var lines = o.LogLines ? new List<string>() : null;
         if (lines != null) Log.LineWritten += (level, line) => { if (level == LogLevel.Info) lock (lines) lines.Add(line); };

@@ -128,6 +128,8 @@ public sealed class WheelCollider : Component
     public float SteerAngle { get; set; }
     public SlipCurve ForwardFriction { get; set; } = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     public SlipCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    /// <summary>Scales both friction curves for the ground under the wheel (1 as given; less on a slippery surface).</summary>
+    public float GripScale { get; set; } = 1f;
 
     /// <summary>Spin in revolutions per minute (positive rolls forwards).</summary>
     public float Rpm => spin * 60f / (2f * MathF.PI);
@@ -314,11 +316,12 @@ public sealed class WheelCollider : Component
         float jyStop = -vy * (float.IsInfinity(my) ? 0f : my);
         if (float.IsInfinity(my)) jyStop = 0f;
         float perStep = load * dt;
-        float jxMax = fc.Evaluate(sx) * perStep;
-        float jyMax = sc.Evaluate(sy) * perStep;
+        float grip = MathF.Max(0f, GripScale);
+        float jxMax = fc.Evaluate(sx) * perStep * grip;
+        float jyMax = sc.Evaluate(sy) * perStep * grip;
         float jx = Math.Clamp(jxStop, -jxMax, jxMax);
         float jy = Math.Clamp(jyStop, -jyMax, jyMax);
-        float px = fc.Peak * perStep, py = sc.Peak * perStep;
+        float px = fc.Peak * perStep * grip, py = sc.Peak * perStep * grip;
         if (px > 0f && py > 0f)
         {
             float e = (jx / px) * (jx / px) + (jy / py) * (jy / py);

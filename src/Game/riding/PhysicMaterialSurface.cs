@@ -13,6 +13,8 @@ public class PhysicMaterialSurface
     public AudioClip? skidSound;
     public bool allowSkidmark;
     public bool isPenaltySurface;
+    /// <summary>How well tyres grip here, as a share of their grip on asphalt (ice and snow give less).</summary>
+    public float grip = 1f;
 
     /// <summary>
     /// Whether a collider's material is this surface's; a material copied per object carries an " (Instance)"

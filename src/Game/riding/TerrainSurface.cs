@@ -13,4 +13,6 @@ public class TerrainSurface
     public AudioClip? skidSound;
     public bool allowSkidmark;
     public bool isPenaltySurface;
+    /// <summary>How well tyres grip here, as a share of their grip on asphalt (ice and snow give less).</summary>
+    public float grip = 1f;
 }

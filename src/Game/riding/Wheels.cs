@@ -110,7 +110,7 @@ public class Wheels : Component
             currentPhysicMaterial = contact.Material;
             foreach (var surface in surfaceManager.physicMaterialSurface)
                 if (surface.Matches(currentPhysicMaterial))
-                    Apply(surface.skidSound, surface.skidParticle, surface.surfaceType, surface.allowSkidmark, surface.isPenaltySurface);
+                    Apply(surface.skidSound, surface.skidParticle, surface.surfaceType, surface.allowSkidmark, surface.isPenaltySurface, surface.grip);
         }
 
         if (terrain != null)
@@ -118,14 +118,15 @@ public class Wheels : Component
             if (contact != null) currentTexture = contact is TerrainCollider ? TerrainTexture() : null;
             foreach (var surface in surfaceManager.terrainSurfaceTypes)
                 if (surface.texture == currentTexture)
-                    Apply(surface.skidSound, surface.skidParticle, surface.surfaceType, surface.allowSkidmark, surface.isPenaltySurface);
+                    Apply(surface.skidSound, surface.skidParticle, surface.surfaceType, surface.allowSkidmark, surface.isPenaltySurface, surface.grip);
         }
 
         Emit();
     }
 
-    void Apply(AudioClip? sound, Entity? particle, SurfaceType type, bool allowSkidmark, bool isPenalty)
+    void Apply(AudioClip? sound, Entity? particle, SurfaceType type, bool allowSkidmark, bool isPenalty, float grip)
     {
+        if (wheelCollider != null) wheelCollider.GripScale = grip;
         if (skidAudioSource != null && sound != null) skidAudioSource.Clip = sound;
         particleToEmit = particle != null ? ParticlesNamed(particle.Name) : null;
         if (type == SurfaceType.OffRoad && BodySpeed() > OffRoadEmitSpeed)

@@ -87,8 +87,8 @@ public class WheelsSurfaceTests
         // Sections follow the wheel on the road a metre or a little more apart.
         Assert.NotEmpty(gaps);
         Assert.All(gaps, d => Assert.InRange(d, 1f, 1.6f));
-        // Each wheel got one smoke and one dust copy, once.
-        Assert.Equal(["TyreSmoke(Clone)", "TyreDust(Clone)"], rear.wheelParticleChildren);
+        // Each wheel got one smoke, one dust and one snow-powder copy, once.
+        Assert.Equal(["TyreSmoke(Clone)", "TyreDust(Clone)", "SnowPowder(Clone)"], rear.wheelParticleChildren);
     }
 
     [Fact]

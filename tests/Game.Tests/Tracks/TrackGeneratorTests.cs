@@ -11,9 +11,18 @@ namespace Dustline.Game.Tests.Tracks;
 
 public class TrackGeneratorTests
 {
-    public static TheoryData<string> Tracks => new() { "Oval", TrackCatalog.DesertCanyonName };
+    /// <summary>The plain oval and every track the game ships.</summary>
+    public static TheoryData<string> Tracks
+    {
+        get
+        {
+            var data = new TheoryData<string> { "Oval" };
+            foreach (var name in TrackCatalog.RaceTrackNames) data.Add(name);
+            return data;
+        }
+    }
 
-    static TrackData DataFor(string name) => name == "Oval" ? TrackCatalog.Oval() : TrackCatalog.DesertCanyon();
+    static TrackData DataFor(string name) => name == "Oval" ? TrackCatalog.Oval() : TrackCatalog.Load(name);
 
     static TrackManager Generate(string name)
     {
@@ -117,7 +126,7 @@ public class TrackGeneratorTests
             foreach (var o in around)
             {
                 var hit = Down(node.Position + o);
-                Assert.True(TrackSurfaces.Asphalt == hit.Collider.Material, $"{hit.Entity.Name} at {hit.Point} under node {node.Position}");
+                Assert.True(TrackSurfaces.IsRoad(hit.Collider.Material), $"{hit.Entity.Name} ({hit.Collider.Material}) at {hit.Point} under node {node.Position}");
                 Assert.IsType<MeshCollider>(hit.Collider);
                 Assert.InRange(hit.Point.Y - node.Position.Y, -0.15f, 0.15f);
                 Assert.True(hit.Normal.Y > 0.95f, $"road normal {hit.Normal} at {node.Position}");
@@ -125,27 +134,31 @@ public class TrackGeneratorTests
         foreach (var slot in Children(track.SpawnPointObj))
         {
             var hit = Down(slot.Position + around[0]);
-            Assert.Equal(TrackSurfaces.Asphalt, hit.Collider.Material);
+            Assert.True(TrackSurfaces.IsRoad(hit.Collider.Material), $"{hit.Collider.Material} under slot {slot.Position}");
             Assert.InRange(slot.Position.Y - hit.Point.Y, 0.2f, 1f);
         }
     }
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void TheRoadIsAsphaltFromEdgeToEdgeAllRound(string name)
+    public void TheRoadIsRoadFromEdgeToEdgeAllRound(string name)
     {
         var track = Generate(name);
         var curve = track.layout!.Curve;
         var misses = new List<string>();
-        // Every few metres, across nine tenths of the width: a wheel anywhere on the road meets asphalt, not ground poking through.
+        // Every few metres, across nine tenths of the width: a wheel anywhere on the road meets the road's own
+        // surface (asphalt, or packed snow where the track says), not ground poking through.
         for (float d = 0.37f; d < curve.Length; d += 3f)
         {
             ref var s = ref curve.At(d);
+            // Where one surface gives way to the other, either will do.
+            bool seam = curve.At(d - 3f).Surface != s.Surface || curve.At(d + 3f).Surface != s.Surface;
             for (float f = -0.45f; f <= 0.451f; f += 0.15f)
             {
                 var at = s.At(f * s.Width) + s.Forward * 0.11f;
                 var hit = Down(at);
-                if (hit.Collider.Material != TrackSurfaces.Asphalt || MathF.Abs(hit.Point.Y - at.Y) > 0.2f)
+                bool right = seam ? TrackSurfaces.IsRoad(hit.Collider.Material) : hit.Collider.Material == s.Surface;
+                if (!right || MathF.Abs(hit.Point.Y - at.Y) > 0.2f)
                     misses.Add($"{hit.Entity.Name} at {hit.Point} ({d:F0} m along, {f:+0.00;-0.00} of the width)");
             }
         }

@@ -20,17 +20,27 @@ public static class SurfaceSetup
         var table = e.AddComponent<SurfaceManager>();
         var smoke = Particles("TyreSmoke", new Color(0.85f, 0.85f, 0.85f, 0.55f), 0.5f, 1.1f);
         var dust = Particles("TyreDust", new Color(0.8f, 0.65f, 0.45f, 0.6f), 0.6f, 1.3f);
-        // Off the road the tyres roll on grit, each ground with its own sound; on it they squeal only when they slide.
-        table.physicMaterialSurface.Add(Material(Asphalt, SurfaceType.OnRoad, smoke, true, BikeSounds.Skid));
-        table.physicMaterialSurface.Add(Material(Sand, SurfaceType.OffRoad, dust, false, BikeSounds.SandRoll));
-        table.physicMaterialSurface.Add(Material(Dirt, SurfaceType.OffRoad, dust, false, BikeSounds.DirtRoll));
+        var powder = Particles("SnowPowder", new Color(0.95f, 0.97f, 1f, 0.6f), 0.5f, 1f);
+        // Every track surface by its collider name, with its grip and its own sound: off the road the tyres roll on
+        // grit, each ground with its own sound; on it they squeal only when they slide.
+        foreach (var kind in Tracks.TrackSurfaces.All)
+        {
+            var particle = kind.Sound == Tracks.SkidSound.Crunch ? powder : kind.Road ? smoke : dust;
+            table.physicMaterialSurface.Add(Material(kind, particle));
+        }
         if (terrainLayers != null)
             foreach (var (name, texture, onRoad) in terrainLayers)
+            {
+                var kind = Tracks.TrackSurfaces.Find(name);
+                bool crunch = kind?.Sound == Tracks.SkidSound.Crunch;
                 table.terrainSurfaceTypes.Add(new TerrainSurface
                 {
                     surfaceName = name, texture = texture, surfaceType = onRoad ? SurfaceType.OnRoad : SurfaceType.OffRoad,
-                    skidParticle = onRoad ? smoke : dust, skidSound = onRoad ? BikeSounds.Skid : BikeSounds.DirtRoll, allowSkidmark = onRoad,
+                    skidParticle = crunch ? powder : onRoad ? smoke : dust,
+                    skidSound = kind != null ? SoundOf(kind) : onRoad ? BikeSounds.Skid : BikeSounds.DirtRoll,
+                    allowSkidmark = onRoad, grip = kind?.Grip ?? 1f,
                 });
+            }
         return table;
     }
 
@@ -42,10 +52,15 @@ public static class SurfaceSetup
         return marks;
     }
 
-    static PhysicMaterialSurface Material(string name, SurfaceType type, Entity particle, bool marks, Dustline.Engine.Audio.AudioClip sound) => new()
+    static Dustline.Engine.Audio.AudioClip SoundOf(Tracks.SurfaceKind kind) =>
+        kind.Sound == Tracks.SkidSound.Crunch ? Sound.GameSounds.SnowCrunch
+        : kind.Road ? BikeSounds.Skid
+        : kind.Name == Sand ? BikeSounds.SandRoll : BikeSounds.DirtRoll;
+
+    static PhysicMaterialSurface Material(Tracks.SurfaceKind kind, Entity particle) => new()
     {
-        surfaceName = name, physicMaterial = name, surfaceType = type, skidParticle = particle,
-        skidSound = sound, allowSkidmark = marks,
+        surfaceName = kind.Name, physicMaterial = kind.Name, surfaceType = kind.Road ? SurfaceType.OnRoad : SurfaceType.OffRoad,
+        skidParticle = particle, skidSound = SoundOf(kind), allowSkidmark = kind.Marks, grip = kind.Grip,
     };
 
     /// <summary>A particle template that emits only when told to (one puff per sliding frame).</summary>

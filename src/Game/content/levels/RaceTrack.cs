@@ -3,9 +3,9 @@ using Dustline.Game.Content.Tracks;
 namespace Dustline.Game.Content.Levels;
 
 /// <summary>A track the game races on, and the race scene named after it that holds only that track.</summary>
-public sealed class RaceTrack(string sceneName, string displayName, Func<TrackData> create)
+public sealed class RaceTrack(string sceneName, string displayName, Func<TrackData> create, int gridSlots = -1)
 {
-    int gridSlots = -1;
+    int gridSlots = gridSlots;
 
     public string SceneName { get; } = sceneName;
     public string DisplayName { get; } = displayName;

@@ -26,11 +26,7 @@ public static class RaceScene
     public const string Name = "Race";
 
     /// <summary>The tracks the game races on, each with its own scene; the levels name these scenes.</summary>
-    public static readonly IReadOnlyList<RaceTrack> Tracks =
-    [
-        new(TrackCatalog.DesertCanyonName, "Desert Canyon", () => WithFullGrid(TrackCatalog.DesertCanyon())),
-        new(TrackCatalog.CoastalCircuitName, "Coastal Circuit", () => WithFullGrid(TrackCatalog.CoastalCircuit())),
-    ];
+    public static IReadOnlyList<RaceTrack> Tracks => TrackCatalog.RaceTracks;
 
     /// <summary>The development scene's tracks by level: level n races on entry n − 1.</summary>
     public static TrackData[] Levels() => [Tracks[0].Create(), Tracks[1].Create()];
@@ -38,15 +34,8 @@ public static class RaceScene
     /// <summary>The clock a checkpoint race starts with, before the first checkpoint adds its time.</summary>
     public const float StartingCheckpointTime = 15f;
 
-    /// <summary>The most racers a race takes, the player among them: every race track's grid has a slot for each.</summary>
-    public const int MostRacers = 16;
-
-    /// <summary>A grid of <see cref="MostRacers"/> slots, so the largest field a level or the tools ask for starts on it.</summary>
-    static TrackData WithFullGrid(TrackData data)
-    {
-        data.GridSlots = Math.Max(data.GridSlots, MostRacers);
-        return data;
-    }
+    /// <summary>The most racers a race takes, the player among them: every track file's grid has a slot for each.</summary>
+    public const int MostRacers = Tracks.TrackFile.LargestField;
 
     /// <summary>The development scene: one track root per level, as many levels as it has tracks.</summary>
     public static void Build(Scene scene)
@@ -216,12 +205,11 @@ public static class RaceScene
         }
     }
 
-    static IReadOnlyList<(string, Asset?, bool)> TerrainLayers()
+    /// <summary>Every ground surface with the picture its terrain layer is drawn with, whichever track lies under the wheels.</summary>
+    public static IReadOnlyList<(string, Asset?, bool)> TerrainLayers()
     {
         var layers = new List<(string, Asset?, bool)>();
-        var textures = new Asset?[] { TrackTextures.Sand, TrackTextures.Dirt, TrackTextures.Rock };
-        for (int i = 0; i < TrackSurfaces.TerrainLayers.Length; i++)
-            layers.Add((TrackSurfaces.TerrainLayers[i], i < textures.Length ? textures[i] : null, false));
+        foreach (var name in TrackSurfaces.GroundSurfaces) layers.Add((name, TrackSurfaces.TextureOf(name), false));
         return layers;
     }
 

@@ -217,4 +217,21 @@ public static class GameSounds
         for (int i = 0; i < times; i++) Array.Copy(bar, 0, r, i * bar.Length, bar.Length);
         return r;
     }
+
+    static readonly Lazy<AudioClip> snowCrunch = new(MakeSnowCrunch);
+
+    /// <summary>A tyre sliding on snow: a dull, grainy crunch rather than rubber's squeal.</summary>
+    public static AudioClip SnowCrunch => snowCrunch.Value;
+
+    static AudioClip MakeSnowCrunch()
+    {
+        var b = Synth.Buffer(1f);
+        Synth.AddNoise(b, 0.8f, seed: 17);
+        Synth.BandPass(b, Rate, 300f, 2400f);
+        // Grains: the packed crystals give way in quick, uneven bursts.
+        Synth.Tremolo(b, Rate, 19f, 0.7f);
+        Synth.Tremolo(b, Rate, 7f, 0.35f);
+        Synth.Normalize(b, 0.55f);
+        return new AudioClip("snow crunch", Synth.CrossfadeLoop(b, Rate, 0.05f));
+    }
 }

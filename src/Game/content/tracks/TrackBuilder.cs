@@ -247,9 +247,14 @@ public static class TrackBuilder
         float prevExit = merged.Count > 0 ? merged[^1].To - count : 0;
         foreach (var c in merged)
         {
-            float minR = float.PositiveInfinity;
-            for (int k = c.From; k <= c.To; k++) minR = MathF.Min(minR, s[(start + k) % count].Radius);
-            float target = MathF.Sqrt(CornerGrip * Gravity * minR);
+            float minR = float.PositiveInfinity, grip = 1f;
+            for (int k = c.From; k <= c.To; k++)
+            {
+                minR = MathF.Min(minR, s[(start + k) % count].Radius);
+                grip = MathF.Min(grip, TrackSurfaces.GripOf(s[(start + k) % count].Surface));
+            }
+            // A slippery road (packed snow) takes the corner slower by the root of its grip.
+            float target = MathF.Sqrt(CornerGrip * grip * Gravity * minR);
             // Arrival speed: what the road since the last corner lets a bike reach, at about 4 m/s².
             float run = (c.From - prevExit) * curve.Spacing;
             float arrive = MathF.Min(TopSpeed, MathF.Sqrt(target * target + 2f * 4f * MathF.Max(0f, run)));

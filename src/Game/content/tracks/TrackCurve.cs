@@ -18,6 +18,8 @@ public struct TrackSample
     /// <summary>Signed curvature, 1/m: positive turns right.</summary>
     public float Curvature;
     public string Verge;
+    /// <summary>The road's own surface here.</summary>
+    public string Surface;
     public BarrierSide Barriers;
     public float Clearance;
 
@@ -87,6 +89,7 @@ public sealed class TrackCurve
                 Width = a.Width + (b.Width - a.Width) * blend,
                 Banking = a.Banking + (b.Banking - a.Banking) * blend,
                 Verge = a.Verge ?? data.DefaultVerge,
+                Surface = a.Surface ?? data.RoadSurface,
                 Barriers = a.Barriers,
                 Clearance = ClearanceOf(a, data) + (ClearanceOf(b, data) - ClearanceOf(a, data)) * blend,
             };

@@ -9,7 +9,8 @@ public enum BarrierSide { None = 0, Left = 1, Right = 2, Both = Left | Right }
 /// <summary>
 /// One control point of a closed track. The centre line runs smoothly through the points in order.
 /// Positive banking lowers the right edge (for right-hand corners), in degrees. The verge surface and
-/// barriers hold for the stretch from this point to the next.
+/// barriers hold for the stretch from this point to the next; so does the road's surface (the track's
+/// own when null).
 /// </summary>
 public readonly record struct ControlPoint(
     Vector3 Position,
@@ -17,9 +18,24 @@ public readonly record struct ControlPoint(
     float Banking = 0f,
     string? Verge = null,
     BarrierSide Barriers = BarrierSide.None,
-    float Clearance = -1f);
+    float Clearance = -1f,
+    string? Surface = null);
 
-public enum PropKind { Rock, Boulder, Cactus, Shrub, Chevron, MarkerBoard }
+public enum PropKind { Rock, Boulder, Cactus, Shrub, Chevron, MarkerBoard, Tree, Pine, SnowPine, Building, StreetLight }
+
+/// <summary>
+/// One kind of scattered scenery: its share of the scattered props, its size range (a rock's size, a
+/// tree's or building's height) and whether it gathers at the foot of the walls rather than on the open
+/// ground between. Shrubs take no size.
+/// </summary>
+public sealed record ScatterRule(PropKind Kind, float Share, float MinSize, float MaxSize, bool AtWalls = false);
+
+/// <summary>
+/// Props set in a row along the road: one every <paramref name="Spacing"/> metres on the given sides, at
+/// <paramref name="Lateral"/> metres beyond the verge, sized between the two sizes. Street lights and
+/// house fronts line a road this way.
+/// </summary>
+public sealed record RowRule(PropKind Kind, float Spacing, float Lateral, BarrierSide Sides, float MinSize, float MaxSize, float Offset = 0f);
 
 /// <summary>
 /// A prop placed by hand: at a distance along the centre line (from the first control point) and a lateral
@@ -46,6 +62,11 @@ public sealed class TerrainSettings
     public float Roll = 0f;
     /// <summary>Width of the sand band beside the verges; dirt lies beyond it.</summary>
     public float SandBand = 10f;
+    /// <summary>
+    /// The surfaces of the ground's three layers: beside the verges, further out, on the walls
+    /// (<see cref="TrackSurfaces.TerrainLayers"/> for the desert's sand, dirt and rock).
+    /// </summary>
+    public string[] Layers = [.. TrackSurfaces.TerrainLayers];
 }
 
 /// <summary>Colours of the sky, the fog and the sun a track brings with it.</summary>
@@ -66,6 +87,8 @@ public sealed class TrackLook
 public sealed class TrackData
 {
     public string Name = "Track";
+    /// <summary>The track's name on the screen ("Desert Canyon").</summary>
+    public string DisplayName = "Track";
     public List<ControlPoint> Points = new();
     public string RoadSurface = TrackSurfaces.Asphalt;
     public string DefaultVerge = TrackSurfaces.Sand;
@@ -94,6 +117,20 @@ public sealed class TrackData
     public int Seed = 1;
     public bool Grandstand = true;
     public List<PropPlacement> Props = new();
+    /// <summary>What the scattered props are, by share; the desert's rocks, cacti and shrubs unless told.</summary>
+    public List<ScatterRule> Scatter = DesertScatter();
+    public List<RowRule> Rows = new();
+    /// <summary>Kerbs along the whole road, not only in the tight corners (a street circuit).</summary>
+    public bool KerbsEverywhere;
+
+    /// <summary>Boulders at the walls' feet, small rocks, saguaros and shrubs on the open ground.</summary>
+    public static List<ScatterRule> DesertScatter() =>
+    [
+        new(PropKind.Boulder, 0.18f, 2.5f, 6.5f, AtWalls: true),
+        new(PropKind.Rock, 0.32f, 0.4f, 1.6f),
+        new(PropKind.Cactus, 0.28f, 3f, 7f),
+        new(PropKind.Shrub, 0.22f, 1f, 1f),
+    ];
     /// <summary>Props farther than this from the main camera are not drawn.</summary>
     public float PropDrawDistance = 520f;
 }

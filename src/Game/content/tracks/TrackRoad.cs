@@ -19,7 +19,20 @@ public static class TrackRoad
     /// <summary>Road texture's length along the road, metres.</summary>
     const float RoadRepeat = 12f;
 
-    const int SubAsphalt = 0, SubKerb = 1, SubSand = 2, SubDirt = 3;
+    /// <summary>The road mesh's sub-meshes: the road surfaces, the kerbs and every verge surface, each with its picture.</summary>
+    static readonly string[] SubSurfaces =
+    [
+        TrackSurfaces.Asphalt, Kerb, TrackSurfaces.Sand, TrackSurfaces.Dirt,
+        TrackSurfaces.PackedSnow, TrackSurfaces.Grass, TrackSurfaces.Snow, TrackSurfaces.Pavement, TrackSurfaces.Rock, TrackSurfaces.Stone,
+    ];
+    const string Kerb = "Kerb";
+    const int SubKerb = 1;
+
+    static int SubOf(string surface)
+    {
+        int i = Array.IndexOf(SubSurfaces, surface);
+        return i < 0 ? 2 : i;
+    }
 
     sealed class Collision
     {
@@ -42,24 +55,25 @@ public static class TrackRoad
         var s = curve.Samples;
         int n = s.Length;
         var road = new Entity("Road", root.Transform);
-        var materials = new[]
+        var materials = new Material[SubSurfaces.Length];
+        for (int i = 0; i < materials.Length; i++)
         {
-            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Asphalt) { Name = "Asphalt" },
-            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Kerb) { Name = "Kerb" },
-            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Sand) { Name = "Verge Sand" },
-            new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Dirt) { Name = "Verge Dirt" },
-        };
-        var roadCollision = new Collision();
+            string surface = SubSurfaces[i];
+            var texture = i == SubKerb ? TrackTextures.Kerb : TrackSurfaces.TextureOf(surface);
+            string name = i == SubKerb || TrackSurfaces.IsRoad(surface) ? surface : "Verge " + surface;
+            materials[i] = new Material(Color.White, MaterialMode.OpaqueLit, texture) { Name = name };
+        }
+        var roadCollision = new Dictionary<string, Collision>();
         var vergeCollision = new Dictionary<string, Collision>();
         int parts = 0;
 
         var kerb = new bool[n];
-        for (int j = 0; j < n; j++) kerb[j] = s[j].Radius < KerbRadius;
+        for (int j = 0; j < n; j++) kerb[j] = data.KerbsEverywhere || s[j].Radius < KerbRadius;
 
         int chunk = 0;
         for (int j0 = 0; j0 < n; j0 += ChunkSamples, chunk++)
         {
-            var g = new GeometryBuilder("Road", 4);
+            var g = new GeometryBuilder("Road", SubSurfaces.Length);
             int j1 = Math.Min(n, j0 + ChunkSamples);
             for (int j = j0; j < j1; j++)
             {
@@ -68,8 +82,9 @@ public static class TrackRoad
                 float va = j * curve.Spacing / RoadRepeat, vb = (j + 1) * curve.Spacing / RoadRepeat;
                 var na = Vector3.Normalize(Vector3.Cross(a.Forward, a.Across));
                 var nb = Vector3.Normalize(Vector3.Cross(b.Forward, b.Across));
-                Strip(g, SubAsphalt, a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge, na, nb, va, vb);
-                roadCollision.Quad(a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge);
+                if (!roadCollision.TryGetValue(a.Surface, out var rc)) roadCollision[a.Surface] = rc = new Collision();
+                Strip(g, SubOf(a.Surface), a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge, na, nb, va, vb);
+                rc.Quad(a.LeftEdge, b.LeftEdge, b.RightEdge, a.RightEdge);
 
                 bool k = kerb[j] && kerb[(j + 1) % n];
                 float kerbWidth = k ? KerbWidth : 0f;
@@ -85,8 +100,8 @@ public static class TrackRoad
                         var ea2 = ea + Vector3.UnitY * 0.03f;
                         var eb2 = eb + Vector3.UnitY * 0.03f;
                         float kv0 = j * curve.Spacing / 8f, kv1 = (j + 1) * curve.Spacing / 8f;
-                        if (side < 0) { Strip(g, SubKerb, ka, kb, eb2, ea2, na, nb, kv0, kv1); roadCollision.Quad(ka, kb, eb2, ea2); }
-                        else { Strip(g, SubKerb, ea2, eb2, kb, ka, na, nb, kv0, kv1); roadCollision.Quad(ea2, eb2, kb, ka); }
+                        if (side < 0) { Strip(g, SubKerb, ka, kb, eb2, ea2, na, nb, kv0, kv1); rc.Quad(ka, kb, eb2, ea2); }
+                        else { Strip(g, SubKerb, ea2, eb2, kb, ka, na, nb, kv0, kv1); rc.Quad(ea2, eb2, kb, ka); }
                     }
                     else { ka = ea; kb = eb; }
                     float reach = data.VergeWidth - kerbWidth;
@@ -94,7 +109,7 @@ public static class TrackRoad
                     var ob = kb + b.Right * side * reach;
                     oa.Y = ground.Height(oa) + 0.06f;
                     ob.Y = ground.Height(ob) + 0.06f;
-                    int sub = a.Verge == TrackSurfaces.Dirt ? SubDirt : SubSand;
+                    int sub = SubOf(a.Verge);
                     if (!vergeCollision.TryGetValue(a.Verge, out var vc)) vergeCollision[a.Verge] = vc = new Collision();
                     float ga = j * curve.Spacing / 6f, gb = (j + 1) * curve.Spacing / 6f;
                     if (side < 0) { Strip(g, sub, oa, ob, kb, ka, Vector3.UnitY, Vector3.UnitY, ga, gb); vc.Quad(oa, ob, kb, ka); }
@@ -110,7 +125,8 @@ public static class TrackRoad
             }
         }
 
-        AddCollider(road, "RoadCollider", data.RoadSurface, roadCollision, false);
+        foreach (var (surface, c) in roadCollision)
+            AddCollider(road, surface == data.RoadSurface ? "RoadCollider" : "RoadCollider " + surface, surface, c, false);
         foreach (var (surface, c) in vergeCollision) AddCollider(road, "VergeCollider " + surface, surface, c, false);
         parts += BuildBarriers(root, data, curve, ground);
         return parts;

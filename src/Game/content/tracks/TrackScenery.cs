@@ -24,7 +24,7 @@ public static class TrackScenery
         GeometryBuilder At(Vector3 p)
         {
             var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-            if (!cells.TryGetValue(key, out var g)) cells[key] = g = new GeometryBuilder("Scenery");
+            if (!cells.TryGetValue(key, out var g)) cells[key] = g = new GeometryBuilder("Scenery", 3);
             return g;
         }
 
@@ -32,24 +32,50 @@ public static class TrackScenery
         var ground = layout.Ground;
         var s = curve.Samples;
 
-        int props = (int)(curve.Length / 100f * data.PropDensity);
+        float shares = 0f;
+        foreach (var rule in data.Scatter) shares += rule.Share;
+        int props = shares > 0f ? (int)(curve.Length / 100f * data.PropDensity) : 0;
         for (int i = 0; i < props; i++)
         {
             ref var at = ref s[rng.Next(s.Length)];
             float side = rng.Next(2) == 0 ? -1f : 1f;
             float half = at.Width * 0.5f + data.VergeWidth;
-            double kind = rng.NextDouble();
-            // Boulders gather at the foot of the walls, the rest on the open ground between.
-            float beyond = kind < 0.18 ? at.Clearance + (float)rng.NextDouble() * 10f : 4f + (float)rng.NextDouble() * MathF.Max(2f, at.Clearance - 6f);
+            double kind = rng.NextDouble() * shares;
+            var rule = data.Scatter[^1];
+            double upTo = 0;
+            foreach (var r in data.Scatter)
+                if (kind < (upTo += r.Share)) { rule = r; break; }
+            // Some gather at the foot of the walls, the rest on the open ground between.
+            float beyond = rule.AtWalls ? at.Clearance + (float)rng.NextDouble() * 10f : 4f + (float)rng.NextDouble() * MathF.Max(2f, at.Clearance - 6f);
             var p = at.Centre + at.Right * side * (half + beyond);
-            if (NearRoad(curve, p, 3.5f + (kind < 0.18 ? 5f : 1.5f), data.VergeWidth)) continue;
+            if (NearRoad(curve, p, 3.5f + Footprint(rule), data.VergeWidth)) continue;
             p.Y = ground.Height(p) - 0.1f;
             var g = At(p);
             float yaw = (float)rng.NextDouble() * 360f;
-            if (kind < 0.18) Rock(g, rng, p, 2.5f + (float)rng.NextDouble() * 4f, yaw);
-            else if (kind < 0.5) Rock(g, rng, p, 0.4f + (float)rng.NextDouble() * 1.2f, yaw);
-            else if (kind < 0.78) Saguaro(g, rng, p, 3f + (float)rng.NextDouble() * 4f, yaw);
-            else ShrubAt(g, rng, p);
+            float size = rule.Kind == PropKind.Shrub ? 1f : rule.MinSize + (float)rng.NextDouble() * (rule.MaxSize - rule.MinSize);
+            Scattered(g, rng, p, rule.Kind, size, yaw, -at.Right * side);
+        }
+
+        foreach (var row in data.Rows)
+        {
+            int count = (int)(curve.Length / row.Spacing);
+            for (int k = 0; k < count; k++)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    if ((row.Sides & (side < 0 ? BarrierSide.Left : BarrierSide.Right)) == 0) continue;
+                    ref var at = ref curve.At(row.Offset + k * row.Spacing);
+                    float half = at.Width * 0.5f + data.VergeWidth;
+                    var p = at.Centre + at.Right * side * (half + row.Lateral);
+                    // Where the road passes close by again (a hairpin's other leg), the row leaves a gap.
+                    if (NearRoad(curve, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
+                    // A block reaches back and to both sides: all of it must stand clear of the road.
+                    if (row.Kind == PropKind.Building && BlockMeetsRoad(curve, p, -at.Right * side, data.VergeWidth)) continue;
+                    p.Y = ground.Height(p) - 0.05f;
+                    float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
+                    // A lamp's pool of light lies on the road, which stands a little above the ground beside it.
+                    if (row.Kind == PropKind.StreetLight) StreetLight(At(p), p, size, -at.Right * side, MathF.Max(at.LeftEdge.Y, at.RightEdge.Y) + 0.06f);
+                    else Scattered(At(p), rng, p, row.Kind, size, 0f, -at.Right * side);
+                }
         }
 
         foreach (var c in layout.Corners)
@@ -72,6 +98,10 @@ public static class TrackScenery
 
         var parent = new Entity("Scenery", root.Transform);
         var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Props) { Name = "Scenery", TextureScale = new Vector2(0.5f) };
+        // Lamps and lit windows shine by themselves; the pools of lamplight on the road add to what lies under them.
+        var glow = new Material(Color.White, MaterialMode.Unlit) { Name = "Scenery Glow" };
+        var pools = new Material(Color.White, MaterialMode.Additive) { Name = "Lamplight" };
+        Material[] materials = [material, glow, pools];
         var culler = parent.AddComponent<DrawDistance>();
         culler.distance = data.PropDrawDistance;
         int parts = 0;
@@ -81,9 +111,9 @@ public static class TrackScenery
                 var e = new Entity("SceneryCell", parent.Transform);
                 e.AddComponent<MeshFilter>().Mesh = mesh;
                 var r = e.AddComponent<MeshRenderer>();
-                r.Material = material;
+                r.Materials = materials;
                 culler.Add(r, mesh);
-                parts++;
+                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
             }
         return parts;
     }
@@ -104,7 +134,188 @@ public static class TrackScenery
             case PropKind.Shrub: ShrubAt(g, rng, p); break;
             case PropKind.Chevron: Chevron(g, p, s.Forward, s.Right, prop.Size < 0f ? -1f : 1f); break;
             case PropKind.MarkerBoard: MarkerBoard(g, p, s.Forward, Math.Clamp((int)prop.Size, 1, 5)); break;
+            default: Scattered(g, rng, p, prop.Kind, prop.Size * DefaultSize(prop.Kind), yaw, -s.Right * side); break;
         }
+    }
+
+    /// <summary>A hand-placed prop's size 1 in metres (a tree's, a building's height).</summary>
+    static float DefaultSize(PropKind kind) => kind switch
+    {
+        PropKind.Tree => 9f,
+        PropKind.Pine or PropKind.SnowPine => 11f,
+        PropKind.Building => 18f,
+        PropKind.StreetLight => 8f,
+        _ => 1f,
+    };
+
+    /// <summary>Room a scattered prop keeps from the road beyond its verge, for its own breadth.</summary>
+    static float Footprint(ScatterRule rule) => rule.Kind switch
+    {
+        PropKind.Boulder => 5f,
+        PropKind.Tree or PropKind.Pine or PropKind.SnowPine => 3.5f,
+        PropKind.Building => 9f,
+        _ => rule.AtWalls ? 5f : 1.5f,
+    };
+
+    /// <summary>One prop of a kind at a point; <paramref name="toRoad"/> is the level way to the road.</summary>
+    static void Scattered(GeometryBuilder g, Random rng, Vector3 p, PropKind kind, float size, float yaw, Vector3 toRoad)
+    {
+        switch (kind)
+        {
+            case PropKind.Rock:
+            case PropKind.Boulder: Rock(g, rng, p, size, yaw); break;
+            case PropKind.Cactus: Saguaro(g, rng, p, size, yaw); break;
+            case PropKind.Shrub: ShrubAt(g, rng, p); break;
+            case PropKind.Tree: Broadleaf(g, rng, p, size); break;
+            case PropKind.Pine: Pine(g, rng, p, size, false); break;
+            case PropKind.SnowPine: Pine(g, rng, p, size, true); break;
+            case PropKind.Building: Building(g, rng, p, size, toRoad); break;
+            case PropKind.StreetLight: StreetLight(g, p, size, toRoad, p.Y + 0.5f); break;
+            default: Rock(g, rng, p, size, yaw); break;
+        }
+    }
+
+    const int GlowSub = 1, PoolSub = 2;
+    static readonly Color Bark = new(0.36f, 0.25f, 0.16f), LeafDark = new(0.18f, 0.36f, 0.14f), LeafLight = new(0.36f, 0.54f, 0.2f);
+    static readonly Color Needles = new(0.12f, 0.28f, 0.18f), SnowCap = new(0.92f, 0.95f, 1f);
+    static readonly Color WallDark = new(0.2f, 0.21f, 0.26f), WallPale = new(0.42f, 0.4f, 0.42f);
+    static readonly Color Window = new(1f, 0.82f, 0.45f), WindowCool = new(0.62f, 0.78f, 1f), Lamp = new(1f, 0.9f, 0.6f);
+    static readonly Color Pool = new(0.36f, 0.27f, 0.12f);
+
+    /// <summary>A leafy tree: a trunk under two or three lumpy crowns in greens.</summary>
+    static void Broadleaf(GeometryBuilder g, Random rng, Vector3 p, float height)
+    {
+        Prism(g, p, p + Vector3.UnitY * height * 0.55f, height * 0.045f, 5, Bark);
+        int crowns = 2 + rng.Next(2);
+        for (int k = 0; k < crowns; k++)
+        {
+            var o = new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * height * 0.25f;
+            var c = p + o + Vector3.UnitY * height * (0.55f + k * 0.13f);
+            var colour = Color.Lerp(LeafDark, LeafLight, (float)rng.NextDouble());
+            Blob(g, rng, c, height * (0.42f - k * 0.07f), colour);
+        }
+    }
+
+    /// <summary>A conifer: a trunk under three stacked cones, their tops white under snow if told.</summary>
+    static void Pine(GeometryBuilder g, Random rng, Vector3 p, float height, bool snowy)
+    {
+        Prism(g, p, p + Vector3.UnitY * height * 0.3f, height * 0.035f, 5, Bark);
+        float shade = 0.85f + (float)rng.NextDouble() * 0.3f;
+        for (int k = 0; k < 3; k++)
+        {
+            float bottom = height * (0.18f + k * 0.24f);
+            float radius = height * (0.3f - k * 0.07f);
+            float tall = height * (0.42f - k * 0.05f);
+            var colour = Needles * shade;
+            Cone(g, p + Vector3.UnitY * bottom, radius, tall, 7, colour, snowy ? SnowCap : colour);
+        }
+    }
+
+    /// <summary>A cone of <paramref name="sides"/> faces; the upper half takes <paramref name="top"/>'s colour.</summary>
+    static void Cone(GeometryBuilder g, Vector3 bottom, float radius, float height, int sides, Color colour, Color top)
+    {
+        var tip = bottom + Vector3.UnitY * height;
+        var mid = bottom + Vector3.UnitY * height * 0.5f;
+        for (int k = 0; k < sides; k++)
+        {
+            float a0 = k * MathF.Tau / sides, a1 = (k + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var b0 = bottom + d0 * radius; var b1 = bottom + d1 * radius;
+            var m0 = mid + d0 * radius * 0.5f; var m1 = mid + d1 * radius * 0.5f;
+            var shade = k % 2 == 0 ? 1f : 0.85f;
+            QuadOut(g, b0, m0, m1, b1, bottom + Vector3.UnitY * height * 0.25f, colour * shade);
+            var n = Vector3.Normalize(Vector3.Cross(m1 - m0, tip - m0));
+            if (Vector3.Dot(n, d0 + d1) < 0f) n = -n;
+            int i = g.Reserve(3);
+            g.Vertex(m0, n, Vector2.Zero, top * shade); g.Vertex(tip, n, new Vector2(0.5f, 1f), top * shade); g.Vertex(m1, n, Vector2.UnitX, top * shade);
+            if (Vector3.Dot(Vector3.Cross(tip - m0, m1 - m0), n) > 0f) g.Triangle(0, i, i + 1, i + 2);
+            else g.Triangle(0, i, i + 2, i + 1);
+        }
+    }
+
+    /// <summary>A lumpy ball (an icosahedron pulled about), flat shaded in one colour.</summary>
+    static void Blob(GeometryBuilder g, Random rng, Vector3 centre, float size, Color colour)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Span<Vector3> v =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        for (int i = 0; i < v.Length; i++)
+            v[i] = centre + Vector3.Normalize(v[i]) * size * 0.5f * (0.8f + (float)rng.NextDouble() * 0.35f) * new Vector3(1f, 0.8f, 1f);
+        for (int k = 0; k < IcosaFaces.Length; k += 3)
+        {
+            Vector3 a = v[IcosaFaces[k]], b = v[IcosaFaces[k + 1]], c = v[IcosaFaces[k + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(n, a + b + c - 3f * centre) < 0f) { (b, c) = (c, b); n = -n; }
+            n = Vector3.Normalize(n);
+            var shade = colour * (0.8f + 0.2f * n.Y);
+            int i = g.Reserve(3);
+            g.Vertex(a, n, Vector2.Zero, shade); g.Vertex(b, n, Vector2.UnitX, shade); g.Vertex(c, n, Vector2.UnitY, shade);
+            g.Triangle(0, i, i + 1, i + 2);
+        }
+    }
+
+    static readonly int[] IcosaFaces =
+    [
+        0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+        3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+    ];
+
+    /// <summary>
+    /// A block of <paramref name="height"/> metres facing the road, its front set with windows of which about
+    /// half are lit (drawn unlit, so they shine at night).
+    /// </summary>
+    static void Building(GeometryBuilder g, Random rng, Vector3 p, float height, Vector3 toRoad)
+    {
+        var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
+        var rot = MathX.LookRotation(face);
+        var along = Vector3.Cross(Vector3.UnitY, face);
+        float width = 12f + (float)rng.NextDouble() * 10f, depth = 10f + (float)rng.NextDouble() * 8f;
+        // Set back so its front stands where it was placed.
+        var centre = p - face * (depth * 0.5f) + Vector3.UnitY * (height * 0.5f - 0.5f);
+        var wall = Color.Lerp(WallDark, WallPale, (float)rng.NextDouble());
+        g.Box(0, centre, new Vector3(width, height + 1f, depth), rot, wall);
+        var front = p + face * 0.06f;
+        var lit = rng.Next(3) == 0 ? WindowCool : Window;
+        int columns = Math.Max(1, (int)(width / 3.2f)), floors = Math.Max(1, (int)((height - 2f) / 3.4f));
+        for (int f = 0; f < floors; f++)
+            for (int c = 0; c < columns; c++)
+            {
+                bool on = rng.NextDouble() < 0.5;
+                var w = front + along * (-width * 0.5f + (c + 0.5f) * width / columns) + Vector3.UnitY * (2.4f + f * 3.4f);
+                var half = along * 0.7f;
+                var up = Vector3.UnitY * 0.85f;
+                var colour = on ? lit * (0.75f + (float)rng.NextDouble() * 0.25f) : wall * 0.45f;
+                // Facing the road: clockwise as seen from it.
+                g.Quad(on ? GlowSub : 0, w - half - up, w + half - up, w + half + up, w - half + up, colour);
+            }
+    }
+
+    /// <summary>A street lamp at the road's side, its arm over the road, its head shining and a pool of light below.</summary>
+    static void StreetLight(GeometryBuilder g, Vector3 p, float height, Vector3 toRoad, float poolHeight)
+    {
+        var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
+        var rot = MathX.LookRotation(face);
+        g.Box(0, p + Vector3.UnitY * height * 0.5f, new Vector3(0.22f, height, 0.22f), rot, Post);
+        var armEnd = p + face * 2.6f + Vector3.UnitY * height;
+        g.Box(0, (p + Vector3.UnitY * height + armEnd) * 0.5f, new Vector3(0.14f, 0.14f, 2.6f), rot, Post);
+        g.Box(GlowSub, armEnd - Vector3.UnitY * 0.15f, new Vector3(0.5f, 0.18f, 0.9f), rot, Lamp);
+        // The pool: a soft disc of added light on the road, brightest under the lamp.
+        var centre = new Vector3(armEnd.X, poolHeight, armEnd.Z) + face * 1.5f;
+        const int rim = 10;
+        const float radius = 7f;
+        int first = g.Reserve(rim + 1);
+        g.Vertex(centre, Vector3.UnitY, Vector2.Zero, Pool);
+        for (int k = 0; k < rim; k++)
+        {
+            float a = -k * MathF.Tau / rim;
+            g.Vertex(centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius, Vector3.UnitY, Vector2.One, Color.Black);
+        }
+        for (int k = 0; k < rim; k++) g.Triangle(PoolSub, first, first + 1 + k, first + 1 + (k + 1) % rim);
     }
 
     /// <summary>A braking marker: a white board with as many red stripes as hundreds of metres to the corner.</summary>
@@ -120,6 +331,18 @@ public static class TrackScenery
             float y = 0.7f - (k + 1) * 1.4f / (stripes + 1);
             g.Box(0, board + back + Vector3.UnitY * y, new Vector3(0.9f, 0.14f, 0.02f), rot * MathX.Euler(0f, 0f, 25f), SignRed);
         }
+    }
+
+    /// <summary>Whether the largest block <see cref="Building"/> makes at <paramref name="p"/> would stand on or by the road.</summary>
+    static bool BlockMeetsRoad(TrackCurve curve, Vector3 p, Vector3 toRoad, float verge)
+    {
+        var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
+        var along = Vector3.Cross(Vector3.UnitY, face);
+        for (int k = -1; k <= 1; k += 2)
+            if (NearRoad(curve, p + along * (k * 11f), 2f, verge) || NearRoad(curve, p + along * (k * 11f) - face * 18f, 2f, verge)
+                || NearRoad(curve, p - face * 18f, 2f, verge))
+                return true;
+        return false;
     }
 
     static bool NearRoad(TrackCurve curve, Vector3 p, float clearance, float verge)

@@ -38,6 +38,9 @@ public static class TrackTerrain
     /// <summary>The ground beside the verges lies this far below the road edge.</summary>
     public const float BelowRoad = 0.45f;
 
+    /// <summary>Metres each layer's picture spans: the near ground, the far ground, the walls.</summary>
+    static readonly float[] LayerTiles = [9f, 12f, 28f];
+
     public static (Terrain Terrain, Ground Ground, int Parts) Build(Entity root, TrackData data, TrackCurve curve)
     {
         var set = data.Terrain;
@@ -49,12 +52,11 @@ public static class TrackTerrain
         var size = new Vector3(mx.X - mn.X + 2f * margin, mx.Y - mn.Y + 20f + set.WallHeight * 1.5f + 40f, mx.Z - mn.Z + 2f * margin);
         int res = Math.Max(17, set.Resolution);
         int alpha = res - 1;
-        var layers = new PhysicsLayer[]
-        {
-            new() { Name = TrackSurfaces.Sand, Texture = TrackTextures.Sand, TileSize = new Vector2(9f) },
-            new() { Name = TrackSurfaces.Dirt, Texture = TrackTextures.Dirt, TileSize = new Vector2(12f) },
-            new() { Name = TrackSurfaces.Rock, Texture = TrackTextures.Rock, TileSize = new Vector2(28f) },
-        };
+        // The three layers' surfaces come with the track (sand, dirt and rock in the desert), each at its own tiling.
+        var names = set.Layers;
+        var layers = new PhysicsLayer[LayerTiles.Length];
+        for (int i = 0; i < layers.Length; i++)
+            layers[i] = new() { Name = names[i], Texture = TrackSurfaces.TextureOf(names[i]), TileSize = new Vector2(LayerTiles[i]) };
         var td = new TerrainData(res, size, alpha, layers) { Name = data.Name + " Terrain" };
         float cw = td.CellWidth, cl = td.CellLength;
 
@@ -141,12 +143,9 @@ public static class TrackTerrain
         // eye keeps its full grid; 2 px of height error on screen is where a ridge's outline starts to show.
         draw.PatchCells = 32;
         draw.MaxPixelError = 2f;
-        draw.Layers =
-        [
-            new DrawLayer(TrackTextures.Sand, 9f),
-            new DrawLayer(TrackTextures.Dirt, 12f),
-            new DrawLayer(TrackTextures.Rock, 28f),
-        ];
+        var drawLayers = new DrawLayer[layers.Length];
+        for (int i = 0; i < layers.Length; i++) drawLayers[i] = new DrawLayer(TrackSurfaces.TextureOf(names[i]), LayerTiles[i]);
+        draw.Layers = drawLayers;
         // Built with the track rather than on the first frame drawn.
         return (terrain, new Ground { Data = td, Origin = origin }, draw.Chunks.Count);
     }

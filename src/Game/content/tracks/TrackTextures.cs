@@ -8,13 +8,21 @@ namespace Dustline.Game.Content.Tracks;
 /// </summary>
 public static class TrackTextures
 {
-    static Texture? asphalt, sand, dirt, rock, kerb, barrier, props, checker;
+    static Texture? asphalt, sand, dirt, rock, kerb, barrier, props, checker, grass, snow, packedSnow, pavement, stone;
 
     /// <summary>Across the road left to right (u), 12 m along it (v): edge lines and a dashed centre line.</summary>
     public static Texture Asphalt => asphalt ??= PaintAsphalt();
     public static Texture Sand => sand ??= PaintGround("Sand", 11, new Color(0.86f, 0.72f, 0.5f), new Color(0.74f, 0.58f, 0.38f), 0.18f);
     public static Texture Dirt => dirt ??= PaintGround("Dirt", 23, new Color(0.64f, 0.43f, 0.28f), new Color(0.48f, 0.3f, 0.2f), 0.3f);
     public static Texture Rock => rock ??= PaintRock();
+    /// <summary>Grey mountain rock, the canyon's strata in granite's colours.</summary>
+    public static Texture Stone => stone ??= PaintRock("Stone", new Color(0.5f, 0.52f, 0.55f), new Color(0.12f, 0.12f, 0.12f));
+    public static Texture Grass => grass ??= PaintGround("Grass", 71, new Color(0.42f, 0.6f, 0.27f), new Color(0.26f, 0.42f, 0.18f), 0.35f);
+    public static Texture Snow => snow ??= PaintGround("Snow", 83, new Color(0.97f, 0.98f, 1f), new Color(0.8f, 0.85f, 0.93f), 0.15f);
+    /// <summary>Trodden snow across the road (u) and 12 m along it (v): grey-blue ruts where the wheels run, orange edge poles' paint.</summary>
+    public static Texture PackedSnow => packedSnow ??= PaintPackedSnow();
+    /// <summary>Grey paving slabs.</summary>
+    public static Texture Pavement => pavement ??= PaintPavement();
     /// <summary>Red and white blocks along v.</summary>
     public static Texture Kerb => kerb ??= PaintKerb();
     public static Texture Barrier => barrier ??= PaintBarrier();
@@ -59,6 +67,43 @@ public static class TrackTextures
         return t;
     }
 
+    static Texture PaintPackedSnow()
+    {
+        const int w = 256, h = 512;
+        var t = new Texture(w, h) { Name = "PackedSnow" };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = x / (float)w;
+                float grain = Noise.Hash(x, y, 91) * 0.05f;
+                float patch = Noise.Fractal(x / 24f, y / 48f, 93, 3, 8) * 0.08f;
+                float lane = MathF.Abs(u - 0.5f);
+                // Ruts: the wheels pressed the snow darker and glassier where they run.
+                float rut = lane > 0.12f && lane < 0.36f ? 0.12f * (0.6f + 0.4f * Noise.Value(x / 4f, y / 40f, 95, 64)) : 0f;
+                float k = 0.86f + grain + patch - rut;
+                float r = k * 0.9f, g = k * 0.94f, b = k;
+                bool edge = (u > 0.03f && u < 0.05f) || (u > 0.95f && u < 0.97f);
+                if (edge && (y / 32) % 2 == 0) { r = 0.95f; g = 0.45f; b = 0.1f; }
+                Put(t, x, y, r, g, b);
+            }
+        return t;
+    }
+
+    static Texture PaintPavement()
+    {
+        const int s = 128;
+        var t = new Texture(s, s) { Name = "Pavement" };
+        for (int y = 0; y < s; y++)
+            for (int x = 0; x < s; x++)
+            {
+                bool joint = x % 32 < 2 || y % 32 < 2;
+                float k = 0.55f + Noise.Hash(x / 32, y / 32, 101) * 0.08f + Noise.Hash(x, y, 103) * 0.06f;
+                if (joint) k *= 0.6f;
+                Put(t, x, y, k, k * 0.99f, k * 0.97f);
+            }
+        return t;
+    }
+
     static Texture PaintGround(string name, int seed, Color light, Color dark, float contrast)
     {
         const int s = 256;
@@ -77,10 +122,12 @@ public static class TrackTextures
         return t;
     }
 
-    static Texture PaintRock()
+    static Texture PaintRock() => PaintRock("Rock", new Color(0.62f, 0.36f, 0.24f), new Color(0.16f, 0.1f, 0.05f));
+
+    static Texture PaintRock(string name, Color baseColour, Color band)
     {
         const int s = 256;
-        var t = new Texture(s, s) { Name = "Rock" };
+        var t = new Texture(s, s) { Name = name };
         for (int y = 0; y < s; y++)
             for (int x = 0; x < s; x++)
             {
@@ -89,7 +136,7 @@ public static class TrackTextures
                 float strata = MathF.Sin((y + n * 60f) * 0.15f) * 0.5f + 0.5f;
                 float crack = Noise.Value(x / 6f, y / 24f, 43, 64) > 0.82f ? 0.75f : 1f;
                 float k = (0.6f + n * 0.5f) * crack;
-                float r = (0.62f + strata * 0.16f) * k, g = (0.36f + strata * 0.1f) * k, b = (0.24f + strata * 0.05f) * k;
+                float r = (baseColour.R + strata * band.R) * k, g = (baseColour.G + strata * band.G) * k, b = (baseColour.B + strata * band.B) * k;
                 Put(t, x, y, r, g, b);
             }
         return t;

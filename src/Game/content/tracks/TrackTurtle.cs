@@ -16,13 +16,15 @@ public sealed class TrackTurtle(TrackData data, Vector3 start, float heading = 0
     public string? Verge;
     public BarrierSide Barriers;
     public float Clearance = -1f;
+    /// <summary>The road's surface from here on; the track's own when null.</summary>
+    public string? Surface;
 
     public Vector3 Position => at;
     public float Heading => heading;
 
     Vector3 Direction => new(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
 
-    void Emit() => data.Points.Add(new ControlPoint(at, Width, Banking, Verge, Barriers, Clearance));
+    void Emit() => data.Points.Add(new ControlPoint(at, Width, Banking, Verge, Barriers, Clearance, Surface));
 
     /// <summary>A straight, its height going linearly to <paramref name="endHeight"/> (unchanged when null).</summary>
     public TrackTurtle Straight(float length, float? endHeight = null, float step = 60f)
