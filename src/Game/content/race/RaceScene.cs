@@ -35,7 +35,7 @@ public static class RaceScene
     public const float StartingCheckpointTime = 15f;
 
     /// <summary>The most racers a race takes, the player among them: every track file's grid has a slot for each.</summary>
-    public const int MostRacers = Tracks.TrackFile.LargestField;
+    public const int MostRacers = Dustline.Game.Content.Tracks.TrackFile.LargestField;
 
     /// <summary>The development scene: one track root per level, as many levels as it has tracks.</summary>
     public static void Build(Scene scene)
