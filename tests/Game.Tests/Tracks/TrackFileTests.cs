@@ -16,7 +16,7 @@ public class TrackFileTests
     static JsonObject Small() => JsonNode.Parse("""
         {
           "name": "Test", "displayName": "Test Track", "seed": 1, "start": [0, 0, 0],
-          "finishDistance": 60, "gridSlots": 12,
+          "finishDistance": 60, "gridSlots": 16,
           "road": { "surface": "Asphalt", "verge": "Grass", "vergeWidth": 4 },
           "terrain": { "layers": ["Grass", "Dirt", "Rock"], "margin": 60, "resolution": 65, "wallHeight": 0, "wallRun": 40, "roll": 0, "clearance": 20 },
           "look": {
@@ -39,7 +39,7 @@ public class TrackFileTests
     public void ASoundFileGivesItsFieldsAndAClosedLoop()
     {
         var data = TrackFile.Parse(Small().ToJsonString(), "tracks/Test.json");
-        Assert.Equal(("Test", "Test Track", 12, 60f), (data.Name, data.DisplayName, data.GridSlots, data.FinishDistance));
+        Assert.Equal(("Test", "Test Track", 16, 60f), (data.Name, data.DisplayName, data.GridSlots, data.FinishDistance));
         Assert.Equal(["Grass", "Dirt", "Rock"], data.Terrain.Layers);
         Assert.Equal(TrackSurfaces.Grass, data.DefaultVerge);
         Assert.Equal(new PropKind[] { PropKind.Tree }, data.Scatter.Select(r => r.Kind).ToArray());
@@ -61,7 +61,7 @@ public class TrackFileTests
         { "set look.zenith [0.2,1.4,0.8]", "look.zenith[1]", "must be from 0 to 1, not 1.4" },
         { "set look.sunColor [1,1]", "look.sunColor", "list of 3 numbers" },
         { "set terrain.resolution 64.5", "terrain.resolution", "must be a whole number" },
-        { "set gridSlots 8", "gridSlots", "cannot hold the largest field of 12" },
+        { "set gridSlots 8", "gridSlots", "cannot hold the largest field of 16" },
         { "set finishDistance 900", "finishDistance", "beyond the track's length" },
         { "set road.surface \"Lava\"", "road.surface", "\"Lava\" is not one of Asphalt, PackedSnow" },
         { "set road.verge \"PackedSnow\"", "road.verge", "is not one of" },
