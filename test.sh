@@ -19,4 +19,15 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "the .NET 10 SDK is needed: https://dotnet.microsoft.com/download"; exit 1; }
 dotnet build Dustline.slnx -c Release -v quiet -nologo
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Dustline.slnx -c Release --no-build -nologo "$@"
+# Each test project gets a virtual screen of its own: with no window manager the keyboard goes to whichever
+# window lies under the pointer, so one project's windows must not cover the other's input tests.
+pids=()
+for project in tests/Engine.Tests tests/Game.Tests; do
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet test "$project" -c Release --no-build -nologo "$@" &
+  pids+=($!)
+  # xvfb-run picks a free display by its lock file; give the first server time to take its own.
+  sleep 3
+done
+rc=0
+for pid in "${pids[@]}"; do wait "$pid" || rc=1; done
+exit $rc
