@@ -55,7 +55,7 @@ public sealed class Tasksetup : Component
 
     public void openPopupOfTask()
     {
-        (GameConfigs2018.isLandScapeGame ? popupOfTask_L : popupOfTask_P)?.Entity.SetActive(true);
+        Show(GameConfigs2018.isLandScapeGame ? popupOfTask_L : popupOfTask_P);
         string status = Prefs.GetString("status2018");
         if (Prefs.GetString("taskreward") == "no") Nothing("No Task to complete at this time.", "taskreward no");
         else if (status == "completed") Nothing("Task Completed", "status2018 completed");
@@ -120,8 +120,25 @@ public sealed class Tasksetup : Component
 
     public void closePopup()
     {
-        popupOfTask_L?.Entity.SetActive(false);
-        popupOfTask_P?.Entity.SetActive(false);
+        Hide(popupOfTask_L);
+        Hide(popupOfTask_P);
+    }
+
+    /// <summary>Shows a panel together with the hidden canvas it sits on.</summary>
+    static void Show(Image? panel)
+    {
+        if (panel == null) return;
+        for (var t = panel.Transform; t != null; t = t.Parent)
+            if (!t.Entity.ActiveSelf) t.Entity.SetActive(true);
+    }
+
+    /// <summary>Hides a panel, and the popup canvas it stands on directly, so no empty modal canvas is left.</summary>
+    static void Hide(Image? panel)
+    {
+        if (panel == null) return;
+        panel.Entity.SetActive(false);
+        var parent = panel.Transform.Parent?.Entity;
+        if (parent != null && parent.GetComponent<Canvas>() != null) parent.SetActive(false);
     }
 
     /// <summary>The action button names the step; the installation check outside the game does the work.</summary>
