@@ -59,6 +59,7 @@ public static class SimCommand
         if (args.Length > 0 && args[0] == "--hud-shots") return HudShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--logo-frames") return LogoReel.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
 
         var o = new Options();
@@ -72,6 +73,7 @@ public static class SimCommand
             .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
+            .Usage("--logo-frames FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
                 v => { o.Scene = v; o.SceneGiven = true; })
