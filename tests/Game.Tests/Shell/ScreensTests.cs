@@ -99,7 +99,7 @@ public class ScreensTests
         Assert.False(rate.Entity.ActiveSelf);
         Assert.True(rate.GetStatus());
         Assert.True(fb.Entity.ActiveSelf);
-        Assert.Equal(BuildList.ProductName, fb.HeadLine!.Value);
+        Assert.Equal(GameConfigs2018.gameName, fb.HeadLine!.Value);
         Assert.Equal("FeedBack....", fb.Description!.Value);
         fb.feedBackField!.Text = "more desert tracks";
         fb.Buttons[0].OnClick.Invoke();
@@ -114,8 +114,8 @@ public class ScreensTests
         using var rig = InMenu();
         var share = SharePopup.Instance!;
         share.Open(GameConfigs2018.gameName, "If you enjoy playing, please take a moment to share it.!");
-        Assert.Equal(BuildList.ProductName, share.HeadLine!.Value);
-        Assert.True(rig.Logged("_description=If you enjoy playing, please take a moment to share it.! headlines.=" + BuildList.ProductName));
+        Assert.Equal(GameConfigs2018.gameName, share.HeadLine!.Value);
+        Assert.True(rig.Logged("_description=If you enjoy playing, please take a moment to share it.! headlines.=" + GameConfigs2018.gameName));
         string[] keys = ["shared", "twitted", "whatsApped", "fbMessShared"];
         (string Channel, string Method, string? Key)[] cases =
         [

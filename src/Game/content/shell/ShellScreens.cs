@@ -58,7 +58,7 @@ public static class ShellScreens
         now.OnClick.AddListener(rate.RateNow);
         var no = MenuStyle.MakeButton(t, "Feedback", "No", Bottom, new Vector2(110, 52), new Vector2(200, 58));
         no.OnClick.AddListener(rate.openFeedBack);
-        rate.Feedback = no.GetComponentInChildren<Text>();
+        rate.Feedback = no.GetComponentInChildren<Text>(true);
         var close = CloseCorner(box, size, rate.Close);
         rate.Buttons = [now, no, close];
         canvas.Entity.AddComponent<BackTo>().action = rate.Close;
@@ -192,7 +192,7 @@ public static class ShellScreens
             MenuStyle.Label(buttons.Transform, name + "Caption", caption, MenuStyle.SmallSize, TextAnchor.MiddleLeft, Top, new Vector2(0, y), new Vector2(300, 22), MenuStyle.Dim);
             var b = MenuStyle.MakeButton(buttons.Transform, name, "", Top, new Vector2(0, y - 36), new Vector2(300, 46), fontSize: 20f);
             b.OnClick.AddListener(act);
-            social.allTxts.Add(b.GetComponentInChildren<Text>()!);
+            social.allTxts.Add(b.GetComponentInChildren<Text>(true)!);
             y -= 78;
         }
         social.SetBtnEnableStatus();
@@ -209,7 +209,7 @@ public static class ShellScreens
         MenuStyle.Label(t, "TaskCaption", "INSTALL TASK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, Top, new Vector2(0, y), new Vector2(300, 22), MenuStyle.Dim);
         var taskButton = MenuStyle.MakeButton(t, "TaskButton", "", Top, new Vector2(0, y - 36), new Vector2(300, 46), fontSize: 20f);
         var task = card.Entity.AddComponent<Tasksetup>();
-        task.myText = taskButton.GetComponentInChildren<Text>();
+        task.myText = taskButton.GetComponentInChildren<Text>(true);
         taskButton.OnClick.AddListener(task.openPopupOfTask);
         TaskPopup(popupParent, task, landscape: true);
         TaskPopup(popupParent, task, landscape: false);
@@ -227,7 +227,7 @@ public static class ShellScreens
         {
             var (name, label) = specs[i];
             var b = MenuStyle.MakeButton(mainPanel, name, label, Left, new Vector2(269 + i * 128, -226), new Vector2(118, 44), fontSize: 15f);
-            var text = b.GetComponentInChildren<Text>()!;
+            var text = b.GetComponentInChildren<Text>(true)!;
             Kav_ActionsForAllPrefabs a;
             switch (name)
             {
