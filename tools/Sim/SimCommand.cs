@@ -60,6 +60,7 @@ public static class SimCommand
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--logo-frames") return LogoReel.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--screens-shots") return ScreensShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
 
         var o = new Options();
@@ -74,6 +75,7 @@ public static class SimCommand
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--logo-frames FOLDER [--size WIDTHxHEIGHT]")
+            .Usage("--screens-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
                 v => { o.Scene = v; o.SceneGiven = true; })

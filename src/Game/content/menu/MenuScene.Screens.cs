@@ -139,6 +139,7 @@ public static partial class MenuScene
         // The free-coins card, the install task and the shared buttons; the entrance brings everything in.
         var extras = Shell.ShellScreens.BuildMenuExtras(t, new Entity("ShellMenuPopups").Transform);
         var entrance = panel.AddComponent<MenuTweener>();
+        entrance.val = 700;
         entrance.movefrom_obj = [t.Find("Title")?.Entity, bar.Entity, t.Find("Tagline")?.Entity];
         entrance.fromLeft_obj = [play.Entity, settings.Entity, quit.Entity];
         entrance.scalefrom_obj = extras.SharedButtons;
@@ -337,7 +338,7 @@ public static partial class MenuScene
         var level = MenuStyle.Label(t, "Level", "", MenuStyle.HeadingSize * 0.8f, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(900, 40), MenuStyle.Accent);
         // The spinner turns from the start; "Loading." with its dots shows only once the load has taken a second.
         var spinner = UIFactory.Image(t, "Spinner", MenuStyle.Accent, Shell.ShellArt.Spinner);
-        spinner.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 130), new Vector2(84, 84), Centre);
+        spinner.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 150), new Vector2(84, 84), Centre);
         spinner.RaycastTarget = false;
         var busy = UIFactory.Element(t, "LoadingLabel");
         busy.Place(Centre, new Vector2(0, 76), new Vector2(300, 40), Centre);

@@ -290,9 +290,13 @@ public static class ShellScreens
         var icon = UIFactory.Image(t, "Icon", MenuStyle.Accent, ShellArt.Wheel);
         icon.GetComponent<RectTransform>()!.Place(landscape ? Left : Top, landscape ? new Vector2(120, 10) : new Vector2(0, -190), new Vector2(150, 150), Mid);
         icon.RaycastTarget = false;
-        var noTask = UIFactory.Image(t, "NoTask", new Color(1f, 1f, 1f, 0.5f), ShellArt.Check);
-        noTask.GetComponent<RectTransform>()!.Place(landscape ? Left : Top, landscape ? new Vector2(120, 10) : new Vector2(0, -190), new Vector2(110, 110), Mid);
+        // Nothing to do: a tick on the card's own colour, covering the game's picture.
+        var noTask = UIFactory.Image(t, "NoTask", MenuStyle.PanelSolid);
+        noTask.GetComponent<RectTransform>()!.Place(landscape ? Left : Top, landscape ? new Vector2(120, 10) : new Vector2(0, -190), new Vector2(160, 160), Mid);
         noTask.RaycastTarget = false;
+        var tick = UIFactory.Image(noTask.Transform, "Tick", MenuStyle.Good, ShellArt.Check);
+        tick.GetComponent<RectTransform>()!.Place(Mid, Vector2.Zero, new Vector2(120, 120), Mid);
+        tick.RaycastTarget = false;
         noTask.Entity.SetActive(false);
         float textX = landscape ? 110 : 0;
         float headY = landscape ? 110 : -30;
