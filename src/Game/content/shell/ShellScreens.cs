@@ -215,6 +215,11 @@ public static class ShellScreens
         TaskPopup(popupParent, task, landscape: false);
 
         var shared = SharedButtons(mainPanel);
+
+        // The menu opens out of the dark: an overlay that fades and then hides itself.
+        var shade = MenuStyle.Stretched(mainPanel, "EntranceShade", new Color(0.03f, 0.04f, 0.07f, 0.9f));
+        shade.AddComponent<FadeAway>();
+        shade.AddComponent<vignettescript>();
         return new MenuExtras(card.Entity, shared, social, task);
     }
 
@@ -290,6 +295,8 @@ public static class ShellScreens
         var icon = UIFactory.Image(t, "Icon", MenuStyle.Accent, ShellArt.Wheel);
         icon.GetComponent<RectTransform>()!.Place(landscape ? Left : Top, landscape ? new Vector2(120, 10) : new Vector2(0, -190), new Vector2(150, 150), Mid);
         icon.RaycastTarget = false;
+        // The wheel turns once, slowly, the first time its popup shows.
+        icon.Entity.AddComponent<Rotate>();
         // Nothing to do: a tick on the card's own colour, covering the game's picture.
         var noTask = UIFactory.Image(t, "NoTask", MenuStyle.PanelSolid);
         noTask.GetComponent<RectTransform>()!.Place(landscape ? Left : Top, landscape ? new Vector2(120, 10) : new Vector2(0, -190), new Vector2(160, 160), Mid);
@@ -319,6 +326,27 @@ public static class ShellScreens
             task.popupOfTask_P = panel; task.headingTxt_P = heading; task.keywordOfTask_P = keyword;
             task.checkStatus_P = action; task.myIcon_P = icon; task.noTask_P = noTask;
         }
+    }
+}
+
+/// <summary>Fades its image away when it starts; at the end the overlay's <see cref="vignettescript"/> hides it.</summary>
+public sealed class FadeAway : Component
+{
+    public float seconds = 0.8f;
+    [NoCopy] Image? image;
+
+    protected override void Start()
+    {
+        image = GetComponent<Image>();
+        if (image == null) return;
+        Dustline.Engine.Animation.Tweens.Tween.Value(Entity, image.Color.A, 0f, seconds, nameof(SetAlpha), onDone: nameof(vignettescript.disableobject));
+    }
+
+    public void SetAlpha(float a)
+    {
+        if (image == null) return;
+        var c = image.Color;
+        image.Color = new Color(c.R, c.G, c.B, a);
     }
 }
 
