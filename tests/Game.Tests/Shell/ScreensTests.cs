@@ -68,6 +68,9 @@ public class ScreensTests
         using var rig = InMenu();
         var rate = RatePopup.Instance!;
         string headline = rate.HeadLine!.Value;
+        rig.Shell.Entity.Send("openRateWithDelay");
+        Assert.True(rate.GetStatus());
+        rate.Close();
         rate.Open("Other headline", GameConfigs2018.rateMessage);
         Assert.True(rate.Entity.ActiveSelf && rate.GetStatus());
         Assert.Equal(headline, rate.HeadLine.Value);
@@ -113,7 +116,10 @@ public class ScreensTests
     {
         using var rig = InMenu();
         var share = SharePopup.Instance!;
-        share.Open(GameConfigs2018.gameName, "If you enjoy playing, please take a moment to share it.!");
+        // Reached by name on the shell object, as a delayed call would.
+        rig.Shell.Entity.Send("openShareWithDelay");
+        Assert.True(share.GetStatus());
+        Assert.Equal(GameConfigs2018.shareMessage, share.Description!.Value);
         Assert.Equal(GameConfigs2018.gameName, share.HeadLine!.Value);
         Assert.True(rig.Logged("_description=If you enjoy playing, please take a moment to share it.! headlines.=" + GameConfigs2018.gameName));
         string[] keys = ["shared", "twitted", "whatsApped", "fbMessShared"];

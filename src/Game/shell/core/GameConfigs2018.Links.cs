@@ -111,6 +111,12 @@ public partial class GameConfigs2018
     public void webviewcallback(string dataa) { }
     public void showWebViewAt(int idd) { }
 
+    // ---- the rate and share popups, reached by name (a delayed call or a message to the shell object) ----
+
+    void openRateWithDelay() => RatePopup.Instance?.Open(gameName, rateMessage);
+
+    void openShareWithDelay() => SharePopup.Instance?.Open(gameName, shareMessage);
+
     // ---- the shell's rewarded videos ----
 
     public void showAnyRewardedVideo(GTARewardType rewardDetails)

@@ -55,6 +55,7 @@ public partial class GameConfigs2018 : Component
     public static Texture? popupAdImg;
     public static int ratingCoins;
     public static string rateMessage = "Do you love playing? Please rate";
+    public static string shareMessage = "If you enjoy playing, please take a moment to share it.!";
     public static string? gameName;
     public static string packageID = "com.dustline.game";
     public static GTARewardType currentRewardDetrails = GTARewardType.NoVideo;
