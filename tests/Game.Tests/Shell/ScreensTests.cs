@@ -50,6 +50,28 @@ public class ScreensTests
     }
 
     [Fact]
+    public void ABarWithoutAmountsSaysSoAndAZeroAmountPaysNothing()
+    {
+        using var rig = InMenu();
+        var empty = new Entity("EmptyBar");
+        empty.SetActive(false);
+        var label = UIFactory.Text(new Entity("Button", empty.Transform).Transform, "Label", "as laid out");
+        var bar = empty.AddComponent<NewUI>();
+        bar.socialAmountsLocal = [];
+        bar.allTxts = [label];
+        empty.SetActive(true);
+        Assert.Contains("Pls change socialAmountsLocal in NewUI", rig.Toasts);
+        Assert.Equal("as laid out", label.Value);
+
+        bar.socialAmountsLocal = [0, 0, 0];
+        int before = PlayerData.GetCurrency();
+        bar.Follow();
+        rig.Host.RunSeconds(3.5f);
+        Assert.Equal("true", Prefs.GetString("followed"));
+        Assert.Equal(before, PlayerData.GetCurrency());
+    }
+
+    [Fact]
     public void AfterARestartTheUsedSocialButtonsCannotBePressed()
     {
         using var rig = InMenu(seed: () =>
