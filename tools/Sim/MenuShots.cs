@@ -197,7 +197,8 @@ public static class MenuShots
             Step = "main menu";
             yield return Until("the menu", () => MenuManager.mee != null);
             yield return Until("the menu's fade-in", FadeClear);
-            yield return Seconds(0.5f);
+            // The main screen's entrance ends 2.3 s after the menu starts.
+            yield return Seconds(2.5f);
             Shot("menu-main");
 
             Step = "settings";
@@ -306,7 +307,8 @@ public static class MenuShots
             }
             yield return Until("the level grid to come to rest", () => FadeClear()
                 && (Menu.LevelMain_Scroller == null || Menu.LevelMain_Scroller.LocalPosition.X == MenuManager.End_pos));
-            yield return Seconds(0.5f);
+            // The level screen's entrance takes 1.7 s from its showing.
+            yield return Seconds(1.8f);
             Shot("menu-level-select");
 
             Step = "loading";

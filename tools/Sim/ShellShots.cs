@@ -35,7 +35,7 @@ public static class ShellShots
         try
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Opponents = 5, Laps = 3 });
-            var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1400);
+            var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1505);
             string Shot(string name) => Path.Combine(folder, $"shell-{name}-{width}x{height}.png");
             long raceAt = -1;
             host.AfterRender = frame =>
@@ -66,27 +66,27 @@ public static class ShellShots
         switch (frame)
         {
             case 1: return "setup";
-            case 44: return "logo-ad-fading";
-            case 170: return "menu-ad";
-            case 175: ad?.Close(); return null;
-            case 180: shell?.Entity.Send("AddCoinsCallBack", 50); return null;
-            case 195: return "toast";
-            case 330: ExitNewUI.mee?.BackKey(); return null;
-            case 340: return "exit";
-            case 345: ExitNewUI.mee?.BackKey(); return null;
-            case 350: ExitNewUI.mee?.ONorOff(true); return null;
-            case 360: return "more-games";
-            case 365: ExitNewUI.mee?.ONorOff(true); return null;
-            case 370: AdManager.ShowRewardedAd(); return null;
-            case 420: return "rewarded-video";
-            case 540: Kav_Utils2018.usePromoCode("Enter a code from the studio's pages"); return null;
-            case 550: return "promo-code";
-            case 555: PromoCodeDialog.Showing?.Cancel(); return null;
-            case 560: Runtime.Current.Scenes.Load(RaceScene.Name); return null;
+            case 44: return "logo-movie";
+            case 275: return "menu-ad";
+            case 280: ad?.Close(); return null;
+            case 285: shell?.Entity.Send("AddCoinsCallBack", 50); return null;
+            case 300: return "toast";
+            case 435: ExitNewUI.mee?.BackKey(); return null;
+            case 445: return "exit";
+            case 450: ExitNewUI.mee?.BackKey(); return null;
+            case 455: ExitNewUI.mee?.ONorOff(true); return null;
+            case 465: return "more-games";
+            case 470: ExitNewUI.mee?.ONorOff(true); return null;
+            case 475: AdManager.ShowRewardedAd(); return null;
+            case 525: return "rewarded-video";
+            case 645: Kav_Utils2018.usePromoCode("Enter a code from the studio's pages"); return null;
+            case 655: return "promo-code";
+            case 660: PromoCodeDialog.Showing?.Cancel(); return null;
+            case 665: Runtime.Current.Scenes.Load(RaceScene.Name); return null;
         }
         var rm = RaceManager.instance;
         var hud = RaceUI.instance;
-        if (frame > 560 && raceAt < 0 && rm != null && hud != null) raceAt = frame;
+        if (frame > 665 && raceAt < 0 && rm != null && hud != null) raceAt = frame;
         if (raceAt < 0) return null;
         long t = frame - raceAt;
         if (t == 90 && rm != null && hud != null)

@@ -72,6 +72,8 @@ public static class SimCommand
         if (args.Length > 0 && args[0] == "--hud-shots") return HudShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--shell-shots") return ShellShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--logo-frames") return LogoReel.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--screens-shots") return ScreensShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--playtest") return Playtest.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--audio-check") return AudioCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--check-tracks") return CheckTracks.Run(args[1..]);
@@ -86,11 +88,13 @@ public static class SimCommand
             .Usage("--physics-bench [--frames N] [--warmup N]")
             .Usage("--replay-bench [--opponents K] [--minutes M] [--rounds R] [--block N]")
             .Usage("--replay-shots FOLDER [--size WIDTHxHEIGHT]")
-                        .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt] [--palette Standard|ColourBlind] [--units mph|kmh]")
+            .Usage("--hud-shots FOLDER [--size WIDTHxHEIGHT] [--level N] [--controls Touch|Tilt] [--palette Standard|ColourBlind] [--units mph|kmh]")
             .Usage("--menu-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--shell-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--audio-check --file WAV [--tone HZ] [--skip S]")
             .Usage("--check-tracks [FILE.json ...]")
+            .Usage("--logo-frames FOLDER [--size WIDTHxHEIGHT]")
+            .Usage("--screens-shots FOLDER [--size WIDTHxHEIGHT]")
             .Usage("--playtest FOLDER [--dt S] [--timeout S] [--wide M,M] [--excursion M] [--level N] [--opponents K] [--laps L] [--difficulty NAME] (in a window)")
             .Text("--scene", "NAME", "the scene to run; a window run takes several, NAME,NAME,...", SceneProblem,
                 v => { o.Scene = v; o.SceneGiven = true; })

@@ -184,7 +184,8 @@ public sealed class UISystem
                     if (b != null && screen.Overlaps(clip))
                     {
                         if (float.IsNaN(angle)) angle = -e.Transform.LocalEulerAngles.Z;
-                        g.Draw(b, screen, screenPivot, angle, k);
+                        // Text follows its element's scale too, so a label shrinks and grows with its button.
+                        g.Draw(b, screen, screenPivot, angle, g is Text ? k * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)) : k);
                     }
                     if (g.RaycastTarget) Hits.Add(new Hit { Graphic = g, Rect = screen, Clip = clip, Canvas = canvas });
                     break;

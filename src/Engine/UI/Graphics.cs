@@ -273,6 +273,7 @@ public sealed class Text : Graphic
     internal override void Draw(IRenderBackend b, Rect screen, Vector2 pivot, float angle, float scale)
     {
         float size = fontSize * scale;
+        if (size < 0.5f) return;
         EnsureLayout(b, screen.Width, size);
         var color = Color * StateTint;
         if (color.A <= 0f || lines.Count == 0) return;

@@ -18,7 +18,8 @@ public class BootstrapTests
         Assert.Equal(0, GameConfigs2018.AdsetupSceneIndex);
         Assert.Equal(PhoneLibrary.DesktopPackageId, GameConfigs2018.packageID);
         Assert.True(rig.Logged("xmlLink=bundle:promo/ads2018/Racing.xml"));
-        Assert.True(rig.Logged("child count=0"));
+        // The rate, share, feedback and double-coins popups.
+        Assert.True(rig.Logged("child count=4"));
         Assert.NotNull(shell.GetComponent<CallBAcksVideoInapps>());
 
         // The bundled feed answers at once: its picture comes up and the logo, then the menu follow.

@@ -74,8 +74,10 @@ public class PopupTests
     [Fact]
     public void BackBeforeTheAdvertisementCanCloseKeepsIt()
     {
-        using var rig = InMenu();
+        // The advertisement fades in during the logo, before it can be closed.
+        using var rig = new ShellRig();
         var ad = rig.Shell.menuAdMee!;
+        Assert.True(rig.RunUntil(() => ad.Showing, 20f));
         Assert.True(ad.Showing && !ad.close1!.Entity.ActiveSelf);
         rig.Tap(KeyCode.Escape);
         Assert.True(ad.Showing);

@@ -407,7 +407,15 @@ public static class HudBuilder
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         ui.HintFailImage = fill;
-        Label(hint.Transform, "HintText", "TIP: use nitro on the straights and brake before the tight corners.", 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 80), Color.White).Wrap = true;
+        // One of two tips, drawn each time the panel first shows.
+        var tips = hint.Entity.AddComponent<FailBoostInfo>();
+        foreach (var (name, tip) in new[] { ("HintText", "TIP: use nitro on the straights and brake before the tight corners."), ("HintText2", "TIP: kick a rider beside you off his line, and ride the racing line through the bends.") })
+        {
+            var text = Label(hint.Transform, name, tip, 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 80), Color.White);
+            text.Wrap = true;
+            text.Entity.SetActive(false);
+            tips.MyInfo.Add(text.Entity);
+        }
 
         MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-200, 30), new Vector2(180, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
         MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 70)).OnClick.AddListener(ui.Exit);

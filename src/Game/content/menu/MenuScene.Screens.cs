@@ -134,7 +134,19 @@ public static partial class MenuScene
         settings.Entity.SetActive(MenuScene.HasOperation("Settings"));
         var quit = MenuStyle.MakeButton(t, "Quit", "QUIT", Left, new Vector2(370, -150), new Vector2(320, 58));
         quit.OnClick.AddListener(() => MenuNavigator.Of(mm)?.AskQuit());
-        MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE     ENTER / A  SELECT     ESC / B  BACK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, BottomLeft, new Vector2(592, 34), new Vector2(760, 28), MenuStyle.Dim);
+        var keys = MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE     ENTER / A  SELECT     ESC / B  BACK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, BottomLeft, new Vector2(592, 34), new Vector2(760, 28), MenuStyle.Dim);
+
+        // The free-coins card, the install task and the shared buttons; the entrance brings everything in.
+        var extras = Shell.ShellScreens.BuildMenuExtras(t, new Entity("ShellMenuPopups").Transform);
+        var entrance = panel.AddComponent<MenuTweener>();
+        entrance.val = 700;
+        entrance.movefrom_obj = [t.Find("Title")?.Entity, bar.Entity, t.Find("Tagline")?.Entity];
+        entrance.fromLeft_obj = [play.Entity, settings.Entity, quit.Entity];
+        entrance.scalefrom_obj = extras.SharedButtons;
+        entrance.fromRight_obj = [extras.Card];
+        entrance.fromDown_obj = [keys.Entity];
+        play.Entity.AddComponent<ScaleObj>()._xx = 0.95f;
+        play.Entity.GetComponent<ScaleObj>()!._yy = 0.95f;
         return panel;
     }
 
@@ -262,6 +274,12 @@ public static partial class MenuScene
 
         BuildGrid(t, mm);
         Back(t, mm);
+
+        // The level screen's entrance plays each time it is shown.
+        var entrance = panel.AddComponent<Trackstweener>();
+        entrance.movefrom_obj = [card.Entity];
+        entrance.fromRight_obj = [t.Find("LevelGrid")?.Entity];
+        entrance.fromDown_obj = [mm.raceButton!.Entity, mm.buyTrackButton!.Entity];
         return panel;
     }
 
@@ -317,8 +335,18 @@ public static partial class MenuScene
     {
         var panel = MenuStyle.Stretched(root, "LoadingPanel", new Color(0.03f, 0.04f, 0.07f, 0.96f));
         var t = panel.Transform;
-        MenuStyle.Label(t, "Caption", "LOADING", MenuStyle.TitleSize, TextAnchor.MiddleCenter, Centre, new Vector2(0, 90), new Vector2(700, 80));
         var level = MenuStyle.Label(t, "Level", "", MenuStyle.HeadingSize * 0.8f, TextAnchor.MiddleCenter, Centre, new Vector2(0, 30), new Vector2(900, 40), MenuStyle.Accent);
+        // The spinner turns from the start; "Loading." with its dots shows only once the load has taken a second.
+        var spinner = UIFactory.Image(t, "Spinner", MenuStyle.Accent, Shell.ShellArt.Spinner);
+        spinner.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, 150), new Vector2(84, 84), Centre);
+        spinner.RaycastTarget = false;
+        var busy = UIFactory.Element(t, "LoadingLabel");
+        busy.Place(Centre, new Vector2(0, 76), new Vector2(300, 40), Centre);
+        var dots = MenuStyle.Label(busy.Transform, "Text", "Loading.", MenuStyle.ButtonSize, TextAnchor.MiddleLeft, Centre, new Vector2(0, 0), new Vector2(130, 40));
+        var rotater = spinner.Entity.AddComponent<loadRotater>();
+        rotater.loadingTxt = dots;
+        rotater.bg = panel;
+        panel.AddComponent<Loading>().loadingTxt = busy.Entity;
         var back = UIFactory.Image(t, "BarBack", MenuStyle.BarBack);
         back.GetComponent<RectTransform>()!.Place(Centre, new Vector2(0, -30), new Vector2(640, 16), Centre);
         back.RaycastTarget = false;
@@ -331,7 +359,9 @@ public static partial class MenuScene
         var filler = panel.AddComponent<LoadingInfo>();
         filler.menu = mm;
         filler.level = level;
-        filler.hint = hint;
+        var hints = panel.AddComponent<LoadingPage>();
+        hints.Hint_txt = hint;
+        hints.HelpText = [.. LoadingInfo.Tips];
         return panel;
     }
 

@@ -78,7 +78,7 @@ public sealed class LoadingInfo : Component
     public MenuManager? menu;
     public Text? level, hint;
 
-    static readonly string[] Tips =
+    public static readonly string[] Tips =
     [
         "Finish in the top three on your highest open level to open the next one.",
         "Nitro refills while you ride: save it for the straights.",
@@ -93,6 +93,7 @@ public sealed class LoadingInfo : Component
         int index = Math.Clamp(menu.trackIndex, 0, menu.menuTracks.Length - 1);
         var t = menu.menuTracks[index];
         if (level != null) level.Value = "LEVEL " + (index + 1).ToString(CultureInfo.InvariantCulture) + "  ·  " + t.name.ToUpperInvariant();
+        // A hint label of its own gets the level's tip; the loading screen's hints come from LoadingPage.
         if (hint != null) hint.Value = Tips[index % Tips.Length];
     }
 }

@@ -6,13 +6,16 @@ using Dustline.Game.Content.Menu;
 
 namespace Dustline.Game.Content.Shell;
 
-/// <summary>Build index 1: the studio's logo card, then the main menu by name.</summary>
+/// <summary>
+/// Build index 1: the studio's logo movie full screen, then the main menu by name 5 s after the scene starts.
+/// Under the movie (and in place of it without a window) lies the game's title card.
+/// </summary>
 public static class LogoScene
 {
     public const string Name = "DustlineLogo";
 
     /// <summary>Seconds the logo stays before the menu loads.</summary>
-    public const float ShowSeconds = 1.5f;
+    public const float ShowSeconds = loadNext.Delay;
 
     public static void Build(Scene scene)
     {
@@ -23,14 +26,8 @@ public static class LogoScene
         MenuStyle.Box(t, "Band", mid, new Vector2(0, 0), new Vector2(1280, 6), MenuStyle.Accent, stripe: false);
         MenuStyle.Label(t, "Title", "DUSTLINE", 96f, TextAnchor.MiddleCenter, mid, new Vector2(0, 70), new Vector2(900, 110), MenuStyle.TextColor);
         MenuStyle.Label(t, "Line", "DESERT MOTORBIKE RACING", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, -40), new Vector2(700, 34), MenuStyle.Accent);
-        canvas.Entity.AddComponent<HandOver>();
-    }
-
-    /// <summary>Loads the menu once the logo has had its time.</summary>
-    public sealed class HandOver : Component
-    {
-        protected override void OnCreate() => CallLater(nameof(Go), ShowSeconds);
-
-        public void Go() => Runtime.Current.Scenes.Load(BuildList.MenuSceneName);
+        var splash = new Entity("Splash");
+        splash.AddComponent<MovieSplashKav>();
+        splash.AddComponent<loadNext>();
     }
 }

@@ -59,6 +59,10 @@ public static class SetupScene
         var exit = ShellPopups.BuildExit(shell.Transform);
         var all = new Entity("Allpopups", shell.Transform);
         all.SetActive(false);
+        ShellScreens.BuildRate(all.Transform);
+        ShellScreens.BuildShare(all.Transform);
+        ShellScreens.BuildFeedBack(all.Transform);
+        ShellScreens.BuildWatchVideo(all.Transform);
 
         shell.AddComponent<DontDestroyOnLoad>();
         shell.AddComponent<Kav_VideoAdsManager>();

@@ -42,10 +42,20 @@ public class AdManager : Component
 
     void OnRewardedCompleted(string network, string placement)
     {
+        // The shell's own video pays through the shell, not towards the shown bike.
+        if (GameConfigs2018.TakeShellVideo())
+        {
+            GameConfigs2018.mee?.onVideoRewarded(true);
+            return;
+        }
         if (Prefs.GetInt("coinswant") == 0) MenuManager.mee?.watchedvideo();
     }
 
-    void OnRewardedSkipped(string network, string placement) => Log.Info("Rewarded ad skipped");
+    void OnRewardedSkipped(string network, string placement)
+    {
+        if (GameConfigs2018.TakeShellVideo()) GameConfigs2018.mee?.onVideoRewarded(false);
+        Log.Info("Rewarded ad skipped");
+    }
 
     void OnInterstitialCompleted(string network, string placement)
     {

@@ -15,9 +15,15 @@ public sealed class CallBAcksVideoInapps : Component
         {
             case GTARewardType.videoRewardCoins:
                 AddCoinsCallBack(coins);
+                if (WatchVideoPop.Instance is { IsDestroyed: false } offer)
+                {
+                    Log.Info("---- watch video enable");
+                    offer.Entity.SetActive(true);
+                }
                 break;
             case GTARewardType.videoRewardCoinsDouble:
                 AddCoinsCallBack(2 * coins);
+                if (WatchVideoPop.Instance is { IsDestroyed: false } shown) shown.CloseMe();
                 break;
         }
     }

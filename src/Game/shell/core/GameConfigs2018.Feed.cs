@@ -36,6 +36,8 @@ public partial class GameConfigs2018
             Log.Warning(parseError ?? "cross-promotion feed: no entry for " + packageID + " and no common one");
             yield break;
         }
+        string task = entry.GetAttribute("task");
+        if (tasksFromFeed && task.Length > 0) Tasksetup.setMyTaskKey(task.Length > MaxFeedLinkChars ? "" : task);
         if (!entry.HasAttribute("linkto"))
         {
             Log.Warning("cross-promotion feed: the entry has no linkto");

@@ -111,12 +111,30 @@ public partial class GameConfigs2018
     public void webviewcallback(string dataa) { }
     public void showWebViewAt(int idd) { }
 
+    // ---- the rate and share popups, reached by name (a delayed call or a message to the shell object) ----
+
+    void openRateWithDelay() => RatePopup.Instance?.Open(gameName, rateMessage);
+
+    void openShareWithDelay() => SharePopup.Instance?.Open(gameName, shareMessage);
+
     // ---- the shell's rewarded videos ----
 
     public void showAnyRewardedVideo(GTARewardType rewardDetails)
     {
         currentRewardDetrails = rewardDetails;
         Log.Info("shell rewarded video asked for " + rewardDetails);
+        // On the desktop the shell's videos play through the ad package's rewarded video; its end comes back here.
+        if (!playShellVideos || rewardDetails == GTARewardType.NoVideo || !Ads.IsRewardedVideoReady()) return;
+        shellVideoRunning = true;
+        AdManager.ShowRewardedAd();
+    }
+
+    /// <summary>Whether the rewarded video that just ended was the shell's (and no longer counts as running).</summary>
+    public static bool TakeShellVideo()
+    {
+        bool was = shellVideoRunning;
+        shellVideoRunning = false;
+        return was;
     }
 
     public void onVideoRewarded(bool watchedFully) => Entity.Send("VideoWatchedCallBacks", watchedFully);

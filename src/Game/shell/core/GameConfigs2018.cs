@@ -24,6 +24,10 @@ public partial class GameConfigs2018 : Component
     public Entity? Allpopups;
     public string fermsharelink = "https://dustline.example.com/";
     public int videoRewardCoinsToAdd;
+    /// <summary>The shell's watch-video buttons play the ad package's rewarded video (else they only record the reward).</summary>
+    public bool playShellVideos = true;
+    /// <summary>Install tasks arrive as the "task" attribute of the cross-promotion feed's entry.</summary>
+    public bool tasksFromFeed = true;
 
     /// <summary>Base address of the cross-promotion files ("ads2018/" and the category's file are added).</summary>
     public string crossPromoHost = DefaultCrossPromoHost;
@@ -51,6 +55,7 @@ public partial class GameConfigs2018 : Component
     public static Texture? popupAdImg;
     public static int ratingCoins;
     public static string rateMessage = "Do you love playing? Please rate";
+    public static string shareMessage = "If you enjoy playing, please take a moment to share it.!";
     public static string? gameName;
     public static string packageID = "com.dustline.game";
     public static GTARewardType currentRewardDetrails = GTARewardType.NoVideo;
@@ -60,6 +65,8 @@ public partial class GameConfigs2018 : Component
     public static Texture? myImgSprite;
     /// <summary>The menu advertisement's picture once it has arrived (held for the run).</summary>
     public static Texture? menuAdPicture;
+    /// <summary>A rewarded video asked for by the shell is on screen.</summary>
+    static bool shellVideoRunning;
 
     /// <summary>Puts the class-wide state back as a fresh start has it (a new run of the game in one process).</summary>
     public static void ResetShared()
@@ -76,6 +83,7 @@ public partial class GameConfigs2018 : Component
         packageID = "com.dustline.game";
         currentRewardDetrails = GTARewardType.NoVideo;
         JPG = 0;
+        shellVideoRunning = false;
     }
 
     protected override void OnCreate()
