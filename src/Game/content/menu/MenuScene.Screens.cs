@@ -125,7 +125,7 @@ public static partial class MenuScene
         var bar = UIFactory.Image(t, "TitleBar", MenuStyle.Accent);
         bar.GetComponent<RectTransform>()!.Place(Left, new Vector2(390, 136), new Vector2(360, 6), Centre);
         bar.RaycastTarget = false;
-        MenuStyle.Label(t, "Tagline", "DESERT MOTORBIKE RACING", MenuStyle.BodySize, TextAnchor.MiddleLeft, Left, new Vector2(482, 106), new Vector2(560, 34), MenuStyle.Accent);
+        MenuStyle.Label(t, "Tagline", "MOTORBIKE RACING ON FIVE TRACKS", MenuStyle.BodySize, TextAnchor.MiddleLeft, Left, new Vector2(482, 106), new Vector2(560, 34), MenuStyle.Accent);
 
         var play = MenuStyle.MakeButton(t, "Play", "PLAY", Left, new Vector2(370, 10), new Vector2(320, 66), strong: true, fontSize: 32f);
         play.OnClick.AddListener(mm.VehicleSelect);

@@ -25,7 +25,7 @@ public static class LogoScene
         var mid = new Vector2(0.5f, 0.5f);
         MenuStyle.Box(t, "Band", mid, new Vector2(0, 0), new Vector2(1280, 6), MenuStyle.Accent, stripe: false);
         MenuStyle.Label(t, "Title", "DUSTLINE", 96f, TextAnchor.MiddleCenter, mid, new Vector2(0, 70), new Vector2(900, 110), MenuStyle.TextColor);
-        MenuStyle.Label(t, "Line", "DESERT MOTORBIKE RACING", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, -40), new Vector2(700, 34), MenuStyle.Accent);
+        MenuStyle.Label(t, "Line", "MOTORBIKE RACING ON FIVE TRACKS", MenuStyle.BodySize, TextAnchor.MiddleCenter, mid, new Vector2(0, -40), new Vector2(700, 34), MenuStyle.Accent);
         var splash = new Entity("Splash");
         splash.AddComponent<MovieSplashKav>();
         splash.AddComponent<loadNext>();
