@@ -196,7 +196,7 @@ public static class AudioCheck
         int rate = report.SampleRate;
         report.Seconds = Math.Round(left.Length / (double)rate, 2);
 
-        // The part where the game sounded: from the first sample heard to the last.
+        // Only the stretch where the game sounded: from the first sample heard to the last.
         int first = Array.FindIndex(left, v => MathF.Abs(v) > 0.02f);
         int last = Array.FindLastIndex(left, v => MathF.Abs(v) > 0.02f);
         if (first < 0) { report.Error = "the recording is silent"; return report; }

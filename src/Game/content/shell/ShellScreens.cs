@@ -227,10 +227,10 @@ public static class ShellScreens
     static List<Entity?> SharedButtons(Transform mainPanel)
     {
         var list = new List<Entity?>();
-        (string Name, string Label)[] specs = [("MoreGames", "MORE GAMES"), ("Rate", "RATE US"), ("Share", "SHARE"), ("SignIn", "Sign In"), ("PromoCode", "PROMO CODE")];
-        for (int i = 0; i < specs.Length; i++)
+        (string Name, string Label)[] buttons = [("MoreGames", "MORE GAMES"), ("Rate", "RATE US"), ("Share", "SHARE"), ("SignIn", "Sign In"), ("PromoCode", "PROMO CODE")];
+        for (int i = 0; i < buttons.Length; i++)
         {
-            var (name, label) = specs[i];
+            var (name, label) = buttons[i];
             var b = MenuStyle.MakeButton(mainPanel, name, label, Left, new Vector2(269 + i * 128, -226), new Vector2(118, 44), fontSize: 15f);
             var text = b.GetComponentInChildren<Text>(true)!;
             Kav_ActionsForAllPrefabs a;
