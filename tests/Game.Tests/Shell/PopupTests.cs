@@ -200,6 +200,25 @@ public class PopupTests
     }
 }
 
+public class MenuAdKeysTests
+{
+    [Fact]
+    public void ClosingTheAdvertisementByKeyLeavesPlaySelectedNotTheFreeCoinsCard()
+    {
+        using var rig = new ShellRig();
+        var ad = rig.Shell.menuAdMee!;
+        Assert.True(rig.RunUntil(() => rig.Active == BuildList.MenuSceneName && ad.Showing && ad.close2!.IsActiveAndEnabled, 20f));
+        // The menu's entrance has settled behind the advertisement by the time a player reaches for a key.
+        rig.Host.RunSeconds(4f);
+        rig.Tap(KeyCode.Escape);
+        rig.Host.Run(3);
+        Assert.False(ad.Showing);
+        var selected = Dustline.Engine.UI.EventSystem.Current.Selected;
+        Assert.NotNull(selected);
+        Assert.Equal("Play", selected!.Name);
+    }
+}
+
 static class ShellRigMenu
 {
     public static MenuManager Menu(this ShellRig rig) => MenuManager.mee ?? throw new InvalidOperationException("no menu");

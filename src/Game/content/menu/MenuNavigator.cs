@@ -161,7 +161,8 @@ public sealed class MenuNavigator : BackHandler
         {
             MenuManager.State.VehicleSelect => Shown(mm.selectVehicleButton) ?? Shown(mm.buyVehicleButton),
             MenuManager.State.TrackSelect => Shown(mm.raceButton) ?? Shown(mm.buyTrackButton),
-            MenuManager.State.Main => FirstShown(mm.mainPanel),
+            // PLAY, not the free-coins card beside it that stands higher on the screen.
+            MenuManager.State.Main => Shown(mm.mainPanel?.Transform.Find("Play")?.Entity.GetComponent<Button>()) ?? FirstShown(mm.mainPanel),
             MenuManager.State.Settings => FirstShown(mm.settingsPanel),
             MenuManager.State.Customize => FirstShown(mm.customizePanel),
             _ => null,
