@@ -1,5 +1,8 @@
 using System.Globalization;
+using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
 using Dustline.Game.Content;
 using Dustline.Game.Content.Dev;
 
@@ -51,4 +54,53 @@ static class FolderCommand
             Height = height,
             MaxFrames = maxFrames,
         };
+}
+
+/// <summary>
+/// What a window run that saves pictures stands on: the pictures' folder made, a fresh store of its own in the
+/// temp folder, and the log's errors gathered so that a run that logged one fails. Disposing it closes the store
+/// and removes it.
+/// </summary>
+sealed class PictureRun : IDisposable
+{
+    readonly string data;
+    readonly Action<LogLevel, string> onLine;
+
+    public List<string> Errors { get; } = new();
+
+    /// <param name="folder">Where the pictures go.</param>
+    /// <param name="name">The run's name in its store's folder name.</param>
+    public PictureRun(string folder, string name)
+    {
+        Directory.CreateDirectory(folder);
+        data = Path.Combine(Path.GetTempPath(), $"dustline-{name}-shots-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        AppPaths.OverrideDataFolder(data);
+        Log.ToConsole = false;
+        onLine = (level, text) => { if (level is LogLevel.Error or LogLevel.Exception) Errors.Add(text); };
+        Log.LineWritten += onLine;
+    }
+
+    /// <summary>The frame just drawn saved as a PNG at path; its full path printed, or an error noted.</summary>
+    public void Save(string path)
+    {
+        var img = ScreenCapture.Capture();
+        if (img == null || !img.SavePng(path)) Errors.Add("not saved: " + path);
+        else Console.WriteLine(Path.GetFullPath(path));
+    }
+
+    /// <summary>The errors printed; the exit code, 1 when the window failed, an error was noted or the run stopped short.</summary>
+    public int Finish(int windowCode, bool finished = true)
+    {
+        foreach (var e in Errors) Console.Error.WriteLine(e);
+        return windowCode != 0 || Errors.Count > 0 || !finished ? 1 : 0;
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= onLine;
+        Prefs.Close();
+        AppPaths.OverrideDataFolder(null);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
 }

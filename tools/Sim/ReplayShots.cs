@@ -29,14 +29,7 @@ public static class ReplayShots
         var line = new CommandLine("Dustline.Sim --replay-shots FOLDER", "Saves pictures of the replay, the ghost and a kick into FOLDER.")
             .Size((w, h) => { width = w; height = h; });
         if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "dustline-replay-shots-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        AppPaths.OverrideDataFolder(data);
-        var errors = new List<string>();
-        Log.ToConsole = false;
-        Log.LineWritten += (l, text) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(text); };
-        try
+        using (var run = new PictureRun(folder, "replay"))
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Opponents = 5, Laps = 3 });
             Prefs.SetInt("Currency", 2450);
@@ -106,20 +99,10 @@ public static class ReplayShots
                         }
                         break;
                 }
-                if (shot == null) return;
-                var img = ScreenCapture.Capture();
-                if (img == null || !img.SavePng(shot)) errors.Add("not saved: " + shot);
-                else Console.WriteLine(Path.GetFullPath(shot));
+                if (shot != null) run.Save(shot);
             };
             int code = host.Run(RaceScene.Name);
-            foreach (var e in errors) Console.Error.WriteLine(e);
-            return code != 0 || errors.Count > 0 || phase != Phase.Done ? 1 : 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            AppPaths.OverrideDataFolder(null);
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            return run.Finish(code, phase == Phase.Done);
         }
     }
 

@@ -25,16 +25,9 @@ public static class ScreensShots
         var line = new CommandLine("Dustline.Sim --screens-shots FOLDER", "Saves pictures of the shell's small screens into FOLDER.")
             .Size((w, h) => { width = w; height = h; });
         if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "dustline-screens-shots-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        AppPaths.OverrideDataFolder(data);
-        var errors = new List<string>();
-        Log.ToConsole = false;
-        Log.LineWritten += (l, text) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(text); };
         RewardedVideo.Length = 1f;
         Application.ProductName = BuildList.ProductName;
-        try
+        using (var run = new PictureRun(folder, "screens"))
         {
             var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1200);
             long logoAt = -1, menuAt = -1;
@@ -50,19 +43,9 @@ public static class ScreensShots
                     Runtime.Current.RequestQuit();
                     return;
                 }
-                var img = ScreenCapture.Capture();
-                string path = Path.Combine(folder, $"screens-{name}-{width}x{height}.png");
-                if (img == null || !img.SavePng(path)) errors.Add("not saved: " + path);
-                else Console.WriteLine(Path.GetFullPath(path));
+                run.Save(Path.Combine(folder, $"screens-{name}-{width}x{height}.png"));
             };
-            int code = host.Run(BuildList.SetupSceneIndex);
-            foreach (var e in errors) Console.Error.WriteLine(e);
-            return code != 0 || errors.Count > 0 ? 1 : 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            return run.Finish(host.Run(BuildList.SetupSceneIndex));
         }
     }
 

@@ -25,14 +25,7 @@ public static class ShellShots
         var line = new CommandLine("Dustline.Sim --shell-shots FOLDER", "Saves pictures of the shell's screens into FOLDER.")
             .Size((w, h) => { width = w; height = h; });
         if (FolderCommand.Parse(line, args, out string folder) is { } exit) return exit;
-        Directory.CreateDirectory(folder);
-        var data = Path.Combine(Path.GetTempPath(), "dustline-shell-shots-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        AppPaths.OverrideDataFolder(data);
-        var errors = new List<string>();
-        Log.ToConsole = false;
-        Log.LineWritten += (l, text) => { if (l is LogLevel.Error or LogLevel.Exception) errors.Add(text); };
-        try
+        using (var run = new PictureRun(folder, "shell"))
         {
             RaceLaunch.Write(new RaceLaunch.Settings { Level = 1, Opponents = 5, Laps = 3 });
             var host = FolderCommand.ScriptedWindow(Dt, width, height, maxFrames: 1505);
@@ -42,19 +35,9 @@ public static class ShellShots
             {
                 string? name = Script(frame, ref raceAt);
                 if (name == null) return;
-                var img = ScreenCapture.Capture();
-                string path = Shot(name);
-                if (img == null || !img.SavePng(path)) errors.Add("not saved: " + path);
-                else Console.WriteLine(Path.GetFullPath(path));
+                run.Save(Shot(name));
             };
-            int code = host.Run(BuildList.SetupSceneIndex);
-            foreach (var e in errors) Console.Error.WriteLine(e);
-            return code != 0 || errors.Count > 0 ? 1 : 0;
-        }
-        finally
-        {
-            Prefs.Close();
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            return run.Finish(host.Run(BuildList.SetupSceneIndex));
         }
     }
 

@@ -87,34 +87,11 @@ public sealed class ScreenImage
         for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
         s.Write(head);
         s.Write(data);
-        uint crc = Crc32.Update(0xFFFFFFFFu, head[4..]);
-        crc = Crc32.Update(crc, data) ^ 0xFFFFFFFFu;
+        uint crc = Checksum.Crc32Update(0xFFFFFFFFu, head[4..]);
+        crc = Checksum.Crc32Update(crc, data) ^ 0xFFFFFFFFu;
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
-    }
-
-    static class Crc32
-    {
-        static readonly uint[] Table = Make();
-
-        static uint[] Make()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
     }
 }
 

@@ -117,26 +117,8 @@ public class GhostVehicle : Component
         ref var f = ref vehicleState[CurrentFrame];
         var bike = motorbikeController;
         if (bike != null) bike.controllable = true;
-        var body = bike?.rigid ?? GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.IsKinematic = false;
-            body.MovePosition(f.Position);
-            body.MoveRotation(f.Rotation);
-            body.Velocity = f.Velocity;
-            body.AngularVelocity = f.AngularVelocity;
-        }
-        else
-        {
-            Transform.Position = f.Position;
-            Transform.Rotation = f.Rotation;
-        }
-        if (bike != null)
-        {
-            bike.motorInput = f.Throttle;
-            bike.brakeInput = f.Brake;
-            bike.steerInput = f.Steer;
-        }
+        ReplayManager.ApplyState(Transform, bike?.rigid ?? GetComponent<RigidBody>(), bike, f.Position, f.Rotation, f.Velocity, f.AngularVelocity,
+            f.Throttle, f.Brake, f.Steer, normal: true);
         if (motorbikeChassis != null && CurrentFrame < motorbikeChassisState.Count)
             motorbikeChassis.LocalRotation = motorbikeChassisState[CurrentFrame].chassisRot;
     }

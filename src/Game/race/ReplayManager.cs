@@ -198,7 +198,7 @@ public partial class ReplayManager : Component
         if (r.racer == null || r.racer.Entity.IsDestroyed) return;
         ref var f = ref r.vehicleState[frame];
         var body = r.motorbikeController?.rigid;
-        ApplyState(r.racer, body, r.motorbikeController, f.Position, f.Rotation, f.Velocity, f.AngularVelocity, f, normal);
+        ApplyState(r.racer, body, r.motorbikeController, f.Position, f.Rotation, f.Velocity, f.AngularVelocity, f.Throttle, f.Brake, f.Steer, normal);
         if (r.motorbikeChassis != null && frame < r.motorbikeChassisState.Count)
             r.motorbikeChassis.LocalRotation = r.motorbikeChassisState[frame].chassisRot;
     }
@@ -215,7 +215,8 @@ public partial class ReplayManager : Component
             ref var fb = ref r.vehicleState[b];
             var position = Vector3.Lerp(fa.Position, fb.Position, k);
             var rotation = Quaternion.Slerp(fa.Rotation, fb.Rotation, k);
-            ApplyState(r.racer, r.motorbikeController?.rigid, r.motorbikeController, position, rotation, fa.Velocity, fa.AngularVelocity, fa, normal: false);
+            ApplyState(r.racer, r.motorbikeController?.rigid, r.motorbikeController, position, rotation, fa.Velocity, fa.AngularVelocity,
+                fa.Throttle, fa.Brake, fa.Steer, normal: false);
             if (r.motorbikeChassis != null && b < r.motorbikeChassisState.Count)
                 r.motorbikeChassis.LocalRotation = Quaternion.Slerp(r.motorbikeChassisState[a].chassisRot, r.motorbikeChassisState[b].chassisRot, k);
         }
@@ -224,10 +225,10 @@ public partial class ReplayManager : Component
     /// <summary>
     /// Puts a body where a frame says: at normal speed through the physics engine's moves, so it rides on with
     /// the recorded velocities; otherwise placed directly and kinematic. The bike's inputs follow the frame, so
-    /// wheels, rider and engine sound behave as they did.
+    /// wheels, rider and engine sound behave as they did. The ghost's playback uses it too, always at normal speed.
     /// </summary>
     internal static void ApplyState(Transform target, RigidBody? body, Motorbike_Controller? bike, Vector3 position, Quaternion rotation,
-        Vector3 velocity, Vector3 angularVelocity, in VehicleState inputs, bool normal)
+        Vector3 velocity, Vector3 angularVelocity, float throttle, float brake, float steer, bool normal)
     {
         if (body != null)
         {
@@ -251,8 +252,8 @@ public partial class ReplayManager : Component
             target.Rotation = rotation;
         }
         if (bike == null) return;
-        bike.motorInput = inputs.Throttle;
-        bike.brakeInput = inputs.Brake;
-        bike.steerInput = inputs.Steer;
+        bike.motorInput = throttle;
+        bike.brakeInput = brake;
+        bike.steerInput = steer;
     }
 }

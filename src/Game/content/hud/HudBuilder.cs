@@ -530,7 +530,8 @@ public static class HudBuilder
         return img;
     }
 
-    static void Stripe(Transform parent, Color c, bool right = false)
+    /// <summary>A thin stripe in <paramref name="c"/> down the left (or right) edge of a panel.</summary>
+    internal static void Stripe(Transform parent, Color c, bool right = false)
     {
         var s = UIFactory.Image(parent, "Stripe", c);
         var x = right ? 1f : 0f;

@@ -159,14 +159,7 @@ public class ControlsHelp : Component
         card.RaycastTarget = false;
         var rt = card.GetComponent<RectTransform>()!;
         rt.Place(anchor, position, size);
-        var stripe = UIFactory.Image(card.Transform, "Stripe", HudBuilder.Accent);
-        stripe.RaycastTarget = false;
-        var srt = stripe.GetComponent<RectTransform>()!;
-        srt.AnchorMin = new Vector2(0, 0);
-        srt.AnchorMax = new Vector2(0, 1);
-        srt.Pivot = new Vector2(0, 0.5f);
-        srt.SizeDelta = new Vector2(6, 0);
-        srt.AnchoredPosition = Vector2.Zero;
+        HudBuilder.Stripe(card.Transform, HudBuilder.Accent);
 
         var help = card.Entity.AddComponent<ControlsHelp>();
         Column(card.Transform, "Caption", "CONTROLS", 24f, 22, -12, size.X - 40, 32, HudBuilder.Accent);
@@ -234,14 +227,7 @@ public class PauseControls : Component
         var page = UIFactory.Image(panel, "ControlsPage", HudBuilder.PanelSolid);
         page.RaycastTarget = true;
         page.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
-        var stripe = UIFactory.Image(page.Transform, "Stripe", HudBuilder.Accent);
-        stripe.RaycastTarget = false;
-        var srt = stripe.GetComponent<RectTransform>()!;
-        srt.AnchorMin = new Vector2(0, 0);
-        srt.AnchorMax = new Vector2(0, 1);
-        srt.Pivot = new Vector2(0, 0.5f);
-        srt.SizeDelta = new Vector2(6, 0);
-        srt.AnchoredPosition = Vector2.Zero;
+        HudBuilder.Stripe(page.Transform, HudBuilder.Accent);
         var title = UIFactory.Text(page.Transform, "Title", "CONTROLS", 30f, TextAnchor.MiddleLeft);
         title.Color = HudBuilder.Accent;
         title.RaycastTarget = false;

@@ -108,7 +108,8 @@ public static class MenuArt
         return t;
     }
 
-    static Texture Draw(string name, int w, int h, Func<float, float, float> alpha)
+    /// <summary>A white picture whose alpha at each texel centre (u right, v down, 0 to 1) the function gives.</summary>
+    internal static Texture Draw(string name, int w, int h, Func<float, float, float> alpha)
     {
         var t = new Texture(w, h) { Name = name, Repeat = false };
         for (int y = 0; y < h; y++)

@@ -145,8 +145,9 @@ public static partial class MenuScene
         entrance.scalefrom_obj = extras.SharedButtons;
         entrance.fromRight_obj = [extras.Card];
         entrance.fromDown_obj = [keys.Entity];
-        play.Entity.AddComponent<ScaleObj>()._xx = 0.95f;
-        play.Entity.GetComponent<ScaleObj>()!._yy = 0.95f;
+        var pulse = play.Entity.AddComponent<ScaleObj>();
+        pulse._xx = 0.95f;
+        pulse._yy = 0.95f;
         return panel;
     }
 

@@ -33,16 +33,7 @@ public static class MenuSounds
     }
 
     // A falling tick, softer than the forward one.
-    static AudioClip MakeBack()
-    {
-        var b = Synth.Buffer(0.07f);
-        Synth.AddTone(b, Rate, Wave.Sine, 900f, 0.6f, 0f, -1f, 500f);
-        Synth.AddNoise(b, 0.08f, 13);
-        Synth.ApplyDecay(b, Rate, 0.06f);
-        Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.45f);
-        return new AudioClip("menu back", b);
-    }
+    static AudioClip MakeBack() => Sound.GameSounds.Tick("menu back", 0.07f, 900f, 500f, 0.08f, 13, 0.06f, 0.45f);
 
     // Two quick rising notes.
     static AudioClip MakeMainButton()
@@ -57,16 +48,7 @@ public static class MenuSounds
         return new AudioClip("menu main button", b);
     }
 
-    static AudioClip MakeButton()
-    {
-        var b = Synth.Buffer(0.06f);
-        Synth.AddTone(b, Rate, Wave.Sine, 1500f, 0.6f, 0f, -1f, 900f);
-        Synth.AddNoise(b, 0.1f, 9);
-        Synth.ApplyDecay(b, Rate, 0.05f);
-        Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.5f);
-        return new AudioClip("menu button", b);
-    }
+    static AudioClip MakeButton() => Sound.GameSounds.Tick("menu button", 0.06f, 1500f, 900f, 0.1f, 9, 0.05f, 0.5f);
 
     // Four bars of slow pads over a plucked bass in D minor at 92 bpm.
     static AudioClip MakeMusic()

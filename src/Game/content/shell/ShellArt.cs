@@ -64,13 +64,5 @@ public static class ShellArt
         return Soft(half - MathF.Sqrt(px * px + py * py));
     }
 
-    static Texture Draw(string name, int w, int h, Func<float, float, float> alpha)
-    {
-        var t = new Texture(w, h) { Name = name, Repeat = false };
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, alpha((x + 0.5f) / w, (y + 0.5f) / h)));
-        t.Apply();
-        return t;
-    }
+    static Texture Draw(string name, int w, int h, Func<float, float, float> alpha) => Menu.MenuArt.Draw(name, w, h, alpha);
 }

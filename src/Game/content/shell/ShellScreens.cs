@@ -23,20 +23,40 @@ public static class ShellScreens
 
     // ---- the popups ----
 
-    /// <summary>A hidden modal popup card on its own canvas under <paramref name="parent"/>.</summary>
-    static (Canvas Canvas, Image Box) Card(Transform parent, string name, Vector2 size, int order = PopupOrder)
+    /// <summary>A hidden modal overlay canvas under <paramref name="parent"/>.</summary>
+    static Canvas HiddenModal(Transform parent, string name, int order)
     {
         var canvas = UIFactory.Canvas(name, order);
         canvas.Overlay = true;
         canvas.Modal = true;
         canvas.Transform.SetParent(parent, false);
         canvas.Entity.SetActive(false);
+        return canvas;
+    }
+
+    /// <summary>A hidden modal popup card on its own canvas under <paramref name="parent"/>.</summary>
+    static (Canvas Canvas, Image Box) Card(Transform parent, string name, Vector2 size, int order = PopupOrder)
+    {
+        var canvas = HiddenModal(parent, name, order);
         var shade = MenuStyle.Stretched(canvas.Transform, "Shade", MenuStyle.Shade);
         shade.GetComponent<Image>()!.RaycastTarget = true;
         var box = MenuStyle.Box(canvas.Transform, "Box", Mid, Vector2.Zero, size, MenuStyle.PanelSolid);
         box.RaycastTarget = true;
         return (canvas, box);
     }
+
+    /// <summary>A card whose component, made on its canvas, closes it on Back.</summary>
+    static (T Popup, Image Box) Popup<T>(Transform parent, string name, Vector2 size, Func<T, Action> close) where T : Component, new()
+    {
+        var (canvas, box) = Card(parent, name, size);
+        var popup = canvas.Entity.AddComponent<T>();
+        canvas.Entity.AddComponent<BackTo>().action = close(popup);
+        return (popup, box);
+    }
+
+    /// <summary>A card's accent title along its top.</summary>
+    static Text Title(Transform box, string name, string text, float width) =>
+        MenuStyle.Label(box, name, text, MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -52), new Vector2(width, 50), MenuStyle.Accent);
 
     static Button CloseCorner(Image box, Vector2 size, Action close)
     {
@@ -48,10 +68,9 @@ public static class ShellScreens
     public static RatePopup BuildRate(Transform parent)
     {
         var size = new Vector2(600, 340);
-        var (canvas, box) = Card(parent, "RatePopup", size);
+        var (rate, box) = Popup<RatePopup>(parent, "RatePopup", size, r => r.Close);
         var t = box.Transform;
-        var rate = canvas.Entity.AddComponent<RatePopup>();
-        rate.HeadLine = MenuStyle.Label(t, "HeadLine", "ENJOYING DUSTLINE?", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -52), new Vector2(500, 50), MenuStyle.Accent);
+        rate.HeadLine = Title(t, "HeadLine", "ENJOYING DUSTLINE?", 500);
         Stars(t, new Vector2(0, 50));
         rate.Description = MenuStyle.Label(t, "Description", "", MenuStyle.BodySize, TextAnchor.MiddleCenter, Mid, new Vector2(0, -12), new Vector2(540, 40));
         var now = MenuStyle.MakeButton(t, "RateNow", "RATE NOW", Bottom, new Vector2(-110, 52), new Vector2(200, 58), strong: true);
@@ -61,7 +80,6 @@ public static class ShellScreens
         rate.Feedback = no.GetComponentInChildren<Text>(true);
         var close = CloseCorner(box, size, rate.Close);
         rate.Buttons = [now, no, close];
-        canvas.Entity.AddComponent<BackTo>().action = rate.Close;
         return rate;
     }
 
@@ -79,10 +97,9 @@ public static class ShellScreens
     public static SharePopup BuildShare(Transform parent)
     {
         var size = new Vector2(680, 360);
-        var (canvas, box) = Card(parent, "SharePopup", size);
+        var (share, box) = Popup<SharePopup>(parent, "SharePopup", size, p => p.Close);
         var t = box.Transform;
-        var share = canvas.Entity.AddComponent<SharePopup>();
-        share.HeadLine = MenuStyle.Label(t, "HeadLine", "", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -52), new Vector2(560, 50), MenuStyle.Accent);
+        share.HeadLine = Title(t, "HeadLine", "", 560);
         share.Description = MenuStyle.Label(t, "Description", "", MenuStyle.BodySize, TextAnchor.MiddleCenter, Mid, new Vector2(0, 40), new Vector2(600, 70));
         share.Description.Wrap = true;
         (string Label, ShareType Channel)[] channels = [("FACEBOOK", ShareType.FB), ("TWITTER", ShareType.Twitter), ("WHATSAPP", ShareType.whatsapp), ("MESSENGER", ShareType.fbmessenger)];
@@ -100,17 +117,15 @@ public static class ShellScreens
         buttons.Add(close);
         buttons.Add(CloseCorner(box, size, share.Close));
         share.Buttons = buttons;
-        canvas.Entity.AddComponent<BackTo>().action = share.Close;
         return share;
     }
 
     public static FeedBackPopup BuildFeedBack(Transform parent)
     {
         var size = new Vector2(640, 400);
-        var (canvas, box) = Card(parent, "FeedBackPopup", size);
+        var (fb, box) = Popup<FeedBackPopup>(parent, "FeedBackPopup", size, p => p.Close);
         var t = box.Transform;
-        var fb = canvas.Entity.AddComponent<FeedBackPopup>();
-        fb.HeadLine = MenuStyle.Label(t, "HeadLine", "", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -52), new Vector2(540, 50), MenuStyle.Accent);
+        fb.HeadLine = Title(t, "HeadLine", "", 540);
         fb.Description = MenuStyle.Label(t, "Description", "", MenuStyle.BodySize, TextAnchor.MiddleCenter, Top, new Vector2(0, -104), new Vector2(560, 34), MenuStyle.Dim);
         var field = UIFactory.InputField(t, "FeedBackText", "Tell us what to make better");
         field.GetComponent<RectTransform>()!.Place(Mid, new Vector2(0, -6), new Vector2(540, 110), Mid);
@@ -135,17 +150,15 @@ public static class ShellScreens
         var cancel = MenuStyle.MakeButton(t, "Cancel", "CANCEL", Bottom, new Vector2(110, 48), new Vector2(200, 58));
         cancel.OnClick.AddListener(fb.Close);
         fb.Buttons = [send, cancel];
-        canvas.Entity.AddComponent<BackTo>().action = fb.Close;
         return fb;
     }
 
     public static WatchVideoPop BuildWatchVideo(Transform parent)
     {
         var size = new Vector2(600, 360);
-        var (canvas, box) = Card(parent, "WatchVideoPop", size);
+        var (pop, box) = Popup<WatchVideoPop>(parent, "WatchVideoPop", size, p => p.CloseMe);
         var t = box.Transform;
-        var pop = canvas.Entity.AddComponent<WatchVideoPop>();
-        MenuStyle.Label(t, "Title", "COINS ADDED", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -52), new Vector2(540, 50), MenuStyle.Accent);
+        Title(t, "Title", "COINS ADDED", 540);
         pop.descriptionTxt = MenuStyle.Label(t, "Description", "", MenuStyle.BodySize, TextAnchor.MiddleCenter, Mid, new Vector2(0, 34), new Vector2(540, 80));
         pop.descriptionTxt.Wrap = true;
         var chip = MenuStyle.Box(t, "Balance", Mid, new Vector2(0, -40), new Vector2(240, 44), new Color(1f, 1f, 1f, 0.06f), stripe: false);
@@ -159,7 +172,6 @@ public static class ShellScreens
         watch.OnClick.AddListener(pop.WatchAndEarnDouble);
         var no = MenuStyle.MakeButton(t, "NoThanks", "NO THANKS", Bottom, new Vector2(110, 50), new Vector2(200, 58));
         no.OnClick.AddListener(pop.CloseMe);
-        canvas.Entity.AddComponent<BackTo>().action = pop.CloseMe;
         return pop;
     }
 
@@ -281,11 +293,7 @@ public static class ShellScreens
     static void TaskPopup(Transform parent, Tasksetup task, bool landscape)
     {
         var size = landscape ? new Vector2(720, 400) : new Vector2(520, 620);
-        var canvas = UIFactory.Canvas(landscape ? "TaskPopupL" : "TaskPopupP", 60);
-        canvas.Overlay = true;
-        canvas.Modal = true;
-        canvas.Transform.SetParent(parent, false);
-        canvas.Entity.SetActive(false);
+        var canvas = HiddenModal(parent, landscape ? "TaskPopupL" : "TaskPopupP", 60);
         var panel = MenuStyle.Stretched(canvas.Transform, "Panel", MenuStyle.Shade).GetComponent<Image>()!;
         panel.RaycastTarget = true;
         var box = MenuStyle.Box(panel.Transform, "Box", Mid, Vector2.Zero, size, MenuStyle.PanelSolid);

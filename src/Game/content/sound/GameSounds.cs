@@ -164,15 +164,21 @@ public static class GameSounds
         return new AudioClip("speed trap", b);
     }
 
-    static AudioClip MakeClick()
+    static AudioClip MakeClick() => Tick("button click", 0.05f, 1200f, 600f, 0.15f, 3, 0.04f, 0.6f);
+
+    /// <summary>
+    /// A button's tick: a sine falling from <paramref name="from"/> to <paramref name="to"/> Hz over a little
+    /// noise, dying away over <paramref name="decay"/> seconds.
+    /// </summary>
+    internal static AudioClip Tick(string name, float seconds, float from, float to, float noise, int seed, float decay, float peak)
     {
-        var b = Synth.Buffer(0.05f);
-        Synth.AddTone(b, Rate, Wave.Sine, 1200f, 0.6f, 0f, -1f, 600f);
-        Synth.AddNoise(b, 0.15f, 3);
-        Synth.ApplyDecay(b, Rate, 0.04f);
+        var b = Synth.Buffer(seconds);
+        Synth.AddTone(b, Rate, Wave.Sine, from, 0.6f, 0f, -1f, to);
+        Synth.AddNoise(b, noise, seed);
+        Synth.ApplyDecay(b, Rate, decay);
         Synth.RemoveDc(b);
-        Synth.Normalize(b, 0.6f);
-        return new AudioClip("button click", b);
+        Synth.Normalize(b, peak);
+        return new AudioClip(name, b);
     }
 
     // Eight bars of a driving bass and lead in A minor at 128 bpm.

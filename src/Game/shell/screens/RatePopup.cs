@@ -5,20 +5,22 @@ using Dustline.Engine.UI;
 /// <summary>The share channels; the share buttons pass the channel's name.</summary>
 public enum ShareType { FB = 0, Twitter = 1, whatsapp = 2, fbmessenger = 3 }
 
-/// <summary>Asks the player to rate the game in the store; "No" leads to the feedback popup.</summary>
-public sealed class RatePopup : Component
+/// <summary>
+/// A shell popup of which a scene holds one: hidden from its creation, and found again (hidden ones included)
+/// once the one remembered is gone.
+/// </summary>
+public abstract class ShellPopup<T> : Component where T : ShellPopup<T>
 {
-    public Text? HeadLine, Description, Feedback;
+    public Text? HeadLine, Description;
     public List<Button> Buttons = new();
-    public bool _pageshown;
 
-    static RatePopup? _instance;
+    static T? _instance;
 
-    public static RatePopup? Instance => _instance is { IsDestroyed: false } ? _instance : _instance = Entity.FindFirst<RatePopup>(includeInactive: true);
+    public static T? Instance => _instance is { IsDestroyed: false } ? _instance : _instance = Entity.FindFirst<T>(includeInactive: true);
 
     protected override void OnCreate()
     {
-        _instance = this;
+        _instance = (T)this;
         Entity.SetActive(false);
     }
 
@@ -26,6 +28,19 @@ public sealed class RatePopup : Component
     {
         if (_instance == this) _instance = null;
     }
+
+    protected void SetTexts(string? headlines, string? description)
+    {
+        if (HeadLine != null) HeadLine.Value = headlines ?? "";
+        if (Description != null) Description.Value = description ?? "";
+    }
+}
+
+/// <summary>Asks the player to rate the game in the store; "No" leads to the feedback popup.</summary>
+public sealed class RatePopup : ShellPopup<RatePopup>
+{
+    public Text? Feedback;
+    public bool _pageshown;
 
     /// <summary>Shows the popup with the description; the headline stays the layout's own.</summary>
     public void Open(string? headlines, string? description)
@@ -67,35 +82,17 @@ public sealed class RatePopup : Component
 }
 
 /// <summary>Asks the player to share the game on one of four channels; the first share per channel is recorded.</summary>
-public sealed class SharePopup : Component
+public sealed class SharePopup : ShellPopup<SharePopup>
 {
-    public Text? HeadLine, Description;
-    public List<Button> Buttons = new();
     public bool _isshown;
-
-    static SharePopup? _instance;
-
-    public static SharePopup? Instance => _instance is { IsDestroyed: false } ? _instance : _instance = Entity.FindFirst<SharePopup>(includeInactive: true);
 
     /// <summary>The preference key each channel saves on its first use, by <see cref="ShareType"/> value.</summary>
     public static readonly string[] ChannelKeys = ["shared", "twitted", "whatsApped", "fbMessShared"];
 
-    protected override void OnCreate()
-    {
-        _instance = this;
-        Entity.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
-
     public void Open(string? headlines, string? description)
     {
         _isshown = true;
-        if (HeadLine != null) HeadLine.Value = headlines ?? "";
-        if (Description != null) Description.Value = description ?? "";
+        SetTexts(headlines, description);
         Log.Info("_description=" + description + " headlines.=" + headlines);
         Entity.SetActive(true);
     }
@@ -131,33 +128,15 @@ public sealed class SharePopup : Component
 }
 
 /// <summary>Lets the player type feedback; the text is written to the log only.</summary>
-public sealed class FeedBackPopup : Component
+public sealed class FeedBackPopup : ShellPopup<FeedBackPopup>
 {
-    public Text? HeadLine, Description;
     /// <summary>The typed text: the field's own text when it is a field.</summary>
     public Text? feedBackText;
     public InputField? feedBackField;
-    public List<Button> Buttons = new();
-
-    static FeedBackPopup? _instance;
-
-    public static FeedBackPopup? Instance => _instance is { IsDestroyed: false } ? _instance : _instance = Entity.FindFirst<FeedBackPopup>(includeInactive: true);
-
-    protected override void OnCreate()
-    {
-        _instance = this;
-        Entity.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
 
     public void Open(string? headlines, string? description)
     {
-        if (HeadLine != null) HeadLine.Value = headlines ?? "";
-        if (Description != null) Description.Value = description ?? "";
+        SetTexts(headlines, description);
         Entity.SetActive(true);
     }
 
