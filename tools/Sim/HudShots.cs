@@ -125,6 +125,8 @@ public static class HudShots
                 rm.PauseRace();
                 break;
             case 830:
+                // The race's end stops the recording, which is what brings the results' replay button.
+                ReplayManager.instance?.StopRecording();
                 var player = Entity.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
                 if (player != null) player.finishedRace = true;
                 hud.SetFinishedText("");

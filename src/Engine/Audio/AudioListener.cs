@@ -28,7 +28,7 @@ public sealed class AudioListener : Component
         set => AudioSystem.Current.EffectsVolume = value;
     }
 
-    /// <summary>Holds every source in place and silences the output (the game's pause may set it).</summary>
+    /// <summary>Holds every source but the interface's in place, silent (the game's pause may set it).</summary>
     public static bool Paused
     {
         get => AudioSystem.Current.Paused;

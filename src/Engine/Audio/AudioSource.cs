@@ -9,6 +9,8 @@ public enum AudioGroup
     /// <summary>Engines, tyres, crashes, cues and the interface.</summary>
     Effects,
     Music,
+    /// <summary>Button clicks and the like: under the effects volume, but heard while the audio is paused.</summary>
+    Interface,
 }
 
 /// <summary>

@@ -72,6 +72,9 @@ public sealed class AudioSystem
     /// <summary>The volume of a group (before the global volume).</summary>
     public float GroupVolume(AudioGroup group) => group == AudioGroup.Music ? musicVolume : effectsVolume;
 
+    /// <summary>Whether a source sounds now: while paused only the interface's do.</summary>
+    bool Sounds(AudioSource s) => s.HasPlayingVoice && (!Paused || s.Group == AudioGroup.Interface);
+
     /// <summary>How far the other sources are lowered now by playing sources that duck (0 none, 1 silent).</summary>
     public float DuckLevel => duck;
 
@@ -84,7 +87,10 @@ public sealed class AudioSystem
     /// </summary>
     public float TestTone { get; set; }
 
-    /// <summary>While paused, sources hold their place and the output gets silence.</summary>
+    /// <summary>
+    /// While paused, sources hold their place and are silent, except those in <see cref="AudioGroup.Interface"/>:
+    /// a pause menu's clicks are still heard.
+    /// </summary>
     public bool Paused { get; set; }
 
     /// <summary>The listener that hears: the last one enabled.</summary>
@@ -158,7 +164,7 @@ public sealed class AudioSystem
                 SetOutput(new SilentOutput());
                 return;
             }
-            if (!Paused) SetGains(Math.Max(frames, 1));
+            SetGains(Math.Max(frames, 1));
             device.Start();
             return;
         }
@@ -172,15 +178,12 @@ public sealed class AudioSystem
             Array.Clear(mix, 0, mixFrames * 2);
         }
 
-        if (!Paused)
+        SetGains(frames);
+        int skip = frames - mixFrames;
+        for (int i = 0; i < sources.Count; i++)
         {
-            SetGains(frames);
-            int skip = frames - mixFrames;
-            for (int i = 0; i < sources.Count; i++)
-            {
-                var s = sources[i];
-                if (s.HasPlayingVoice) s.Render(mix, mixFrames, skip);
-            }
+            var s = sources[i];
+            if (Sounds(s)) s.Render(mix, mixFrames, skip);
         }
 
         if (wantMix)
@@ -211,7 +214,7 @@ public sealed class AudioSystem
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!s.HasPlayingVoice) continue;
+            if (!Sounds(s)) continue;
             float g = volume * GroupVolume(s.Group);
             if (s.Ducking <= 0f) g *= ducked;
             s.ComputeGains(lp, lr, g);
@@ -243,13 +246,12 @@ public sealed class AudioSystem
                     int n = Math.Min(total - done, pullMix.Length / 2);
                     var block = pullMix.AsSpan(0, n * 2);
                     block.Clear();
-                    if (!Paused)
-                        for (int i = 0; i < sources.Count; i++)
-                        {
-                            var s = sources[i];
-                            if (s.HasPlayingVoice) s.Render(pullMix, n, 0);
-                        }
-                    if (!Paused || TestTone > 0f) Finish(block);
+                    for (int i = 0; i < sources.Count; i++)
+                    {
+                        var s = sources[i];
+                        if (Sounds(s)) s.Render(pullMix, n, 0);
+                    }
+                    Finish(block);
                     block.CopyTo(frames.Slice(done * 2));
                     done += n;
                 }
@@ -272,7 +274,7 @@ public sealed class AudioSystem
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (s.Ducking > target && s.HasPlayingVoice) target = s.Ducking;
+            if (s.Ducking > target && Sounds(s)) target = s.Ducking;
         }
         if (target >= duck) duck = target;
         else duck = MathF.Max(target, duck - frames / (OutputRate * DuckRelease));

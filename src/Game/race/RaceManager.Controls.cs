@@ -8,7 +8,10 @@ namespace Tarn;
 
 public partial class RaceManager
 {
-    /// <summary>Toggles pause: time stops and the sound goes quiet; not on the grid nor after the race.</summary>
+    /// <summary>
+    /// Toggles pause: time stops and the race's sound (engines, music, cues) holds; the interface's clicks are still
+    /// heard. Not on the grid nor after the race.
+    /// </summary>
     public void PauseRace()
     {
         if (raceCompleted || _raceState == RaceState.StartingGrid) return;
@@ -16,14 +19,13 @@ public partial class RaceManager
         {
             SwitchRaceState(RaceState.Racing);
             Time.TimeScale = 1f;
-            if (SoundManager.instance != null) SoundManager.instance.SetVolume();
-            else AudioListener.Volume = 1f;
+            AudioListener.Paused = false;
         }
         else
         {
             SwitchRaceState(RaceState.Paused);
             Time.TimeScale = 0f;
-            AudioListener.Volume = 0f;
+            AudioListener.Paused = true;
         }
     }
 

@@ -1,3 +1,4 @@
+using Dustline.Engine.Audio;
 using System.Numerics;
 using Dustline.Engine.Core;
 
@@ -68,6 +69,8 @@ public partial class RaceManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // A race left while paused must not leave the next scene's sound held.
+        if (_raceState == RaceState.Paused) AudioListener.Paused = false;
     }
 
     /// <summary>Stores the state; the HUD, when there is one, shows the state's panels.</summary>

@@ -360,8 +360,8 @@ public partial class RaceUI
 
     void UpdateStandings(RaceManager rm)
     {
-        int total = TotalRacers;
-        if (total < 2) return;
+        int total = StandingsRows(rm.Rules, TotalRacers);
+        if (total == 0) return;
         var rows = racingUI.inRaceStandings;
         for (int i = 0; i < total && i < rows.Count; i++)
         {
@@ -515,9 +515,17 @@ public partial class RaceUI
     {
         Log.Info("refresh racers");
         var rows = racingUI.inRaceStandings;
-        for (int i = 0; i < TotalRacers && i < rows.Count; i++)
-            rows[i].position?.Transform.Parent?.Entity.SetActive(true);
+        var rules = RaceManager.instance?.Rules ?? RaceRules.For(RaceType.Circuit);
+        int shown = StandingsRows(rules, TotalRacers);
+        for (int i = 0; i < rows.Count; i++)
+            rows[i].position?.Transform.Parent?.Entity.SetActive(i < shown);
     }
+
+    /// <summary>
+    /// How many standings rows a race shows: none for a rider alone (a solo type, or a field of one), where a
+    /// list of one adds nothing to the position box.
+    /// </summary>
+    public static int StandingsRows(RaceRules rules, int racers) => rules.Solo || racers < 2 ? 0 : racers;
 
     /// <summary>Pays the race reward by finishing place and shows it with the wallet total.</summary>
     public void SetRewardText(int currency, int pos)

@@ -22,6 +22,8 @@ public class NamedSound
     public AudioClip? sound;
     /// <summary>How far the rest of the mix is lowered while it plays (0 to 1): cues that must be heard duck.</summary>
     public float ducking;
+    /// <summary>The mixer group it plays in: interface sounds are still heard while the race is paused.</summary>
+    public AudioGroup group = AudioGroup.Effects;
     [NoCopy] public AudioSource? source;
 }
 
@@ -112,6 +114,7 @@ public class SoundManager : Component
             }
             s.source.SpatialBlend = sound2D ? 0f : 1f;
             s.source.Ducking = s.ducking;
+            s.source.Group = s.group;
             s.source.PlayOnce(s.sound);
             found = true;
         }

@@ -141,4 +141,28 @@ public class SpatialTests
         Assert.Equal(0f, rec.Rms(0));
         Assert.Equal(4410, rec.FramesWritten);
     }
+    [Fact]
+    public void While_paused_only_interface_sources_are_heard_and_the_rest_resume_where_they_held()
+    {
+        var (rec, engine, _) = Rig(new Vector3(0, 0, 2));
+        var b = Synth.Buffer(1f);
+        Synth.AddTone(b, AudioClip.DefaultSampleRate, Wave.Sine, 800f, 0.5f);
+        var click = new Entity("Click").AddComponent<AudioSource>();
+        click.Group = AudioGroup.Interface;
+        Runtime.Current.Frame(0.01f);
+        float held = engine.Time;
+
+        AudioListener.Paused = true;
+        click.PlayOnce(new AudioClip("click", b));
+        rec.Clear();
+        for (int i = 0; i < 10; i++) Runtime.Current.Frame(0.01f);
+        Assert.Equal(held, engine.Time);
+        Assert.True(engine.IsPlaying);   // held, not stopped: what checks it does not restart it
+        Assert.Equal(DrySineRms, rec.Rms(0), 2);   // the click alone, at full level
+
+        AudioListener.Paused = false;
+        click.Stop();
+        Runtime.Current.Frame(0.01f);
+        Assert.True(engine.Time > held);
+    }
 }

@@ -62,4 +62,37 @@ public class HudStandingsRaceSceneTests : SetupTestRace
         Assert.True(placesSeen.Count > 1, "places seen: " + string.Join(",", placesSeen));
         Assert.Empty(Lines(LogLevel.Error));
     }
+    // A rider alone has no one to stand against: a list of one row would only repeat the position box.
+    [Theory]
+    [InlineData(RaceType.TimeTrial, 0, 0)]
+    [InlineData(RaceType.Drift, 0, 0)]
+    [InlineData(RaceType.Circuit, 0, 0)]
+    [InlineData(RaceType.Circuit, 1, 2)]
+    public void TheStandingsListShowsOnlyWhenThereIsAFieldToStandIn(RaceType type, int opponents, int expected)
+    {
+        var settings = new RaceLaunch.Settings { Level = 1, Type = type, Opponents = opponents };
+        var host = new HeadlessHost(1f / 50f, DevBuildList.Register);
+        RaceLaunch.Write(settings);
+        host.Load(settings.SceneName ?? RaceScene.Name);
+        host.Step();
+        new Entity("Autopilot").AddComponent<RouteAutopilot>();
+        Assert.True(host.RunUntil(() => Race.raceStarted, 1500));
+        host.Run(20);
+        var ui = RaceUI.instance!.racingUI;
+        int racers = RankManager.instance!.totalRacers;
+        Assert.Equal(opponents > 0 ? 2 : 1, racers);
+        string you = Race.mainplayer!.GetComponent<Statistics>()!.racerDetails.racerName;
+        int shown = 0;
+        bool playerListed = false;
+        foreach (var row in ui.inRaceStandings)
+        {
+            if (!row.position!.Transform.Parent!.Entity.ActiveInHierarchy) continue;
+            shown++;
+            Assert.False(string.IsNullOrEmpty(row.name!.Value), "a standings row without a name");
+            playerListed |= row.name.Value == you;
+        }
+        Assert.Equal(expected, shown);
+        Assert.Equal(expected > 0, playerListed);
+        Assert.Empty(Lines(LogLevel.Error));
+    }
 }

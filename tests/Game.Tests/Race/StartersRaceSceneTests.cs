@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Game.Content.Race;
 using Tarn;
@@ -7,6 +8,42 @@ namespace Dustline.Game.Tests.Race;
 /// <summary>The race types that start or score through a component on the player's bike: the time trial and the drift race.</summary>
 public class StartersRaceSceneTests : SetupTestRace
 {
+    // The message stands where neither the arrow over the bike nor the bike and its rider reach, all the way
+    // to the line: every point of every mesh of the player's bike stays outside the message's box.
+    [Fact]
+    public void TheAutoDriveMessageNeverCoversTheWaypointArrowNorTheBike()
+    {
+        var host = LoadRace(new RaceLaunch.Settings { Type = RaceType.TimeTrial });
+        host.Run(2);
+        var hud = RaceUI.instance!;
+        var text = hud.racingUI.raceInfo!.GetComponent<Dustline.Engine.UI.RectTransform>()!;
+        var meshes = Race.mainplayer!.GetComponentsInChildren<Dustline.Engine.Rendering.MeshFilter>();
+        Assert.Contains(meshes, m => m.Mesh?.Name == "WaypointArrow");
+        int screenH = Dustline.Engine.Rendering.Renderer.For(host.Runtime).ScreenHeight;
+        int checkedFrames = 0;
+        for (int frame = 0; frame < 50 * 20 && !Race.raceStarted; frame++)
+        {
+            host.Step();
+            if (hud.raceInfoValue != "Auto Drive...") continue;
+            var cam = Dustline.Engine.Rendering.Camera.Main!;
+            var info = text.ScreenRect;
+            foreach (var m in meshes)
+            {
+                if (m.Mesh == null || !m.Entity.ActiveInHierarchy) continue;
+                foreach (var v in m.Mesh.Vertices)
+                {
+                    var p = cam.WorldToScreenPoint(m.Transform.TransformPoint(v));
+                    if (p.Z <= 0f) continue;
+                    float fromTop = screenH - p.Y;
+                    bool inside = fromTop >= info.Y && fromTop <= info.Y + info.Height && p.X >= info.X && p.X <= info.X + info.Width;
+                    Assert.False(inside, $"frame {frame}: {m.Entity.Name} at ({p.X:0}, {fromTop:0}) is under the message {info}");
+                }
+            }
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 50, "the message showed for " + checkedFrames + " frames");
+    }
+
     [Fact]
     public void ATimeTrialRidesItselfToTheLineAndOnlyThenStartsTheClock()
     {

@@ -16,6 +16,7 @@ public class ControlsRaceManagerTests : IDisposable
     {
         ControlsTestStore.ForgetSingletons();
         Time.TimeScale = 1f;
+        AudioListener.Paused = false;
         Prefs.Close();
     }
 
@@ -37,11 +38,21 @@ public class ControlsRaceManagerTests : IDisposable
     }
 
     [Fact]
-    public void PauseStopsTimeAndSoundAndResumeRestoresTheStoredVolume()
+    public void PauseHoldsTheRaceSoundButThePauseMenuClicksAreHeard()
     {
         var host = new HeadlessHost(1f / 50f);
+        var rec = new RecordingOutput();
+        AudioSystem.Of(host.Runtime).SetOutput(rec);
+        new Entity("Ears").AddComponent<AudioListener>();
         Prefs.SetFloat("MasterVolume", 0.3f);
-        new Entity("Sound").AddComponent<SoundManager>();
+        var sm = new Entity("Sound").AddComponent<SoundManager>();
+        Dustline.Game.Content.Sound.GameSounds.Configure(sm);
+        var hum = Synth.Buffer(1f);
+        Synth.AddTone(hum, AudioClip.DefaultSampleRate, Wave.Sine, 120f, 0.5f);
+        var engine = new Entity("Engine").AddComponent<AudioSource>();
+        engine.Clip = new AudioClip("engine", hum);
+        engine.Loop = true;
+        engine.Play();
         var rm = new Entity("RaceManager").AddComponent<RaceManager>();
         host.Step();
         rm.SwitchRaceState(RaceState.Racing);
@@ -49,12 +60,38 @@ public class ControlsRaceManagerTests : IDisposable
         rm.PauseRace();
         Assert.Equal(RaceState.Paused, rm._raceState);
         Assert.Equal(0f, Time.TimeScale);
-        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal(0.3f, AudioListener.Volume, 4);   // the stored volume stays; the race's sources hold
+        float held = engine.Time;
+        rec.Clear();
+        host.Step();
+        Assert.Equal(held, engine.Time);
+        Assert.Equal(0f, rec.Rms(0));
+
+        sm.PlaySound(Dustline.Game.Content.Sound.GameSounds.ButtonClickName, true);
+        rec.Clear();
+        host.Step();
+        Assert.True(rec.Rms(0) > 0.001f, "the pause menu's click is heard");
+        Assert.Equal(held, engine.Time);
 
         rm.PauseRace();
         Assert.Equal(RaceState.Racing, rm._raceState);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0.3f, AudioListener.Volume, 4);
+        host.Step();
+        Assert.True(engine.Time > held);
+    }
+
+    [Fact]
+    public void LeavingAPausedRaceLetsTheNextSceneBeHeard()
+    {
+        var host = new HeadlessHost(1f / 50f);
+        var rm = new Entity("RaceManager").AddComponent<RaceManager>();
+        host.Step();
+        rm.SwitchRaceState(RaceState.Racing);
+        rm.PauseRace();
+        Assert.True(AudioListener.Paused);
+        Entity.Destroy(rm.Entity);
+        host.Step();
+        Assert.False(AudioListener.Paused);
     }
 
     static (HeadlessHost host, RaceManager rm, Transform node) RaceWithNode()

@@ -101,6 +101,22 @@ public class IKRacerTests
         Assert.True(still < 0.5f, $"without IK the head keeps the pose's direction (turned {still}°)");
     }
 
+    // Every bike's grips lie within the rider's reach from the seat its layout gives: he may bend at the
+    // spine, but never has to slide forward off the seat to hold the bars.
+    [Theory]
+    [MemberData(nameof(EveryBike))]
+    public void EveryBikesBarsAreReachedFromItsSeat(int bike)
+    {
+        var r = new Rider(bike);
+        var ik = r.Ik;
+        var seat = new BikeLayout(BikeCatalog.At(bike).Shape).Seat;
+        r.Step(60);
+        var rig = r.Anim.Rig!;
+        Assert.True(Vector3.Distance(seat, ik.seatPosition) < 1e-4f, $"{BikeCatalog.At(bike).ResourceName}: the rider slid {ik.seatPosition.Z - seat.Z:0.000} m forward to reach the bars");
+        Assert.True(Distance(rig.LeftArm.End!, ik.leftHandTarget!) < 0.05f, "left hand on its grip");
+        Assert.True(Distance(rig.RightArm.End!, ik.rightHandTarget!) < 0.05f, "right hand on its grip");
+    }
+
     /// <summary>Degrees the head's heading differs between full right and full left steering.</summary>
     static float HeadTurn(Rider r)
     {

@@ -227,14 +227,25 @@ static class ShellRigMenu
 public class MenuAdLayoutTests
 {
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheAdvertisementKeepsItsPicturesShapeAndItsButtonsOnScreen(bool portrait)
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1024, 768)]
+    public void TheAdvertisementKeepsItsPicturesShapeAndItsButtonsOnScreenAndClearOfTheCoins(int width, int height)
     {
-        using var rig = new ShellRig(portrait: portrait);
+        using var rig = new ShellRig(load: false);
+        var screen = Dustline.Engine.Rendering.Renderer.For(rig.Host.Runtime);
+        screen.HeadlessWidth = width;
+        screen.HeadlessHeight = height;
+        rig.Host.Load(BuildList.SetupSceneIndex);
+        rig.Host.Step();
         var ad = rig.Shell.menuAdMee!;
         Assert.True(rig.RunUntil(() => ad.Showing && ad.close1!.IsActiveAndEnabled));
         rig.Host.Run(3);
+        var coins = Entity.Find("CoinChip")!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        var x = ad.close1!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
+        bool apart = x.X >= coins.X + coins.Width || coins.X >= x.X + x.Width || x.Y >= coins.Y + coins.Height || coins.Y >= x.Y + x.Height;
+        Assert.True(apart, "the corner button covers the coin counter: " + x + " " + coins);
         var tex = ad.MEnuAdImage!.Texture!;
         var pic = ad.MEnuAdImage.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
         Assert.Equal(tex.Width / (float)tex.Height, pic.Width / pic.Height, 2);

@@ -43,9 +43,18 @@ public readonly struct BikeLayout
         Lift = 0.955f * (shape.SeatHeight - 1f);
     }
 
-    public Vector3 Seat => new(0f, 0.1f + Lift, -0.34f * Shape.WheelBase);
-    public Vector3 Bars => new(0f, 1.04f + Lift * (Shape.Fairing == FairingKind.Naked ? 0.9f : 0.6f), 0.5f * Shape.WheelBase);
-    public Vector3 Peg(float side) => new(0.2f * side, 0.4f + Lift * 0.5f, -0.16f * Shape.WheelBase);
+    /// <summary>
+    /// Where the rider sits. A bike longer than the middleweight puts its extra length into the swingarm and the
+    /// front end, not between seat and bars: the seat keeps the middleweight's distance to the bars (0.84 m), so
+    /// the rider's arms reach the grips from it.
+    /// </summary>
+    public Vector3 Seat => new(0f, 0.1f + Lift, SeatZ);
+    public Vector3 Bars => new(0f, 1.04f + Lift * (Shape.Fairing == FairingKind.Naked ? 0.9f : 0.6f), BarsZ);
+    /// <summary>The pegs keep their place under the rider: 0.18 m ahead of the seat on a long bike.</summary>
+    public Vector3 Peg(float side) => new(0.2f * side, 0.4f + Lift * 0.5f, Shape.WheelBase > 1f ? SeatZ + 0.18f : -0.16f * Shape.WheelBase);
+
+    float BarsZ => 0.5f * Shape.WheelBase;
+    float SeatZ => Shape.WheelBase > 1f ? BarsZ - 0.84f : -0.34f * Shape.WheelBase;
     public Vector3 FirstPerson => new(0f, 1.5f + Lift, 0.3f);
     public Vector3 Exhaust => Shape.Exhaust switch
     {

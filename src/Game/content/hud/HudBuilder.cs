@@ -170,8 +170,9 @@ public static class HudBuilder
         foreach (var name in new[] { "Speedometer", "NitroBack", "NitroCaption", "MinimapFrame" })
             ui.BlockNameTags(Widget(t, name));
 
-        // Centre: info line, wrong way, finish word.
-        r.raceInfo = Label(t, "RaceInfo", "", 36f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 50), Color.White);
+        // Centre: info line, wrong way, finish word. The info line stands just under the bike: above it the
+        // waypoint arrow (and the drift panel) would be covered, lower the speedometer and the touch buttons.
+        r.raceInfo = Label(t, "RaceInfo", "", 30f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -127), new Vector2(900, 34), Color.White);
         ui.raceInfo = r.raceInfo;
         var wrong = UIFactory.Image(t, "WrongWay", colours.WrongWay);
         wrong.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(360, 74));

@@ -23,10 +23,10 @@ public static class MenuSounds
 
     public static void Configure(SoundManager sm)
     {
-        sm.additionalGameSounds.Add(new NamedSound { soundName = "mainButton", sound = MainButton });
-        sm.additionalGameSounds.Add(new NamedSound { soundName = "Button", sound = Button });
-        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonClickName, sound = Button });
-        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonBackName, sound = Back });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = "mainButton", sound = MainButton, group = AudioGroup.Interface });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = "Button", sound = Button, group = AudioGroup.Interface });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonClickName, sound = Button, group = AudioGroup.Interface });
+        sm.additionalGameSounds.Add(new NamedSound { soundName = Sound.GameSounds.ButtonBackName, sound = Back, group = AudioGroup.Interface });
         sm.backgroundMusic.Add(Music);
         sm.musicVolume = 0.18f;
         if (sm.GetComponent<Sound.ButtonSounds>() == null) sm.Entity.AddComponent<Sound.ButtonSounds>();

@@ -163,6 +163,15 @@ public sealed class MenuAdLayout : Component
 
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
+    /// <summary>The menu's header band from the top edge: the coin counter ends 74 units down.</summary>
+    public const float HeaderBand = 84f;
+    /// <summary>The footer's key hints from the bottom edge.</summary>
+    public const float FooterBand = 48f;
+    /// <summary>How far the corner button rises above the picture (12 out, half its 54 height).</summary>
+    const float CornerOverhang = 39f;
+    /// <summary>From the picture's bottom edge to the close button's (12 gap, 42 to its centre, half its height).</summary>
+    const float BelowPicture = 81f;
+
     protected override void OnLateFrame()
     {
         if (canvas == null || picture == null) return;
@@ -173,19 +182,22 @@ public sealed class MenuAdLayout : Component
         if (size.X <= 0f || size.Y <= 0f) return;
         var tex = picture.Texture;
         float aspect = tex != null && tex.Height > 0 ? tex.Width / (float)tex.Height : 16f / 9f;
-        float maxW = MathF.Max(100f, size.X - 140f), maxH = MathF.Max(100f, size.Y - 210f);
+        // Top to bottom: the menu's header (coin counter) stays clear, then the corner button's overhang, the
+        // picture, and the close button above the footer's key hints.
+        float top = size.Y * 0.5f - HeaderBand - CornerOverhang, bottom = -size.Y * 0.5f + FooterBand + BelowPicture;
+        float maxW = MathF.Max(100f, size.X - 140f), maxH = MathF.Max(100f, top - bottom);
         float w = maxW, h = w / aspect;
         if (h > maxH)
         {
             h = maxH;
             w = h * aspect;
         }
-        const float y = 24f;
+        float y = (top + bottom) * 0.5f;
         picture.GetComponent<RectTransform>()!.Place(Mid, new Vector2(0, y), new Vector2(w, h), Mid);
         frame?.Place(Mid, new Vector2(0, y), new Vector2(w + 24f, h + 24f), Mid);
         tag?.Place(Mid, new Vector2(-w * 0.5f + 40f, y + h * 0.5f - 24f), new Vector2(64, 30), Mid);
         float cornerX = MathF.Min(w * 0.5f + 12f, size.X * 0.5f - 34f);
-        float cornerY = MathF.Min(y + h * 0.5f + 12f, size.Y * 0.5f - 34f);
+        float cornerY = y + h * 0.5f + 12f;
         close1?.Place(Mid, new Vector2(cornerX, cornerY), new Vector2(54, 54), Mid);
         close2?.Place(Mid, new Vector2(0, y - h * 0.5f - 12f - 42f), new Vector2(220, 54), Mid);
     }

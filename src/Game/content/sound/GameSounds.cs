@@ -54,8 +54,8 @@ public static class GameSounds
         sm.defaultSounds.startRaceSound = Start;
         sm.defaultSounds.checkpointSound = Checkpoint;
         sm.defaultSounds.speedTrapSound = SpeedTrap;
-        Add(sm, ButtonClickName, ButtonClick, 0f);
-        Add(sm, ButtonBackName, ButtonBack, 0f);
+        Add(sm, ButtonClickName, ButtonClick, 0f, AudioGroup.Interface);
+        Add(sm, ButtonBackName, ButtonBack, 0f, AudioGroup.Interface);
         Add(sm, WinName, Win, CueDucking);
         Add(sm, FailName, Fail, CueDucking);
         Add(sm, LapName, Lap, CueDucking);
@@ -67,8 +67,8 @@ public static class GameSounds
         if (sm.GetComponent<RaceCues>() == null) sm.Entity.AddComponent<RaceCues>();
     }
 
-    static void Add(SoundManager sm, string name, AudioClip clip, float ducking) =>
-        sm.additionalGameSounds.Add(new NamedSound { soundName = name, sound = clip, ducking = ducking });
+    static void Add(SoundManager sm, string name, AudioClip clip, float ducking, AudioGroup group = AudioGroup.Effects) =>
+        sm.additionalGameSounds.Add(new NamedSound { soundName = name, sound = clip, ducking = ducking, group = group });
 
     // A rising fanfare: three quick notes up to a held major chord.
     static AudioClip MakeWin()
