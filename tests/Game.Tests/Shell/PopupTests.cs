@@ -240,7 +240,8 @@ public class MenuAdLayoutTests
         rig.Host.Load(BuildList.SetupSceneIndex);
         rig.Host.Step();
         var ad = rig.Shell.menuAdMee!;
-        Assert.True(rig.RunUntil(() => ad.Showing && ad.close1!.IsActiveAndEnabled));
+        // The advertisement comes up over the logo; the coin counter is the menu's, behind it once the logo hands over.
+        Assert.True(rig.RunUntil(() => ad.Showing && ad.close1!.IsActiveAndEnabled && rig.Active == BuildList.MenuSceneName, 20f));
         rig.Host.Run(3);
         var coins = Entity.Find("CoinChip")!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
         var x = ad.close1!.GetComponent<Dustline.Engine.UI.RectTransform>()!.ScreenRect;
