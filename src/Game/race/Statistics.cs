@@ -32,6 +32,9 @@ public partial class Statistics : Component
     public float totalTimeCounter;
     /// <summary>Previous and best lap; a best of 0 means no lap completed yet.</summary>
     public float prevLapCounter, bestLapCounter;
+    /// <summary>Seconds ridden on this lap. In a count-down race the lap clock shows the time left (it runs
+    /// below zero between eliminations), so a lap's time is taken from this instead.</summary>
+    public float lapRiddenCounter;
     public float registerDistance = 10.0f;
     /// <summary>Seconds the racer has been lying over (or riding the wrong way, when that respawns too).</summary>
     public float reviveTimer;
@@ -166,6 +169,7 @@ public partial class Statistics : Component
     void RunTimers(RaceManager rm, float dt)
     {
         if (!rm.raceStarted || knockedOut || finishedRace) return;
+        lapRiddenCounter += dt;
         if (rm.timerType == TimerType.CountUp) lapTimeCounter += dt;
         else
         {
@@ -242,9 +246,12 @@ public partial class Statistics : Component
     {
         var rm = Race;
         if (rm == null || finishedRace || knockedOut) return;
-        prevLapTime = currentLapTime;
-        prevLapCounter = lapTimeCounter;
+        // A count-up clock is the lap's time (and may have been set by a restart); a count-down one is not.
+        float lapTime = rm.timerType == TimerType.CountUp ? lapTimeCounter : lapRiddenCounter;
+        prevLapCounter = lapTime;
+        prevLapTime = RaceManager.FormatTime(lapTime);
         CheckForBestTime();
+        lapRiddenCounter = 0f;
 
         for (int k = 0; k < passednodes.Count; k++) passednodes[k] = false;
         for (int k = 0; k < passedcheckpoints.Count; k++) passedcheckpoints[k] = false;
@@ -272,7 +279,7 @@ public partial class Statistics : Component
         var rm = Race;
         if (bestLapCounter == 0f)
         {
-            bestLapCounter = lapTimeCounter;
+            bestLapCounter = prevLapCounter;
             bestLapTime = RaceManager.FormatTime(bestLapCounter);
             GhostStep(rm, keepLap: true);
         }
@@ -292,7 +299,7 @@ public partial class Statistics : Component
             StoreBestTime(scene);
             if (info) ShowInfo("New best time!", 2f);
         }
-        if (Prefs.GetFloat("BestTimeFloat" + scene) > lapTimeCounter)
+        if (Prefs.GetFloat("BestTimeFloat" + scene) > prevLapCounter)
         {
             StoreBestTime(scene);
             if (info) ShowInfo("New best time!", 2f);
@@ -301,8 +308,8 @@ public partial class Statistics : Component
 
     void StoreBestTime(string scene)
     {
-        Prefs.SetString("BestTime" + scene, RaceManager.FormatTime(lapTimeCounter));
-        Prefs.SetFloat("BestTimeFloat" + scene, MathF.Abs(lapTimeCounter));
+        Prefs.SetString("BestTime" + scene, RaceManager.FormatTime(prevLapCounter));
+        Prefs.SetFloat("BestTimeFloat" + scene, prevLapCounter);
     }
 
     void GhostStep(RaceManager? rm, bool keepLap)

@@ -38,8 +38,8 @@ public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(shipped.Select(b => b.Tuning.NitroFillRate), BikeCatalog.NitroFillRates);
         Assert.Equal(3, BikeCatalog.IndexOf(shipped[3].ResourceName));
         Assert.Equal(-1, BikeCatalog.IndexOf("NoSuchBike"));
-        // The computer riders keep the figures they always had.
-        Assert.Equal(400f, opponents.EngineTorque);
+        // The computer riders' bike comes from the file as well.
+        Assert.Equal(320f, opponents.EngineTorque);
         Assert.Equal(1300f, opponents.BrakeTorque);
         Assert.True(opponents.EnableNitro);
     }

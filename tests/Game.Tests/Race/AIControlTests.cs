@@ -34,9 +34,9 @@ public class AIControlTests : IDisposable
 
     // Top speed, acceleration, brake, caution, and the ranges of the wander and the nitro chance.
     [Theory]
-    [InlineData(AiDifficulty.Easy, 130f, 0.3f, 0.3f, 0.6f, 0.3f, 0.45f, 0f, 0.7f)]
-    [InlineData(AiDifficulty.EasyMedium, 140f, 0.5f, 0.3f, 0.7f, 0.1f, 0.25f, 0.1f, 0.8f)]
-    [InlineData(AiDifficulty.Meduim, 140f, 0.7f, 0.7f, 0.72f, 0f, 0f, 0.25f, 0.75f)]
+    [InlineData(AiDifficulty.Easy, 110f, 0.3f, 0.3f, 0.5f, 0.3f, 0.45f, 0f, 0.7f)]
+    [InlineData(AiDifficulty.EasyMedium, 111f, 0.35f, 0.3f, 0.58f, 0.2f, 0.35f, 0.1f, 0.8f)]
+    [InlineData(AiDifficulty.Meduim, 122f, 0.5f, 0.5f, 0.66f, 0.1f, 0.25f, 0.25f, 0.75f)]
     [InlineData(AiDifficulty.Hard, 140f, 0.8f, 0.8f, 0.75f, 0f, 0f, 0.3f, 8.0f)]
     [InlineData(AiDifficulty.veryHard1, 154f, 0.9f, 0.9f, 0.78f, 0f, 0f, 0.4f, 8.0f)]
     [InlineData(AiDifficulty.extremHard2, 160f, 0.9f, 0.9f, 0.82f, 0f, 0f, 0.5f, 8.0f)]

@@ -241,6 +241,33 @@ public class ProgressStatisticsTests
         }
     }
 
+    // A count-down clock shows the time left, below zero once an elimination has passed: a lap's time is
+    // still the time ridden on it, whatever the clock says.
+    [Theory]
+    [InlineData(RaceType.Circuit)]
+    [InlineData(RaceType.Checkpoints)]
+    [InlineData(RaceType.Elimination)]
+    public void ALapTimeIsTheTimeRiddenOnItWhicheverWayTheClockRuns(RaceType type)
+    {
+        using var rig = new ProgressRig(type, laps: 5);
+        rig.Race.initialCheckpointTime = 100f;
+        var racer = rig.AddRacer("Rider", new Vector3(50, 0, 50), player: true);
+        rig.StartRace();
+
+        var laps = new (float Seconds, float Best)[] { (20f, 20f), (35f, 20f), (12f, 12f) };
+        foreach (var (seconds, best) in laps)
+        {
+            rig.Host.RunSeconds(seconds);
+            racer.NewLap();
+            Assert.False(racer.knockedOut);
+            Assert.Equal(seconds, racer.prevLapCounter, 0.2f);
+            Assert.Equal(best, racer.bestLapCounter, 0.2f);
+            Assert.Equal(RaceManager.FormatTime(racer.bestLapCounter), racer.bestLapTime);
+            Assert.Equal(RaceManager.FormatTime(racer.prevLapCounter), racer.prevLapTime);
+            Assert.Equal(racer.bestLapCounter, Prefs.GetFloat("BestTimeFloat" + ProgressRig.SceneName));
+        }
+    }
+
     [Fact]
     public void AStoredBestTimeIsKeptUntilBeatenAndOpponentsNeverWriteIt()
     {
