@@ -274,6 +274,8 @@ public static class SimCommand
         public double StartCompileSeconds { get; set; }
         /// <summary>The physics warm-up's time on its worker thread (it overlaps the load).</summary>
         public double PhysicsWarmUpMs { get; set; }
+        /// <summary>The race scene's builders and their time, milliseconds, summed by piece (the first frame's included).</summary>
+        public Dictionary<string, double> LoadPiecesMs { get; set; } = new();
         /// <summary>The process's peak resident memory, megabytes (the kernel's high-water mark).</summary>
         public double MaxResidentMB { get; set; }
         /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
@@ -328,6 +330,13 @@ public static class SimCommand
 
     /// <summary>Seconds since the process started.</summary>
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    static Dictionary<string, double> LoadPieces()
+    {
+        var sums = new Dictionary<string, double>();
+        foreach (var (piece, ms) in LoadTimings.Pieces) sums[piece] = Math.Round(sums.GetValueOrDefault(piece) + ms, 1);
+        return sums;
+    }
 
     public static Report RunHeadless(Options o)
     {
@@ -441,6 +450,7 @@ public static class SimCommand
             StartSeconds = Math.Round(startSeconds, 3),
             StartCompileSeconds = Math.Round(startCompile, 3),
             PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),
+            LoadPiecesMs = LoadPieces(),
             MaxResidentMB = PeakResidentMB(),
             LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),
