@@ -79,9 +79,9 @@ public static class TrackBuilder
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         FindCornersAndStraights(data, curve, layout);
         LoadTimings.Note("terrain", t);
-        // Colliders built here, while the menu still shows, spare the race's first frame.
+        // Colliders built here, on a worker while the rest of the scene builds, spare the race's first frame.
         t = LoadTimings.Start();
-        Collider.PrepareStaticShapes(root);
+        Collider.PrepareStaticShapesInBackground(root);
         LoadTimings.Note("terrain colliders", t);
         yield return 0.35f;
 
@@ -89,7 +89,7 @@ public static class TrackBuilder
         layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
         LoadTimings.Note("road", t);
         t = LoadTimings.Start();
-        Collider.PrepareStaticShapes(root);
+        Collider.PrepareStaticShapesInBackground(root);
         LoadTimings.Note("road colliders", t);
         yield return 0.6f;
 
