@@ -268,7 +268,7 @@ public static class SimCommand
         public double WallSeconds { get; set; }
         /// <summary>Wall time of building the scene, before the first frame.</summary>
         public double LoadSeconds { get; set; }
-        /// <summary>From the process's start to the end of the first frame of the scene (a race: its first physics step).</summary>
+        /// <summary>From the process's start to the end of the scene's first frame that stepped physics (else its first frame).</summary>
         public double StartSeconds { get; set; }
         /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
         public double StartCompileSeconds { get; set; }
@@ -373,6 +373,7 @@ public static class SimCommand
         var jitMethods = new long[o.Frames];
         var physics = Dustline.Engine.Physics.PhysicsWorld.Of(host.Runtime);
         double startSeconds = 0, startCompile = 0;
+        bool firstStepSeen = false;
         int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
@@ -393,11 +394,14 @@ public static class SimCommand
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
-            if (f == 0)
+            // The start ends with the first frame that stepped physics (a race's first frame only lays it out).
+            bool stepped = physics.StepCount > steps;
+            if (f == 0 || (stepped && !firstStepSeen))
             {
                 startSeconds = SinceProcessStart();
                 startCompile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds;
             }
+            if (stepped) firstStepSeen = true;
             stepMs[f] = physics.StepCount > steps ? physics.LastStepTime.TotalMilliseconds : 0;
             jitMs[f] = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
             jitMethods[f] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount0;
