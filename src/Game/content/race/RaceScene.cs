@@ -61,6 +61,8 @@ public static class RaceScene
     static IEnumerable<float> Steps(TrackData[] tracks, int[] slots)
     {
         LoadTimings.Reset();
+        // The pictures the track and its road need are painted on the side while the rest builds.
+        TrackTextures.PaintAhead();
         long t = LoadTimings.Start();
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();

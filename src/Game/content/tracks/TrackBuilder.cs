@@ -68,6 +68,7 @@ public static class TrackBuilder
     {
         var data = track.data!;
         var root = track.Entity;
+        TrackTextures.PaintAhead();
         long t = LoadTimings.Start();
         var curve = new TrackCurve(data);
         float finish = ((data.FinishDistance % curve.Length) + curve.Length) % curve.Length;
