@@ -147,7 +147,10 @@ public static class TrackTerrain
         e.Transform.LocalPosition = origin;
         var terrain = e.AddComponent<Terrain>();
         terrain.Data = td;
-        e.AddComponent<TerrainCollider>().Data = td;
+        // The collider is the load's longest single piece: its worker starts before the drawing's chunks are cut.
+        var collider = e.AddComponent<TerrainCollider>();
+        collider.Data = td;
+        collider.PrepareShapesInBackground();
         var draw = e.AddComponent<TerrainRenderer>();
         draw.Source = new TerrainDataSource(td);
         // Patches of 32 cells follow the view's distance closely enough that only the ground near the
