@@ -4,7 +4,7 @@
 # Prints a markdown table of medians over the rounds, with the GL renderer, the cores and the load.
 #
 #   tools/bench-peer.sh [--rounds N] [--frames N] [--levels 1,6] [--sizes 1280x720,1920x1080]
-#                       [--peer-tracks lighthouse,sandtrack] [--rows window,headless,memory] [--keep DIR]
+#                       [--peer-tracks lighthouse,sandtrack] [--rows window,headless,memory,start] [--keep DIR]
 #
 # The peer is the Debian package supertuxkart (/usr/games/supertuxkart); without it only Dustline's
 # column is filled. Runs under a virtual screen of its own (xvfb-run) at each size asked for.
@@ -20,7 +20,7 @@ frames=1500
 levels=""
 sizes="1280x720,1920x1080"
 peer_tracks="lighthouse,sandtrack"
-rows="window,headless,memory"
+rows="window,headless,memory,start"
 keep=""
 while [ $# -gt 0 ]; do
     case "$1" in
@@ -134,6 +134,47 @@ peer_window_rss() { # TRACK SIZE OUT
         --screensize="$2" --race-now --numkarts=8 --track="$1" --profile-time=10 >/dev/null 2>&1 || true
 }
 
+# The start is measured on the build a player runs: compiled ahead of time (ReadyToRun), tiered compilation on.
+sim_r2r="$work/sim-r2r/Dustline.Sim"
+publish_r2r() {
+    [ -x "$sim_r2r" ] && return 0
+    echo "publishing Dustline.Sim ReadyToRun..." >&2
+    dotnet publish "$here/tools/Sim" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$work/sim-r2r" -nologo -v quiet >/dev/null
+}
+
+# Dustline's start: a race of 8 headless, three frames. "start" is the process's own start to the end of its
+# first physics step; "process" is the whole process's wall time less its race frames (start plus shut-down),
+# the figure the peer's side has too.
+ours_start() { # LEVEL OUT
+    local t0 t1
+    t0=$(date +%s.%N)
+    DOTNET_TieredCompilation=1 "$sim_r2r" --race --level "$1" --opponents 7 --frames 3 >"$2.raw" 2>"$2.err" || true
+    t1=$(date +%s.%N)
+    python3 - "$2.raw" "$t0" "$t1" >"$2" <<'EOF'
+import json, sys
+text = open(sys.argv[1]).read()
+r = json.loads(text[text.index("{"):text.rindex("}") + 1])
+wall = float(sys.argv[3]) - float(sys.argv[2])
+print(json.dumps({"start": r["StartSeconds"], "load": r["LoadSeconds"], "process": wall - r["WallSeconds"]}))
+EOF
+}
+
+# The peer's start: a race of 8 without graphics for a few frames; its wall time less the frames it profiled.
+peer_start() { # TRACK OUT
+    local t0 t1
+    t0=$(date +%s.%N)
+    HOME="$peer_home" "$peer" --no-graphics --race-now --numkarts=8 --track="$1" --profile-time=0.05 >"$2.raw" 2>&1 || true
+    t1=$(date +%s.%N)
+    python3 - "$2.raw" "$t0" "$t1" >"$2" <<'EOF'
+import json, re, sys
+text = open(sys.argv[1], errors="replace").read()
+m = re.search(r"Number of frames:\s*\d+\s+time\s+([0-9.]+)", text)
+wall = float(sys.argv[3]) - float(sys.argv[2])
+print(json.dumps({"process": wall - float(m.group(1)) if m else None}))
+EOF
+}
+
 # ---- pairing and medians ----
 
 # pair NAME "OURS COMMAND" "PEER COMMAND": runs both ROUNDS times, one after the other, into $work/NAME.{ours,peer}.R
@@ -223,6 +264,23 @@ row_memory() {
     mh=$(median "head-*.ours" rss); ph=$(median "head-*.peer" rss)
     line "max resident memory, headless race / windowed race (MB)" "${mh%.*} / $mw" "${ph:+${ph%.*} / $pw}" \
         "$(ratio "$mh" "$ph") / $(ratio "$mw" "$pw")"
+}
+
+row_start() {
+    publish_r2r
+    IFS=, read -ra lv <<<"$levels"
+    IFS=, read -ra tr <<<"$peer_tracks"
+    # One untimed run of each first, so neither pays for a cold disk cache in the figures.
+    ours_start "${lv[0]}" "$work/start-cold.ours"
+    [ "$have_peer" = 1 ] && peer_start "${tr[0]}" "$work/start-cold.peer"
+    for i in "${!lv[@]}"; do
+        pair "start-${lv[$i]}" "ours_start ${lv[$i]}" "peer_start ${tr[$((i % ${#tr[@]}))]}"
+    done
+    local start load ours theirs
+    start=$(median "start-*.ours" start); load=$(median "start-*.ours" load)
+    ours=$(median "start-*.ours" process); theirs=$(median "start-*.peer" process)
+    line "process start to first race physics step, 8 racers, headless, ReadyToRun (whole process less its race frames: start and shut-down)" \
+        "${start} s (scene load ${load} s; process ${ours} s)" "${theirs:+process $theirs s}" "$(ratio "$ours" "$theirs")"
 }
 
 # ---- the table ----

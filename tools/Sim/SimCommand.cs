@@ -272,12 +272,14 @@ public static class SimCommand
         public double WallSeconds { get; set; }
         /// <summary>Wall time of building the scene, before the first frame.</summary>
         public double LoadSeconds { get; set; }
-        /// <summary>From the process's start to the end of the first frame of the scene (a race: its first physics step).</summary>
+        /// <summary>From the process's start to the end of the scene's first frame that stepped physics (else its first frame).</summary>
         public double StartSeconds { get; set; }
         /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
         public double StartCompileSeconds { get; set; }
         /// <summary>The physics warm-up's time on its worker thread (it overlaps the load).</summary>
         public double PhysicsWarmUpMs { get; set; }
+        /// <summary>The race scene's builders and their time, milliseconds, summed by piece (the first frame's included).</summary>
+        public Dictionary<string, double> LoadPiecesMs { get; set; } = new();
         /// <summary>The process's peak resident memory, megabytes (the kernel's high-water mark).</summary>
         public double MaxResidentMB { get; set; }
         /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
@@ -333,6 +335,13 @@ public static class SimCommand
     /// <summary>Seconds since the process started.</summary>
     public static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
+    static Dictionary<string, double> LoadPieces()
+    {
+        var sums = new Dictionary<string, double>();
+        foreach (var (piece, ms) in LoadTimings.Pieces) sums[piece] = Math.Round(sums.GetValueOrDefault(piece) + ms, 1);
+        return sums;
+    }
+
     public static Report RunHeadless(Options o)
     {
         var errors = new List<string>();
@@ -368,6 +377,7 @@ public static class SimCommand
         var jitMethods = new long[o.Frames];
         var physics = Dustline.Engine.Physics.PhysicsWorld.Of(host.Runtime);
         double startSeconds = 0, startCompile = 0;
+        bool firstStepSeen = false;
         int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
@@ -388,11 +398,14 @@ public static class SimCommand
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
-            if (f == 0)
+            // The start ends with the first frame that stepped physics (a race's first frame only lays it out).
+            bool stepped = physics.StepCount > steps;
+            if (f == 0 || (stepped && !firstStepSeen))
             {
                 startSeconds = SinceProcessStart();
                 startCompile = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalSeconds;
             }
+            if (stepped) firstStepSeen = true;
             stepMs[f] = physics.StepCount > steps ? physics.LastStepTime.TotalMilliseconds : 0;
             jitMs[f] = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
             jitMethods[f] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount0;
@@ -445,6 +458,7 @@ public static class SimCommand
             StartSeconds = Math.Round(startSeconds, 3),
             StartCompileSeconds = Math.Round(startCompile, 3),
             PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),
+            LoadPiecesMs = LoadPieces(),
             MaxResidentMB = PeakResidentMB(),
             LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),

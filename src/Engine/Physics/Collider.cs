@@ -64,6 +64,10 @@ public abstract class Collider : Component
     [NoCopy] internal int preparedStamp;
     /// <summary>How the prepared triangles go into broad-phase tiles, arranged with them.</summary>
     [NoCopy] internal TriangleTile.Layout? preparedLayout;
+    /// <summary>Static shapes being built on a worker by <see cref="PrepareShapesInBackground"/>; taken on the main thread.</summary>
+    [NoCopy] internal Task<Prepared?>? preparing;
+
+    internal sealed record Prepared(List<RigidBodyShape> Shapes, TriangleTile.Layout? Layout, Vector3 Scale, int Stamp);
 
     internal int LayerNow => Entity.Layer;
 
@@ -75,6 +79,8 @@ public abstract class Collider : Component
     {
         prepared = null;
         preparedLayout = null;
+        // A worker's build under way was made from what just changed: its result is dropped.
+        preparing = null;
         if (built || queued) world?.Queue(this);
     }
 
@@ -85,15 +91,55 @@ public abstract class Collider : Component
     /// </summary>
     public void PrepareShapes()
     {
+        FinishPreparing();
         var scale = Transform.LossyScale;
         if (prepared != null && preparedScale == scale && preparedStamp == ContentStamp) return;
+        Keep(Build(scale, ContentStamp));
+    }
+
+    /// <summary>
+    /// <see cref="PrepareShapes"/> on a worker thread: the load goes on meanwhile, and joining the physics world
+    /// (or another prepare) waits for the worker only if it has not finished by then. Changing the collider
+    /// before that drops the worker's result. Safe while nothing else writes what the shapes are made of.
+    /// </summary>
+    public void PrepareShapesInBackground()
+    {
+        if (preparing != null) return;
+        var scale = Transform.LossyScale;
+        int stamp = ContentStamp;
+        if (prepared != null && preparedScale == scale && preparedStamp == stamp) return;
+        preparing = Task.Run(() =>
+        {
+            try { return Build(scale, stamp); }
+            // The main thread then builds the shapes itself when it needs them.
+            catch (Exception e) { Log.Exception(e, "building colliders ahead"); return null; }
+        });
+    }
+
+    Prepared Build(Vector3 scale, int stamp)
+    {
         var shapes = new List<RigidBodyShape>(1);
         BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
-        prepared = shapes;
         // Arranging a big mesh's tiles costs more than building its triangles: do that ahead too.
-        preparedLayout = !IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle ? TriangleTile.Layout.FromMesh(shapes) : null;
-        preparedScale = scale;
-        preparedStamp = ContentStamp;
+        var layout = !IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle ? TriangleTile.Layout.FromMesh(shapes) : null;
+        return new Prepared(shapes, layout, scale, stamp);
+    }
+
+    void Keep(Prepared p)
+    {
+        prepared = p.Shapes;
+        preparedLayout = p.Layout;
+        preparedScale = p.Scale;
+        preparedStamp = p.Stamp;
+    }
+
+    /// <summary>Waits for a worker's build under way and keeps its result.</summary>
+    void FinishPreparing()
+    {
+        var task = preparing;
+        if (task == null) return;
+        preparing = null;
+        if (task.Result is { } p) Keep(p);
     }
 
     /// <summary><see cref="PrepareShapes"/> for every static mesh and terrain collider under <paramref name="root"/>, inactive ones included.</summary>
@@ -105,9 +151,21 @@ public abstract class Collider : Component
             if (c.StaticOnly) c.PrepareShapes();
     }
 
+    /// <summary>
+    /// <see cref="PrepareShapesInBackground"/> for every static mesh and terrain collider under
+    /// <paramref name="root"/>, inactive ones included; those already under way are left to their worker.
+    /// </summary>
+    public static void PrepareStaticShapesInBackground(Entity root)
+    {
+        PhysicsWarmUp.Begin();
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            if (c.StaticOnly) c.PrepareShapesInBackground();
+    }
+
     /// <summary>Takes the shapes built ahead if they still fit; each set is used once.</summary>
     internal List<RigidBodyShape>? TakePrepared(Vector3 scale, out TriangleTile.Layout? layout)
     {
+        FinishPreparing();
         var p = prepared;
         layout = preparedLayout;
         prepared = null;

@@ -255,11 +255,22 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     /// <summary>Files the arranged triangles as tiles; their bodies must have placed them (their world boxes are read).</summary>
     public static List<TriangleTile> Build(Collider owner, Layout layout)
     {
-        var tiles = new List<TriangleTile>(layout.GroupStart.Length);
-        for (int k = 0; k < layout.GroupStart.Length; k++)
-            tiles.Add(new TriangleTile(owner, layout.Items[layout.TileStart[k]..layout.TileStart[k + 1]], layout.GroupStart[k]));
-        return tiles;
+        int count = layout.GroupStart.Length;
+        var built = new TriangleTile[count];
+        // A terrain's four thousand tiles each read only their own triangles: spread over the cores, they stop
+        // being the largest piece of a race's first step.
+        if (count >= ParallelTiles)
+            Parallel.For(0, count, k => built[k] = Tile(owner, layout, k));
+        else
+            for (int k = 0; k < count; k++) built[k] = Tile(owner, layout, k);
+        return new List<TriangleTile>(built);
     }
+
+    /// <summary>Fewer tiles than this are built on the calling thread: handing them out costs more than it saves.</summary>
+    const int ParallelTiles = 256;
+
+    static TriangleTile Tile(Collider owner, Layout layout, int k) =>
+        new(owner, layout.Items[layout.TileStart[k]..layout.TileStart[k + 1]], layout.GroupStart[k]);
 
     /// <summary>Groups a collider's placed triangles into tiles by halving along the longest spread of their centres.</summary>
     public static List<TriangleTile> Build(Collider owner, List<MeshTriangle> triangles) => Build(owner, Layout.FromWorld(triangles));

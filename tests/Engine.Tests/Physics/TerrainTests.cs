@@ -99,29 +99,57 @@ public class TerrainTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(false, false)]  // prepared and joined as is: the prepared shapes are the ones used
-    [InlineData(true, false)]   // heights edited in place afterwards: built afresh from the new heights
-    [InlineData(false, true)]   // scaled afterwards: built afresh at the new scale
-    public void PreparedShapesAreUsedOnlyWhileTheyStillFit(bool editHeights, bool rescale)
+    [InlineData(false, false, false, false)]  // prepared and joined as is: the prepared shapes are the ones used
+    [InlineData(true, false, false, false)]   // heights edited in place afterwards: built afresh from the new heights
+    [InlineData(false, true, false, false)]   // scaled afterwards: built afresh at the new scale
+    [InlineData(false, false, true, false)]   // prepared on a worker: its shapes are the ones used
+    [InlineData(true, false, true, false)]    // heights edited after the worker built: built afresh
+    [InlineData(false, true, true, false)]    // scaled after the worker built: built afresh
+    [InlineData(false, false, true, true)]    // other heights given before the shapes were taken: the worker's result dropped
+    public async Task PreparedShapesAreUsedOnlyWhileTheyStillFit(bool editHeights, bool rescale, bool background, bool replaceData)
     {
         var host = Rig.Host();
         var terrain = MakeTerrain();
         var collider = terrain.GetComponent<TerrainCollider>()!;
-        Collider.PrepareStaticShapes(terrain.Entity);
-        var prepared = collider.prepared;
+        List<Jitter2.Collision.Shapes.RigidBodyShape>? prepared;
+        if (background)
+        {
+            Collider.PrepareStaticShapesInBackground(terrain.Entity);
+            var worker = collider.preparing;
+            Assert.NotNull(worker);
+            // A second call leaves the worker under way alone.
+            Collider.PrepareStaticShapesInBackground(terrain.Entity);
+            Assert.Same(worker, collider.preparing);
+            prepared = (await worker!)?.Shapes;
+        }
+        else
+        {
+            Collider.PrepareStaticShapes(terrain.Entity);
+            prepared = collider.prepared;
+        }
         Assert.NotNull(prepared);
         Assert.Equal(32 * 32 * 2, prepared!.Count);
         if (editHeights)
             for (int z = 0; z < 33; z++)
                 for (int x = 0; x < 33; x++) terrain.Data!.SetHeight(x, z, 1f);
         if (rescale) terrain.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        if (replaceData)
+        {
+            var flat = new TerrainData(33, new Vector3(100f, 20f, 80f), 8, [Grass, Dirt, Sand]);
+            for (int z = 0; z < 33; z++)
+                for (int x = 0; x < 33; x++) flat.SetHeight(x, z, 1f);
+            terrain.Data = flat;
+            collider.Data = flat;
+            Assert.Null(collider.preparing);
+        }
         host.Run(1);
 
-        bool fresh = editHeights || rescale;
+        bool fresh = editHeights || rescale || replaceData;
         Assert.Equal(!fresh, ReferenceEquals(prepared, collider.shapes));
         Assert.Null(collider.prepared);
+        Assert.Null(collider.preparing);
         Assert.True(P.Raycast(new Vector3(10f, 80f, 10f), -Vector3.UnitY, out var hit, 200f));
-        float expected = editHeights ? 3f : terrain.SampleHeight(new Vector3(10f, 0f, 10f));
+        float expected = editHeights || replaceData ? 3f : terrain.SampleHeight(new Vector3(10f, 0f, 10f));
         if (rescale) expected = 2f + 2f * (expected - 2f);
         Assert.Equal(expected, hit.Point.Y, 3);
     }

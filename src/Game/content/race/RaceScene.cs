@@ -60,6 +60,10 @@ public static class RaceScene
     /// </summary>
     static IEnumerable<float> Steps(TrackData[] tracks, int[] slots)
     {
+        LoadTimings.Reset();
+        // The pictures the track and its road need are painted on the side while the rest builds.
+        TrackTextures.PaintAhead();
+        long t = LoadTimings.Start();
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
         var roots = new TrackManager[tracks.Length];
@@ -67,6 +71,7 @@ public static class RaceScene
             roots[i] = TrackBuilder.Create(tracks[i], levelObject.Transform, active: false).GetComponent<TrackManager>()!;
         levels.AllMyTracks = new TrackManager[slots.Length];
         for (int i = 0; i < slots.Length; i++) levels.AllMyTracks[i] = roots[slots[i]];
+        LoadTimings.Note("track roots", t);
         yield return 0.02f;
 
         // The level's track is generated now, a piece a frame, rather than in one long frame when the level
@@ -76,6 +81,7 @@ public static class RaceScene
             foreach (float share in TrackBuilder.GenerateSteps(chosen))
                 yield return 0.02f + 0.6f * share;
 
+        t = LoadTimings.Start();
         new Entity("DataLoader").AddComponent<DataLoader>();
 
         var surfaces = new Entity("Surfaces");
@@ -94,6 +100,7 @@ public static class RaceScene
         levels.MiniCamera = minimap;
 
         BuildHelpPages(levels);
+        LoadTimings.Note("surfaces, input, help", t);
 
         var container = new Entity("RaceContainer");
         container.SetActive(false);
@@ -105,6 +112,7 @@ public static class RaceScene
     static IEnumerable<float> BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
     {
         // First in the container, so the replay camera has its points before anything asks for it.
+        long t = LoadTimings.Start();
         new Entity("ReplayCameraPoints", container).AddComponent<ReplayCameraPoints>();
 
         var raceObject = new Entity("RaceManager", container);
@@ -116,13 +124,22 @@ public static class RaceScene
         // about 7 s, so 15 s leaves room for a slow start or a touch of an opponent on the first run.
         rm.initialCheckpointTime = StartingCheckpointTime;
         rm.playerCar = RaceTemplates.Player();
+        LoadTimings.Note("player bike", t);
         yield return 0.2f;
+        t = LoadTimings.Start();
         for (int i = 0; i < BikeLook.Opponents.Length; i++)
         {
             rm.opponentCars.Add(RaceTemplates.Opponent(i));
-            if (i % 3 == 2) yield return 0.2f + 0.5f * (i + 1) / BikeLook.Opponents.Length;
+            if (i % 3 == 2)
+            {
+                LoadTimings.Note("opponent bikes", t);
+                yield return 0.2f + 0.5f * (i + 1) / BikeLook.Opponents.Length;
+                t = LoadTimings.Start();
+            }
         }
+        LoadTimings.Note("opponent bikes", t);
         yield return 0.7f;
+        t = LoadTimings.Start();
         var colours = Hud.HudOptions.Colours;
         rm.playerPointer = RaceTemplates.Marker("PlayerPointer", colours.PlayerMarker, player: true);
         rm.opponentPointer = RaceTemplates.Marker("OpponentPointer", colours.OpponentMarker);
@@ -161,6 +178,7 @@ public static class RaceScene
         var ui = HudBuilder.Build(container, mapTexture);
         HudBuilder.AddOnScreenControls(ui);
         HudEffects.Build(container, ui);
+        LoadTimings.Note("cameras, sound, HUD", t);
         yield return 1f;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content.Race;
 using Tarn;
 
 namespace Dustline.Game.Content.Tracks;
@@ -67,20 +68,33 @@ public static class TrackBuilder
     {
         var data = track.data!;
         var root = track.Entity;
+        TrackTextures.PaintAhead();
+        long t = LoadTimings.Start();
         var curve = new TrackCurve(data);
         float finish = ((data.FinishDistance % curve.Length) + curve.Length) % curve.Length;
+        LoadTimings.Note("curve", t);
         yield return 0.05f;
 
+        t = LoadTimings.Start();
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         FindCornersAndStraights(data, curve, layout);
-        // Colliders built here, while the menu still shows, spare the race's first frame.
-        Collider.PrepareStaticShapes(root);
+        LoadTimings.Note("terrain", t);
+        // Colliders built here, on a worker while the rest of the scene builds, spare the race's first frame.
+        t = LoadTimings.Start();
+        Collider.PrepareStaticShapesInBackground(root);
+        LoadTimings.Note("terrain colliders", t);
         yield return 0.35f;
 
+        t = LoadTimings.Start();
         layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
-        Collider.PrepareStaticShapes(root);
+        LoadTimings.Note("road", t);
+        t = LoadTimings.Start();
+        Collider.PrepareStaticShapesInBackground(root);
+        LoadTimings.Note("road colliders", t);
         yield return 0.6f;
+
+        t = LoadTimings.Start();
 
         track.mPathContainer = BuildPath(root, data, curve, finish);
         track.SpawnPointObj = BuildGrid(root, data, curve, finish);
@@ -91,10 +105,13 @@ public static class TrackBuilder
         track.CinematicCamParent = BuildCameraPoints(root, data, curve, ground);
         SetMinimap(track, curve);
         TrackEnvironment.Build(root, data.Look);
+        LoadTimings.Note("race objects", t);
         yield return 0.7f;
 
+        t = LoadTimings.Start();
         layout.MeshParts += TrackScenery.Build(root, data, curve, layout);
         track.layout = layout;
+        LoadTimings.Note("scenery", t);
         yield return 1f;
     }
 

@@ -43,6 +43,7 @@ public static class TrackTerrain
 
     public static (Terrain Terrain, Ground Ground, int Parts) Build(Entity root, TrackData data, TrackCurve curve)
     {
+        long started = Race.LoadTimings.Start();
         var set = data.Terrain;
         var samples = curve.Samples;
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
@@ -65,7 +66,9 @@ public static class TrackTerrain
         var nearest = new int[n];
         var dist = new float[n];
         int stride = Math.Max(1, (int)(8f / curve.Spacing));
-        for (int z = 0; z < res; z++)
+        // Every sample's search and height stand alone: rows go to all the cores (the load's largest loop).
+        Parallel.For(0, res, z =>
+        {
             for (int x = 0; x < res; x++)
             {
                 float px = origin.X + x * cw, pz = origin.Z + z * cl;
@@ -87,9 +90,12 @@ public static class TrackTerrain
                 nearest[z * res + x] = best;
                 dist[z * res + x] = MathF.Sqrt(bestD);
             }
+        });
 
         var beyond = new float[n];
-        for (int z = 0; z < res; z++)
+        var heights = new float[n];
+        Parallel.For(0, res, z =>
+        {
             for (int x = 0; x < res; x++)
             {
                 int i = z * res + x;
@@ -111,8 +117,11 @@ public static class TrackTerrain
                 float roll = set.Roll * (Noise.Fractal(wx / 70f, wz / 70f, data.Seed + 202, 3) - 0.5f) * 2f * Smooth(3f, 25f, r);
                 float h = floor + wall + roll;
                 if (r < 2f) h = MathF.Min(h, floor);
-                td.SetHeight(x, z, h - origin.Y);
+                heights[i] = h - origin.Y;
             }
+        });
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++) td.SetHeight(x, z, heights[z * res + x]);
 
         // Weights per alphamap cell from the height samples at its corner.
         for (int z = 0; z < alpha; z++)
@@ -132,11 +141,16 @@ public static class TrackTerrain
                 td.SetWeight(x, z, TrackSurfaces.RockLayer, wr);
             }
 
+        Race.LoadTimings.Note("terrain heights", started);
+        started = Race.LoadTimings.Start();
         var e = new Entity("Terrain", root.Transform);
         e.Transform.LocalPosition = origin;
         var terrain = e.AddComponent<Terrain>();
         terrain.Data = td;
-        e.AddComponent<TerrainCollider>().Data = td;
+        // The collider is the load's longest single piece: its worker starts before the drawing's chunks are cut.
+        var collider = e.AddComponent<TerrainCollider>();
+        collider.Data = td;
+        collider.PrepareShapesInBackground();
         var draw = e.AddComponent<TerrainRenderer>();
         draw.Source = new TerrainDataSource(td);
         // Patches of 32 cells follow the view's distance closely enough that only the ground near the
@@ -147,7 +161,9 @@ public static class TrackTerrain
         for (int i = 0; i < layers.Length; i++) drawLayers[i] = new DrawLayer(TrackSurfaces.TextureOf(names[i]), LayerTiles[i]);
         draw.Layers = drawLayers;
         // Built with the track rather than on the first frame drawn.
-        return (terrain, new Ground { Data = td, Origin = origin }, draw.Chunks.Count);
+        int chunks = draw.Chunks.Count;
+        Race.LoadTimings.Note("terrain drawing", started);
+        return (terrain, new Ground { Data = td, Origin = origin }, chunks);
     }
 
     /// <summary>

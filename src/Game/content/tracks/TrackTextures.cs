@@ -8,27 +8,52 @@ namespace Dustline.Game.Content.Tracks;
 /// </summary>
 public static class TrackTextures
 {
-    static Texture? asphalt, sand, dirt, rock, kerb, barrier, props, checker, grass, snow, packedSnow, pavement, stone;
 
     /// <summary>Across the road left to right (u), 12 m along it (v): edge lines and a dashed centre line.</summary>
-    public static Texture Asphalt => asphalt ??= PaintAsphalt();
-    public static Texture Sand => sand ??= PaintGround("Sand", 11, new Color(0.86f, 0.72f, 0.5f), new Color(0.74f, 0.58f, 0.38f), 0.18f);
-    public static Texture Dirt => dirt ??= PaintGround("Dirt", 23, new Color(0.64f, 0.43f, 0.28f), new Color(0.48f, 0.3f, 0.2f), 0.3f);
-    public static Texture Rock => rock ??= PaintRock();
+    public static Texture Asphalt => asphalt.Value;
+    static readonly Lazy<Texture> asphalt = new(() => PaintAsphalt());
+    public static Texture Sand => sand.Value;
+    static readonly Lazy<Texture> sand = new(() => PaintGround("Sand", 11, new Color(0.86f, 0.72f, 0.5f), new Color(0.74f, 0.58f, 0.38f), 0.18f));
+    public static Texture Dirt => dirt.Value;
+    static readonly Lazy<Texture> dirt = new(() => PaintGround("Dirt", 23, new Color(0.64f, 0.43f, 0.28f), new Color(0.48f, 0.3f, 0.2f), 0.3f));
+    public static Texture Rock => rock.Value;
+    static readonly Lazy<Texture> rock = new(() => PaintRock());
     /// <summary>Grey mountain rock, the canyon's strata in granite's colours.</summary>
-    public static Texture Stone => stone ??= PaintRock("Stone", new Color(0.5f, 0.52f, 0.55f), new Color(0.12f, 0.12f, 0.12f));
-    public static Texture Grass => grass ??= PaintGround("Grass", 71, new Color(0.42f, 0.6f, 0.27f), new Color(0.26f, 0.42f, 0.18f), 0.35f);
-    public static Texture Snow => snow ??= PaintGround("Snow", 83, new Color(0.97f, 0.98f, 1f), new Color(0.8f, 0.85f, 0.93f), 0.15f);
+    public static Texture Stone => stone.Value;
+    static readonly Lazy<Texture> stone = new(() => PaintRock("Stone", new Color(0.5f, 0.52f, 0.55f), new Color(0.12f, 0.12f, 0.12f)));
+    public static Texture Grass => grass.Value;
+    static readonly Lazy<Texture> grass = new(() => PaintGround("Grass", 71, new Color(0.42f, 0.6f, 0.27f), new Color(0.26f, 0.42f, 0.18f), 0.35f));
+    public static Texture Snow => snow.Value;
+    static readonly Lazy<Texture> snow = new(() => PaintGround("Snow", 83, new Color(0.97f, 0.98f, 1f), new Color(0.8f, 0.85f, 0.93f), 0.15f));
     /// <summary>Trodden snow across the road (u) and 12 m along it (v): grey-blue ruts where the wheels run, orange edge poles' paint.</summary>
-    public static Texture PackedSnow => packedSnow ??= PaintPackedSnow();
+    public static Texture PackedSnow => packedSnow.Value;
+    static readonly Lazy<Texture> packedSnow = new(() => PaintPackedSnow());
     /// <summary>Grey paving slabs.</summary>
-    public static Texture Pavement => pavement ??= PaintPavement();
+    public static Texture Pavement => pavement.Value;
+    static readonly Lazy<Texture> pavement = new(() => PaintPavement());
     /// <summary>Red and white blocks along v.</summary>
-    public static Texture Kerb => kerb ??= PaintKerb();
-    public static Texture Barrier => barrier ??= PaintBarrier();
+    public static Texture Kerb => kerb.Value;
+    static readonly Lazy<Texture> kerb = new(() => PaintKerb());
+    public static Texture Barrier => barrier.Value;
+    static readonly Lazy<Texture> barrier = new(() => PaintBarrier());
     /// <summary>A light, grainy white: scenery takes its colours from its vertices.</summary>
-    public static Texture Props => props ??= PaintGround("Props", 37, new Color(1f, 1f, 1f), new Color(0.82f, 0.8f, 0.78f), 0.5f);
-    public static Texture Checker => checker ??= Texture.Checker(Color.White, new Color(0.08f, 0.08f, 0.08f), 64, 8);
+    public static Texture Props => props.Value;
+    static readonly Lazy<Texture> props = new(() => PaintGround("Props", 37, new Color(1f, 1f, 1f), new Color(0.82f, 0.8f, 0.78f), 0.5f));
+    public static Texture Checker => checker.Value;
+    static readonly Lazy<Texture> checker = new(() => Texture.Checker(Color.White, new Color(0.08f, 0.08f, 0.08f), 64, 8));
+
+    /// <summary>
+    /// Paints every track picture on worker threads, side by side, while a load builds the rest; asking for one
+    /// still being painted waits for it, and one asked for first is painted once all the same.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (Interlocked.Exchange(ref paintingAhead, 1) != 0) return;
+        Lazy<Texture>[] all = [asphalt, sand, dirt, rock, stone, grass, snow, packedSnow, pavement, kerb, barrier, props, checker];
+        foreach (var picture in all) Task.Run(() => _ = picture.Value);
+    }
+
+    static int paintingAhead;
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
