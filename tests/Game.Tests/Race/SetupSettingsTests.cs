@@ -77,9 +77,11 @@ public class SetupSettingsTests : SetupTestRace
 /// <summary>The preference loader on its own, against a race manager that is not in a race scene.</summary>
 public class SetupPreferenceLoaderTests : SetupTestRace
 {
-    static RaceManager BareRaceManager()
+    RaceManager BareRaceManager()
     {
         Runtime.CreateNew();
+        // Tearing down the last test's world switches its objects off, and some log as they go.
+        lines.Clear();
         var rm = new Entity("rm").AddComponent<RaceManager>();
         rm.aiDifficulty = AiDifficulty.Easy;
         rm._raceType = RaceType.Drift;
