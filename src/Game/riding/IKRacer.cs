@@ -73,9 +73,11 @@ public class IKRacer : Component
         if (leftHandTarget != null && rightHandTarget != null)
         {
             float w = RiderPoses.HandsFree(state) ? 0f : 1f;
+            leftGrip = leftHandTarget.Position;
+            rightGrip = rightHandTarget.Position;
             if (w > 0f) LeanToTheBars(a);
-            Hold(a, IKGoal.LeftHand, leftHandTarget, w);
-            Hold(a, IKGoal.RightHand, rightHandTarget, w);
+            Hold(a, IKGoal.LeftHand, leftGrip, leftHandTarget.Rotation, w);
+            Hold(a, IKGoal.RightHand, rightGrip, rightHandTarget.Rotation, w);
         }
         if (leftFootTarget != null && rightFootTarget != null)
         {
@@ -101,14 +103,22 @@ public class IKRacer : Component
         spine ??= Transform.Find("Hips/Spine");
         if (spine == null) return;
         var pivot = spine.Position;
+        // The shoulders turn with the bars: at full lock the outer grip swings well forward of the straight-ahead
+        // reach, and a rider follows it with his torso rather than shuffling along the seat.
+        float twist = BarsYaw();
+        if (twist != 0f) spine.Rotation = MathX.AngleAxis(twist, spine.Up) * spine.Rotation;
         var axis = Transform.Right;
         float left = LeanFor(rig.LeftArm, leftHandTarget!.Position, pivot, axis, out float leftShort);
         float right = LeanFor(rig.RightArm, rightHandTarget!.Position, pivot, axis, out float rightShort);
         float need = MathF.Abs(left) >= MathF.Abs(right) ? left : right;
         if (need != 0f) spine.Rotation = MathX.AngleAxis(need, axis) * spine.Rotation;
-        // Bars too far even for that (a long bike): he sits forward on the seat by what is still missing.
+        // Still out of reach (the outer grip at full lock): that hand takes the bar a little further in.
+        leftGrip = AlongTheBar(rig.LeftArm, leftGrip, rightGrip);
+        rightGrip = AlongTheBar(rig.RightArm, rightGrip, leftGrip);
+        // Bars too far even for that (a long bike): he sits forward on the seat by what is still missing. That is
+        // the bike's layout, so it is judged with the bars straight; turning them never moves him on the seat.
         float missing = MathF.Max(leftShort, rightShort);
-        if (missing > 0f && slidForward < MostSlide)
+        if (missing > 0f && MathF.Abs(twist) < StraightBars && slidForward < MostSlide)
         {
             float slide = MathF.Min(missing, MostSlide - slidForward);
             slidForward += slide;
@@ -151,17 +161,63 @@ public class IKRacer : Component
         return best;
     }
 
+    /// <summary>
+    /// Degrees the bars are turned in the rider's frame (positive to the right), read from the line between the
+    /// grips; at most <see cref="MostTwist"/> either way.
+    /// </summary>
+    float BarsYaw()
+    {
+        var across = Transform.InverseTransformDirection(rightHandTarget!.Position - leftHandTarget!.Position);
+        if (across.X <= 1e-4f) return 0f;
+        float yaw = MathF.Atan2(-across.Z, across.X) * (180f / MathF.PI);
+        return Math.Clamp(yaw, -MostTwist, MostTwist);
+    }
+
+    const float MostTwist = 45f;
+    /// <summary>Bars turned less than this, in degrees, count as straight for the seat.</summary>
+    const float StraightBars = 2f;
+
     /// <summary>How far forward of the bike's seat point the rider may sit to reach its bars, m.</summary>
     public const float MostSlide = 0.2f;
     [NoCopy] float slidForward;
     const float LeanStep = 5f;
     static readonly float[] Signs = [1f, -1f];
 
-    static void Hold(Animator a, IKGoal goal, Transform target, float weight)
+    /// <summary>How far in from its grip end along the bar a hand may hold on, m.</summary>
+    public const float MostInward = 0.16f;
+    [NoCopy] Vector3 leftGrip, rightGrip;
+
+    /// <summary>
+    /// The grip itself when the arm reaches it; otherwise the nearest point towards the other grip, at most
+    /// <see cref="MostInward"/> in, that the arm does reach (or that far in when none does).
+    /// </summary>
+    static Vector3 AlongTheBar(Limb arm, Vector3 grip, Vector3 otherGrip)
+    {
+        var shoulder = arm.Upper!.Position;
+        float reach = (Vector3.Distance(shoulder, arm.Lower!.Position) + Vector3.Distance(arm.Lower.Position, arm.End!.Position)) * ReachShare;
+        if (Vector3.Distance(shoulder, grip) <= reach) return grip;
+        var along = otherGrip - grip;
+        float span = along.Length();
+        if (span < 1e-4f) return grip;
+        along /= span;
+        float most = MathF.Min(MostInward, span * 0.5f);
+        if (Vector3.Distance(shoulder, grip + along * most) > reach) return grip + along * most;
+        float lo = 0f, hi = most;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            if (Vector3.Distance(shoulder, grip + along * mid) > reach) lo = mid; else hi = mid;
+        }
+        return grip + along * hi;
+    }
+
+    static void Hold(Animator a, IKGoal goal, Transform target, float weight) => Hold(a, goal, target.Position, target.Rotation, weight);
+
+    static void Hold(Animator a, IKGoal goal, Vector3 position, Quaternion rotation, float weight)
     {
         a.SetGoalPositionWeight(goal, weight);
         a.SetGoalRotationWeight(goal, weight);
-        a.SetGoalPosition(goal, target.Position);
-        a.SetGoalRotation(goal, target.Rotation);
+        a.SetGoalPosition(goal, position);
+        a.SetGoalRotation(goal, rotation);
     }
 }

@@ -117,6 +117,42 @@ public class IKRacerTests
         Assert.True(Distance(rig.RightArm.End!, ik.rightHandTarget!) < 0.05f, "right hand on its grip");
     }
 
+    // Full lock at a standstill swings one grip well forward: he turns his shoulders with the bars and reaches
+    // it from the same seat, and sits where he sat once the bars come back.
+    [Theory]
+    [MemberData(nameof(EveryBike))]
+    public void AtFullLockTheHandsHoldTheGripsFromTheSameSeat(int bike)
+    {
+        var r = new Rider(bike);
+        var ik = r.Ik;
+        var seat = new BikeLayout(BikeCatalog.At(bike).Shape).Seat;
+        var rig = r.Anim.Rig!;
+        string name = BikeCatalog.At(bike).ResourceName;
+        foreach (float lockTo in new[] { 1f, -1f, 0f })
+        {
+            r.Bike.steerInput = lockTo;
+            r.Step(60);
+            Assert.True(Vector3.Distance(seat, ik.seatPosition) < 1e-4f, $"{name} at {lockTo}: the rider slid {ik.seatPosition.Z - seat.Z:0.000} m forward");
+            Assert.True(Vector3.Distance(seat, ik.Transform.LocalPosition) < 1e-4f, $"{name} at {lockTo}: off the seat");
+            // On the bars: by the grip, or a little further in along the bar when the grip has swung out of reach.
+            foreach (var (hand, grip, other) in new[] { (rig.LeftArm.End!, ik.leftHandTarget!, ik.rightHandTarget!), (rig.RightArm.End!, ik.rightHandTarget!, ik.leftHandTarget!) })
+            {
+                float off = OffTheBar(hand.Position, grip.Position, other.Position, out float inward);
+                Assert.True(off < 0.05f, $"{name} at {lockTo}: {hand.Name} {off:0.000} m off the bar");
+                Assert.True(inward <= IKRacer.MostInward + 0.05f, $"{name} at {lockTo}: {hand.Name} {inward:0.000} m in from its grip");
+                if (lockTo == 0f) Assert.True(Distance(hand, grip) < 0.05f, $"{name}: {hand.Name} back on its grip");
+            }
+        }
+    }
+
+    /// <summary>Distance of a hand from the bar between the grips, and how far in from its own grip it holds.</summary>
+    static float OffTheBar(Vector3 hand, Vector3 grip, Vector3 other, out float inward)
+    {
+        var along = Vector3.Normalize(other - grip);
+        inward = Math.Clamp(Vector3.Dot(hand - grip, along), 0f, Vector3.Distance(grip, other));
+        return Vector3.Distance(hand, grip + along * inward);
+    }
+
     /// <summary>Degrees the head's heading differs between full right and full left steering.</summary>
     static float HeadTurn(Rider r)
     {
