@@ -73,6 +73,8 @@ public partial class MenuManager
             trackIndex = ClampIndex(CurrentLevel, menuTracks.Length);
             keepTrackChoice = true;
             UpdateUI();
+            // Back from a won race: the moment the shell may ask for a share or a rating.
+            GameConfigs2018.mee?.AfterWonRace();
         }
     }
 

@@ -133,6 +133,55 @@ public class ScreensTests
         Assert.Empty(rig.Opened);
     }
 
+    // The share popup after the first won race, the rate popup after the third, each once, and only a little
+    // after the menu is back; a player who already shared or rated is not asked for it.
+    [Theory]
+    [InlineData(null, new[] { "share", "", "rate", "", "" })]
+    [InlineData("shared", new[] { "", "", "rate", "", "" })]
+    [InlineData("whatsApped", new[] { "", "", "rate", "" })]
+    [InlineData("rated", new[] { "share", "", "", "" })]
+    public void WonRacesBringTheShareThenTheRatePopupOnceEach(string? savedBefore, string[] asked)
+    {
+        using var rig = InMenu(seed: () => { if (savedBefore != null) Prefs.SetString(savedBefore, "true"); });
+        var share = SharePopup.Instance!;
+        var rate = RatePopup.Instance!;
+        for (int n = 0; n < asked.Length; n++)
+        {
+            MenuManager.ComingForLevels = true;
+            rig.Host.Runtime.Scenes.Load(BuildList.MenuSceneName);
+            rig.Host.Run(2);
+            Assert.False(share.Entity.ActiveSelf || rate.Entity.ActiveSelf, $"race {n + 1}: nothing before the menu is seen");
+            rig.Host.Run((int)((GameConfigs2018.PromptDelay + 0.5f) / ShellRig.Dt));
+            string shown = share.Entity.ActiveSelf ? "share" : rate.Entity.ActiveSelf ? "rate" : "";
+            Assert.True(asked[n] == shown, $"race {n + 1}: expected '{asked[n]}', shown '{shown}'");
+            if (shown == "share")
+            {
+                Assert.Equal(GameConfigs2018.shareMessage, share.Description!.Value);
+                share.Close();
+            }
+            if (shown == "rate")
+            {
+                Assert.Equal(GameConfigs2018.rateMessage, rate.Description!.Value);
+                rate.Close();
+            }
+        }
+        Assert.Equal(asked.Length, Prefs.GetInt(GameConfigs2018.WonRacesKey));
+    }
+
+    [Fact]
+    public void AMenuReachedOtherwiseAsksNothing()
+    {
+        using var rig = InMenu();
+        for (int n = 0; n < 3; n++)
+        {
+            MenuManager.ComingForLevels = false;
+            rig.Host.Runtime.Scenes.Load(BuildList.MenuSceneName);
+            rig.Host.Run((int)((GameConfigs2018.PromptDelay + 0.5f) / ShellRig.Dt));
+            Assert.False(SharePopup.Instance!.Entity.ActiveSelf || RatePopup.Instance!.Entity.ActiveSelf);
+        }
+        Assert.Equal(0, Prefs.GetInt(GameConfigs2018.WonRacesKey));
+    }
+
     [Fact]
     public void EachShareChannelSavesItsOwnKeyOnceAndUnknownNamesDoNothing()
     {
