@@ -38,6 +38,32 @@ public class HudPanelTests
     }
 
     [Fact]
+    public void TheFailureTipClosesByItsButtonAndTheKeysStayOnThePanel()
+    {
+        using var rig = new HudRig();
+        rig.AddRacers(2, playerSlot: 0);
+        rig.Switch(RaceState.Racing);
+        rig.Switch(RaceState.KnockedOut);
+        rig.Host.Step();
+        var card = rig.Hud.failRacePanel!.Transform.Find("FailCard")!;
+        var tip = card.Find("HintPanel")!;
+        var tips = tip.GetComponent<FailBoostInfo>()!;
+        Assert.True(tip.Entity.ActiveInHierarchy);
+        Assert.Single(tips.MyInfo, t => t!.ActiveSelf);
+        var es = Dustline.Engine.UI.EventSystem.For(rig.Host.Runtime);
+        var retry = card.Find("Restart")!.GetComponent<Dustline.Engine.UI.Button>()!;
+        Assert.Same(retry, es.Selected);
+        // Reached by the keys and pressed: the tip goes, the keys land on RETRY rather than on nothing.
+        var close = tip.Find("CloseTip")!.GetComponent<Dustline.Engine.UI.Button>()!;
+        es.Select(close);
+        close.OnClick.Invoke();
+        rig.Host.Step();
+        Assert.False(tip.Entity.ActiveInHierarchy);
+        Assert.True(rig.Hud.failRacePanel!.ActiveSelf);
+        Assert.Same(retry, es.Selected);
+    }
+
+    [Fact]
     public void WithoutAnAdvertObjectAFailureStillCounts()
     {
         using var rig = new HudRig();

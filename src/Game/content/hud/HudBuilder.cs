@@ -402,6 +402,9 @@ public static class HudBuilder
         ui.failReason = Label(card.Transform, "FailReason", "", 24f, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(600, 66), Color.White);
         ui.failReason.Wrap = true;
 
+        MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-200, 30), new Vector2(180, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
+        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 70)).OnClick.AddListener(ui.Exit);
+        ViewReplayButton(card.Transform, new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(180, 70));
         var hint = Box(card.Transform, "HintPanel", new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(560, 84), new Color(1f, 1f, 1f, 0.06f));
         var fill = UIFactory.Image(hint.Transform, "HintFill", new Color(0.98f, 0.6f, 0.12f, 0.35f));
         fill.GetComponent<RectTransform>()!.Stretch();
@@ -412,15 +415,17 @@ public static class HudBuilder
         var tips = hint.Entity.AddComponent<FailBoostInfo>();
         foreach (var (name, tip) in new[] { ("HintText", "TIP: use nitro on the straights and brake before the tight corners."), ("HintText2", "TIP: kick a rider beside you off his line, and ride the racing line through the bends.") })
         {
-            var text = Label(hint.Transform, name, tip, 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 80), Color.White);
+            // Clear of the close button in the top right corner.
+            var text = Label(hint.Transform, name, tip, 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 80), Color.White);
             text.Wrap = true;
             text.Entity.SetActive(false);
             tips.MyInfo.Add(text.Entity);
         }
+        // Built after the panel's buttons, so RETRY stays the one the keys start on.
+        var close = MenuButton(hint.Transform, "CloseTip", "X", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(30, 30), null, 18f);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-4, -4), new Vector2(30, 30), new Vector2(1, 1));
+        close.OnClick.AddListener(tips.close);
 
-        MenuButton(card.Transform, "Restart", "RETRY", new Vector2(0.5f, 0), new Vector2(-200, 30), new Vector2(180, 70), Accent, 30f).OnClick.AddListener(ui.Restart);
-        MenuButton(card.Transform, "Exit", "EXIT", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 70)).OnClick.AddListener(ui.Exit);
-        ViewReplayButton(card.Transform, new Vector2(0.5f, 0), new Vector2(200, 30), new Vector2(180, 70));
         return panel;
     }
 

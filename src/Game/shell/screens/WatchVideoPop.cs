@@ -61,5 +61,17 @@ public sealed class FailBoostInfo : Component
         MyInfo[roll > 2 ? 1 : 0]?.SetActive(true);
     }
 
-    public void close() => Entity.SetActive(false);
+    /// <summary>Hides the tip; keys that were on its close button go on to the panel's first button.</summary>
+    public void close()
+    {
+        var es = EventSystem.Current;
+        var was = es.Selected;
+        Entity.SetActive(false);
+        if (was != null && !was.IsActiveAndEnabled)
+        {
+            var panel = Transform.Parent;
+            var next = panel?.GetComponentInChildren<Button>();
+            es.Select(next != null && next.Interactable ? next : null);
+        }
+    }
 }
