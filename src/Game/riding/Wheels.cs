@@ -136,6 +136,24 @@ public class Wheels : Component
         }
         useSkidmarks = allowSkidmark;
         wheelOnPenaltySurface = isPenalty;
+        rollingOffRoad = type == SurfaceType.OffRoad;
+    }
+
+    [NoCopy] bool rollingOffRoad;
+
+    /// <summary>Pitch of the rolling sound at a standstill and at <see cref="RollingTopSpeed"/> and beyond.</summary>
+    public const float RollingLowPitch = 0.6f, RollingHighPitch = 1.7f;
+    /// <summary>Speed (m/s) from which loose ground rolls at its highest pitch.</summary>
+    public const float RollingTopSpeed = 45f;
+
+    /// <summary>
+    /// Pitch of the sound of rolling over loose ground at a speed: the grit comes faster and higher the faster the
+    /// tyre turns, steeply at first and flattening out towards the top.
+    /// </summary>
+    public static float RollingPitch(float metresPerSecond)
+    {
+        float k = MathX.Clamp01(metresPerSecond / RollingTopSpeed);
+        return RollingLowPitch + (RollingHighPitch - RollingLowPitch) * MathF.Sqrt(k);
     }
 
     float BodySpeed() => wheelCollider?.AttachedBody?.Velocity.Length() ?? 0f;
@@ -183,7 +201,11 @@ public class Wheels : Component
             if (skidmarks != null)
                 lastSkid = useSkidmarks ? skidmarks.AddSkidMark(skidPoint, wheelHit.Normal, 0.5f, lastSkid) : -1;
             if (skidAudioSource != null)
+            {
                 skidAudioSource.Volume = MathF.Abs(wheelHit.SidewaysSlip) + MathF.Abs(wheelHit.ForwardSlip) + 0.5f;
+                // A squeal keeps its pitch; rolling over loose ground follows the bike's speed.
+                skidAudioSource.Pitch = rollingOffRoad ? RollingPitch(BodySpeed()) : 1f;
+            }
         }
         else
         {

@@ -60,6 +60,25 @@ public class WheelsSurfaceTests
     }
 
     [Fact]
+    public void TheRollingSoundRisesWithTheSpeedOverLooseGround()
+    {
+        float last = 0f;
+        foreach (float speed in new[] { 6f, 12f, 24f })
+        {
+            var (g, rear) = OnSandAt(speed, brake: false);
+            var source = rear.skidAudioSource!;
+            Assert.Same(BikeSounds.SandRoll, source.Clip);
+            float speedNow = g.Bike.rigid!.Velocity.Length();
+            Assert.Equal(Wheels.RollingPitch(speedNow), source.Pitch, 3);
+            Assert.True(source.Pitch > last + 0.1f, $"at {speed} m/s the rolling pitch {source.Pitch} is not above {last}");
+            last = source.Pitch;
+            Assert.Empty(g.Errors);
+        }
+        Assert.Equal(Wheels.RollingLowPitch, Wheels.RollingPitch(0f), 4);
+        Assert.Equal(Wheels.RollingHighPitch, Wheels.RollingPitch(200f), 4);
+    }
+
+    [Fact]
     public void ALockedWheelOnTheRoadLaysAStripOfMarks()
     {
         var g = new BikeGround();
