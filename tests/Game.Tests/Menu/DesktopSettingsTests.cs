@@ -189,6 +189,46 @@ public class DesktopSettingsTests : SettingsMenuRig
         Assert.Equal("Left Shift", nitro.GetComponentInChildren<Text>()!.Value);
     }
 
+    // The stick pushed to bind it is the capture's: it neither moves the selection while it is held nor once the
+    // binding is made, and moves it again only when let go and pushed anew.
+    [Theory]
+    [InlineData(PadAxis.LeftX, 1f)]
+    [InlineData(PadAxis.LeftX, -1f)]
+    [InlineData(PadAxis.LeftY, 1f)]
+    [InlineData(PadAxis.LeftY, -1f)]
+    public void BindingTheLeftStickDoesNotAlsoMoveTheSelection(PadAxis axis, float push)
+    {
+        OpenMenu();
+        mm.Settings();
+        mm.ShowSettingsPage(SettingsPanel.ControlsPage);
+        host.Step();
+        var page = mm.settingsView!.controls!;
+        var cell = Find<Button>(Page(SettingsPanel.ControlsPage), "Table/Pad.Camera");
+        EventSystem.Current.Select(cell);
+        host.Step();
+        page.Listen(ControlAction.Camera, BindingSlot.Pad);
+        host.Step();
+        // Pushed slowly past the point where the menu would move, and held for well past its repeat.
+        foreach (float share in new[] { 0.3f, 0.45f, 0.55f, 0.8f, 1f })
+        {
+            Keys.SetGamepadAxis(axis, push * share);
+            host.Step();
+        }
+        Assert.False(page.Listening);
+        Assert.Contains("stick", Prefs.GetString(ControlBindings.PadPrefix + "Camera").ToLowerInvariant());
+        host.RunSeconds(1f);
+        Assert.Same(cell, EventSystem.Current.Selected);
+        Keys.SetGamepadAxis(axis, 0f);
+        host.Step();
+        Assert.Same(cell, EventSystem.Current.Selected);
+        // Pushed again, it navigates as before.
+        Keys.SetGamepadAxis(axis, push);
+        host.Step();
+        Keys.SetGamepadAxis(axis, 0f);
+        host.Step();
+        Assert.NotSame(cell, EventSystem.Current.Selected);
+    }
+
     [Fact]
     public void ThePadsBumpersAndPageKeysStepThroughThePages()
     {

@@ -28,6 +28,7 @@ public sealed class MenuNavigator : BackHandler
     [NoCopy] Entity? lastFront;
     [NoCopy] Entity? frame;
     [NoCopy] Vector2 stickHeld;
+    [NoCopy] bool stickCaptured;
     float stickTimer;
     bool keyMode;
 
@@ -87,7 +88,11 @@ public sealed class MenuNavigator : BackHandler
         Vector2 dir = Vector2.Zero;
         if (MathF.Abs(raw.X) >= StickThreshold && MathF.Abs(raw.X) >= MathF.Abs(raw.Y)) dir = new Vector2(MathF.Sign(raw.X), 0);
         else if (MathF.Abs(raw.Y) >= StickThreshold) dir = new Vector2(0, MathF.Sign(raw.Y));
-        if (dir == Vector2.Zero) { stickHeld = Vector2.Zero; return; }
+        // A stick pushed while a binding is being captured is the capture's, this push and its repeats: the menu
+        // follows it again once it has been let go.
+        if (BindingCapture.Current.State is CaptureState.Listening or CaptureState.Caught) stickCaptured = true;
+        if (dir == Vector2.Zero) { stickHeld = Vector2.Zero; stickCaptured = false; return; }
+        if (stickCaptured) return;
         if (dir == stickHeld)
         {
             stickTimer -= Time.UnscaledDeltaTime;
