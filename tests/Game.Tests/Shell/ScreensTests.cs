@@ -44,8 +44,11 @@ public class ScreensTests
         rig.Host.RunSeconds(0.4f);
         Assert.Equal(before + 100, PlayerData.GetCurrency());
         Assert.Contains("Coins added... 100", rig.Toasts);
-        // The label keeps its offer; only the button's state tells the action is done.
-        Assert.Equal("Get 100 Coins", SocialButton(button).GetComponentInChildren<Text>()!.Value);
+        // The label keeps its offer text, but the button shows the action as claimed in its place.
+        Assert.All(bar.allTxts, t => Assert.Equal("Get 100 Coins", t.Value));
+        AssertClaimed(button, true);
+        foreach (var other in new[] { "SubScribe", "FBLike", "Follow" })
+            if (other != button) AssertClaimed(other, false);
         _ = action;
     }
 
@@ -82,6 +85,20 @@ public class ScreensTests
         Assert.True(SocialButton("SubScribe").Interactable);
         Assert.False(SocialButton("FBLike").Interactable);
         Assert.False(SocialButton("Follow").Interactable);
+        AssertClaimed("SubScribe", false);
+        AssertClaimed("FBLike", true);
+        AssertClaimed("Follow", true);
+    }
+
+    /// <summary>A claimed button shows its tick and "CLAIMED" and hides its offer; an open one the other way round.</summary>
+    static void AssertClaimed(string button, bool claimed)
+    {
+        var b = SocialButton(button);
+        var mark = b.Transform.Find(NewUI.ClaimedName)!;
+        Assert.Equal(claimed, mark.Entity.ActiveInHierarchy);
+        Assert.Equal("CLAIMED", mark.Find("Text")!.GetComponent<Text>()!.Value);
+        var offer = NewUI.Instance!.allTxts.Find(t => t.Transform.Parent == b.Transform)!;
+        Assert.Equal(!claimed, offer.Entity.ActiveInHierarchy);
     }
 
     [Fact]

@@ -205,6 +205,7 @@ public static class ShellScreens
             var b = MenuStyle.MakeButton(buttons.Transform, name, "", Top, new Vector2(0, y - 36), new Vector2(300, 46), fontSize: 20f);
             b.OnClick.AddListener(act);
             social.allTxts.Add(b.GetComponentInChildren<Text>(true)!);
+            Claimed(b.Transform);
             y -= 78;
         }
         social.SetBtnEnableStatus();
@@ -233,6 +234,24 @@ public static class ShellScreens
         shade.AddComponent<FadeAway>();
         shade.AddComponent<vignettescript>();
         return new MenuExtras(card.Entity, shared, social, task);
+    }
+
+    /// <summary>
+    /// What a used social button shows instead of its offer: a green tick and "CLAIMED" on an accent edge, shown
+    /// by the bar once the action's key is saved.
+    /// </summary>
+    static void Claimed(Transform button)
+    {
+        var done = UIFactory.Element(button, NewUI.ClaimedName);
+        done.Stretch();
+        var edge = UIFactory.Image(done.Transform, "Edge", MenuStyle.Accent);
+        edge.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(5, 46), new Vector2(0, 0.5f));
+        edge.RaycastTarget = false;
+        var tick = UIFactory.Image(done.Transform, "Tick", MenuStyle.Good, ShellArt.Check);
+        tick.GetComponent<RectTransform>()!.Place(Mid, new Vector2(-62, 0), new Vector2(32, 32), Mid);
+        tick.RaycastTarget = false;
+        MenuStyle.Label(done.Transform, "Text", "CLAIMED", 20f, TextAnchor.MiddleLeft, Mid, new Vector2(28, 0), new Vector2(140, 30), MenuStyle.Good);
+        done.Entity.SetActive(false);
     }
 
     /// <summary>More games (with its badge), rate, share, sign in and promo code in a row under the main buttons.</summary>

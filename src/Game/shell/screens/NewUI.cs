@@ -116,16 +116,32 @@ public sealed class NewUI : Component
         shell.Entity.Send("AddCoinsCallBack", addedcoins);
     }
 
-    /// <summary>Used actions' buttons can no longer be pressed; run after each action and when their panel shows.</summary>
+    /// <summary>The child of a social button shown once its action is used (the offer's label goes).</summary>
+    public const string ClaimedName = "Claimed";
+
+    /// <summary>
+    /// Used actions' buttons can no longer be pressed and show that they are claimed; run after each action and
+    /// when their panel shows.
+    /// </summary>
     public void refreshButtons()
     {
         if (Buttonsparent == null) return;
         foreach (var (key, name) in Pairs)
         {
-            if (!Prefs.HasKey(key)) continue;
+            bool used = Prefs.HasKey(key);
             var child = Child(Buttonsparent, name);
-            var button = child?.GetComponent<Button>();
-            if (button != null) button.Interactable = false;
+            if (child == null) continue;
+            var claimed = Child(child, ClaimedName);
+            var button = child.GetComponent<Button>();
+            if (used && button != null) button.Interactable = false;
+            if (claimed == null) continue;
+            claimed.Entity.SetActive(used);
+            // The offer's own label gives way to the claimed mark.
+            for (int i = 0; i < child.ChildCount; i++)
+            {
+                var c = child.GetChild(i);
+                if (c != claimed && c.Entity.GetComponent<Text>() != null) c.Entity.SetActive(!used);
+            }
         }
     }
 
