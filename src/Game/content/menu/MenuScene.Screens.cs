@@ -134,7 +134,9 @@ public static partial class MenuScene
         settings.Entity.SetActive(MenuScene.HasOperation("Settings"));
         var quit = MenuStyle.MakeButton(t, "Quit", "QUIT", Left, new Vector2(370, -150), new Vector2(320, 58));
         quit.OnClick.AddListener(() => MenuNavigator.Of(mm)?.AskQuit());
-        var keys = MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE     ENTER / A  SELECT     ESC / B  BACK", MenuStyle.SmallSize, TextAnchor.MiddleLeft, BottomLeft, new Vector2(592, 34), new Vector2(760, 28), MenuStyle.Dim);
+        // The keys in the bottom left corner, clear of the toasts that come up at the bottom centre.
+        var keys = MenuStyle.Label(t, "Keys", "ARROWS / D-PAD  MOVE\nENTER / A  SELECT\nESC / B  BACK", MenuStyle.SmallSize, TextAnchor.LowerLeft, BottomLeft, Vector2.Zero, new Vector2(280, 66), MenuStyle.Dim);
+        keys.GetComponent<RectTransform>()!.Place(BottomLeft, new Vector2(30, 18), new Vector2(280, 66), BottomLeft);
 
         // The free-coins card, the install task and the shared buttons; the entrance brings everything in.
         var extras = Shell.ShellScreens.BuildMenuExtras(t, new Entity("ShellMenuPopups").Transform);
@@ -148,6 +150,7 @@ public static partial class MenuScene
         var pulse = play.Entity.AddComponent<ScaleObj>();
         pulse._xx = 0.95f;
         pulse._yy = 0.95f;
+        panel.AddComponent<MainMenuLayout>();
         return panel;
     }
 
