@@ -130,10 +130,10 @@ public sealed class MainMenuLayout : Component
         At("Keys", 0f, row - 80f, TextAnchor.MiddleCenter);
     }
 
-    // One column: title, buttons, the shared row in two lines, the card, the keys; about 1060 high.
+    // One column: title, buttons, the shared row in two lines, the card, the keys; about 1100 high.
     void Column()
     {
-        const float height = 1060f;
+        const float height = 1100f;
         float top = height / 2f;
         Heading(top);
         At("Play", 0f, top - 220f);
@@ -142,7 +142,7 @@ public sealed class MainMenuLayout : Component
         for (int i = 0; i < 3; i++) At(Shared[i], -128f + i * 128f, top - 455f);
         for (int i = 3; i < Shared.Length; i++) At(Shared[i], -64f + (i - 3) * 128f, top - 507f);
         At("FreeCoins", 0f, top - 545f - 235f);
-        At("Keys", 0f, top - 1020f, TextAnchor.MiddleCenter);
+        At("Keys", 0f, top - 1060f, TextAnchor.MiddleCenter);
     }
 
     void Heading(float top)

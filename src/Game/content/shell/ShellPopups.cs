@@ -90,6 +90,7 @@ public static class ShellPopups
         shade.GetComponent<Image>()!.RaycastTarget = true;
         var panel = MenuStyle.Box(t, "Panel", Mid, Vector2.Zero, size, MenuStyle.PanelSolid);
         panel.RaycastTarget = true;
+        panel.Entity.AddComponent<FitInWindow>();
         var p = panel.Transform;
         var head = MenuStyle.Label(p, "HeadLine", "", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, Top, new Vector2(0, -54), new Vector2(size.X - 40, 50), MenuStyle.Accent);
         Vector2 slotSize = landscapeLayout ? new Vector2(330, 170) : new Vector2(460, 170);

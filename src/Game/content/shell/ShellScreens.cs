@@ -42,6 +42,7 @@ public static class ShellScreens
         shade.GetComponent<Image>()!.RaycastTarget = true;
         var box = MenuStyle.Box(canvas.Transform, "Box", Mid, Vector2.Zero, size, MenuStyle.PanelSolid);
         box.RaycastTarget = true;
+        box.Entity.AddComponent<FitInWindow>();
         return (canvas, box);
     }
 
@@ -317,6 +318,7 @@ public static class ShellScreens
         panel.RaycastTarget = true;
         var box = MenuStyle.Box(panel.Transform, "Box", Mid, Vector2.Zero, size, MenuStyle.PanelSolid);
         box.RaycastTarget = true;
+        box.Entity.AddComponent<FitInWindow>();
         var t = box.Transform;
         // The layout's own picture of the promoted game: a bike wheel in the accent colour.
         var icon = UIFactory.Image(t, "Icon", MenuStyle.Accent, ShellArt.Wheel);
