@@ -46,10 +46,15 @@ public class HudPanelTests
         rig.Switch(RaceState.KnockedOut);
         rig.Host.Step();
         var card = rig.Hud.failRacePanel!.Transform.Find("FailCard")!;
-        var tip = card.Find("HintPanel")!;
+        var tip = card.Find("TipPanel")!;
         var tips = tip.GetComponent<FailBoostInfo>()!;
         Assert.True(tip.Entity.ActiveInHierarchy);
         Assert.Single(tips.MyInfo, t => t!.ActiveSelf);
+        // The hint's flash ends by switching the hint panel off; the tip stays until the player closes it.
+        rig.Race.ChangeVal(0f);
+        rig.Host.Run(5);
+        Assert.False(card.Find("HintPanel")!.Entity.ActiveSelf);
+        Assert.True(tip.Entity.ActiveInHierarchy);
         var es = Dustline.Engine.UI.EventSystem.For(rig.Host.Runtime);
         var retry = card.Find("Restart")!.GetComponent<Dustline.Engine.UI.Button>()!;
         Assert.Same(retry, es.Selected);

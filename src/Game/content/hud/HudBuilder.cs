@@ -411,18 +411,20 @@ public static class HudBuilder
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         ui.HintFailImage = fill;
-        // One of two tips, drawn each time the panel first shows.
-        var tips = hint.Entity.AddComponent<FailBoostInfo>();
+        // The tip sits on its own panel in the hint's place, since the hint's flash switches the hint panel off
+        // again: one of two tips, drawn when the panel first shows, kept until its close button.
+        var tipPanel = Box(card.Transform, "TipPanel", new Vector2(0.5f, 1), new Vector2(0, -186), new Vector2(560, 84), new Color(1f, 1f, 1f, 0.06f));
+        var tips = tipPanel.Entity.AddComponent<FailBoostInfo>();
         foreach (var (name, tip) in new[] { ("HintText", "TIP: use nitro on the straights and brake before the tight corners."), ("HintText2", "TIP: kick a rider beside you off his line, and ride the racing line through the bends.") })
         {
             // Clear of the close button in the top right corner.
-            var text = Label(hint.Transform, name, tip, 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 80), Color.White);
+            var text = Label(tipPanel.Transform, name, tip, 19f, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470, 80), Color.White);
             text.Wrap = true;
             text.Entity.SetActive(false);
             tips.MyInfo.Add(text.Entity);
         }
         // Built after the panel's buttons, so RETRY stays the one the keys start on.
-        var close = MenuButton(hint.Transform, "CloseTip", "X", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(30, 30), null, 18f);
+        var close = MenuButton(tipPanel.Transform, "CloseTip", "X", new Vector2(1, 1), new Vector2(-4, -4), new Vector2(30, 30), null, 18f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-4, -4), new Vector2(30, 30), new Vector2(1, 1));
         close.OnClick.AddListener(tips.close);
 
