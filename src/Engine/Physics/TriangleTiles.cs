@@ -252,6 +252,19 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         }
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+    static extern void SetBody(Jitter2.Collision.Shapes.RigidBodyShape shape, Jitter2.Dynamics.RigidBody body);
+
+    /// <summary>
+    /// Puts a static mesh's triangle with its body (its corners and box follow the body's pose) without the body
+    /// taking it: contacts and rays reach it through its tile.
+    /// </summary>
+    public static void Place(MeshTriangle triangle, Jitter2.Dynamics.RigidBody body)
+    {
+        SetBody(triangle, body);
+        triangle.UpdateWorldBoundingBox();
+    }
+
     /// <summary>Files the arranged triangles as tiles; their bodies must have placed them (their world boxes are read).</summary>
     public static List<TriangleTile> Build(Collider owner, Layout layout)
     {
