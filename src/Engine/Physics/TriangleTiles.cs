@@ -20,10 +20,12 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly MeshTriangle[] Triangles;
     /// <summary>Each triangle's world box, side by side so a scan stays in a few cache lines.</summary>
     public readonly JBoundingBox[] Boxes;
-    /// <summary>Each triangle's world corners: rays and contact tests meet the triangle without a change of frame.</summary>
+    /// <summary>
+    /// Each triangle's world corners: rays and contact tests meet the triangle without a change of frame. A ray's
+    /// face is made from them when a ray needs it (<see cref="RayFace"/>): kept for every triangle of a track, faces
+    /// weighed more than the corners and boxes together.
+    /// </summary>
     public readonly JTriangle[] Corners;
-    /// <summary>Each triangle prepared for rays.</summary>
-    public readonly RayFace[] Faces;
     readonly JBoundingBox box;
 
     /// <summary>Most triangles in a group (a tile halves its triangles into groups of at most this many).</summary>
@@ -40,7 +42,6 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
         Corners = new JTriangle[triangles.Length];
-        Faces = new RayFace[triangles.Length];
         GroupBoxes = new JBoundingBox[GroupStart.Length - 1];
         box = JBoundingBox.SmallBox;
         for (int g = 0; g < GroupBoxes.Length; g++)
@@ -50,7 +51,6 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             {
                 triangles[i].GetWorldVertices(out var a, out var b, out var c);
                 Corners[i] = new JTriangle(a, b, c);
-                Faces[i] = new RayFace(Corners[i]);
                 Boxes[i] = triangles[i].WorldBoundingBox;
                 JBoundingBox.CreateMerged(groupBox, Boxes[i], out groupBox);
             }
@@ -119,7 +119,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
                 met |= 1u << i;
                 // The triangle shape's own test (back faces do not count), prepared in world space.
                 // The test meets the whole line: what lies behind the origin is no hit.
-                if (!Faces[i].Intersect(origin, direction, out var n, out float l) || l < 0f || l >= lambda) continue;
+                if (!new RayFace(Corners[i]).Intersect(origin, direction, out var n, out float l) || l < 0f || l >= lambda) continue;
                 lambda = l;
                 normal = n;
                 LastHit = Triangles[i];

@@ -179,7 +179,6 @@ public static class TrackTerrain
     {
         int cells = res - 1;
         var solid = new bool[cells * cells];
-        int kept = 0;
         for (int z = 0; z < cells; z++)
             for (int x = 0; x < cells; x++)
             {
@@ -190,9 +189,7 @@ public static class TrackTerrain
                     near = beyond[i] < samples[nearest[i]].Clearance + set.WallRun + ReachBeyondWalls;
                 }
                 solid[z * cells + x] = near;
-                if (near) kept++;
             }
-        Console.WriteLine($"REACH {kept} of {solid.Length} = {kept * 100 / solid.Length}%");
         return solid;
     }
 
