@@ -434,13 +434,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     /// </summary>
     void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes, TriangleTile.Layout? layout)
     {
-        var triangles = layout == null ? new List<MeshTriangle>(shapes.Count) : null;
-        foreach (var s in shapes)
-        {
-            TriangleTile.Place((MeshTriangle)s, body);
-            triangles?.Add((MeshTriangle)s);
-        }
-        c.tiles = layout != null ? TriangleTile.Build(c, layout) : TriangleTile.Build(c, triangles!);
+        foreach (var s in shapes) TriangleTile.Place((MeshTriangle)s, body);
+        c.tiles = TriangleTile.Build(c, layout ?? TriangleTile.Layout.FromMesh(shapes), body);
         foreach (var tile in c.tiles) world.DynamicTree.AddProxy(tile, false);
     }
 

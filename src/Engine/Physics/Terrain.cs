@@ -243,10 +243,23 @@ public sealed class TerrainCollider : Collider
 
     internal override int ContentStamp => data?.Version ?? 0;
 
-    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale)
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Build(into, position, rotation, scale, out _);
+
+    /// <summary>The grid's triangles, and their tiles from the grid: square patches of cells, no search needed.</summary>
+    internal override TriangleTile.Layout? BuildStaticShapes(List<RigidBodyShape> into, Vector3 scale)
     {
+        int from = into.Count;
+        if (Build(into, Vector3.Zero, Quaternion.Identity, scale, out var first) is not { } cells || IsTrigger || first.Length == 0) return null;
+        return GridTriangles.Arrange(into, from, first, cells);
+    }
+
+    /// <summary>Adds the triangles; <paramref name="first"/> gets each cell's first triangle (−1 for holes). Returns the cells a side, or null for none.</summary>
+    int? Build(List<RigidBodyShape> into, Vector3 position, Quaternion rotation, Vector3 scale, out int[] first)
+    {
+        first = [];
         var d = data;
-        if (d == null) return;
+        if (d == null) return null;
         var solid = solidCells;
         int n = d.HeightResolution, cells = n - 1;
         if (solid != null && solid.Length != cells * cells)
@@ -254,11 +267,12 @@ public sealed class TerrainCollider : Collider
             Log.Warning($"{Describe()}: the solid cells do not fit the {n}² terrain; every cell is built");
             solid = null;
         }
-        var mesh = GridTriangles.Build(d, solid, position, rotation, scale);
-        if (mesh == null) return;
+        var mesh = GridTriangles.Build(d, solid, position, rotation, scale, out first);
+        if (mesh == null) return null;
         int count = mesh.Indices.Length;
         if (into.Capacity < into.Count + count) into.Capacity = into.Count + count;
         for (int i = 0; i < count; i++) into.Add(new MeshTriangle(this, mesh, i));
+        return cells;
     }
 }
 
@@ -283,8 +297,9 @@ static class GridTriangles
     /// The triangles of the solid cells (every cell when <paramref name="solid"/> is null), cell by cell, row by
     /// row, the lower-left triangle first; null when no cell is solid.
     /// </summary>
-    public static TriangleMesh? Build(TerrainData d, bool[]? solid, Vector3 position, Quaternion rotation, Vector3 scale)
+    public static TriangleMesh? Build(TerrainData d, bool[]? solid, Vector3 position, Quaternion rotation, Vector3 scale, out int[] first)
     {
+        first = [];
         int n = d.HeightResolution, cells = n - 1;
         // Only the corners of solid cells are kept; the rest of the grid maps to -1.
         var vertexOf = new int[n * n];
@@ -315,7 +330,7 @@ static class GridTriangles
             }
 
         // Each solid cell's first triangle number (its second follows it); -1 for holes.
-        var first = new int[cells * cells];
+        first = new int[cells * cells];
         int count = 0;
         for (int c = 0; c < first.Length; c++) first[c] = solid == null || solid[c] ? (count += 2) - 2 : -1;
         var tris = new TriangleMesh.Triangle[count];
@@ -347,7 +362,12 @@ static class GridTriangles
             ref var tri = ref tris[t];
             var normal = (verts[tri.IndexB] - verts[tri.IndexA]) % (verts[tri.IndexC] - verts[tri.IndexA]);
             // A flattened grid (a zero scale) has triangles the library would drop: let it.
-            if (normal.LengthSquared() < 1e-24f) return Library(verts, tris);
+            if (normal.LengthSquared() < 1e-24f)
+            {
+                // Its numbering then has gaps: no cell can be told by it.
+                first = [];
+                return Library(verts, tris);
+            }
             tri.Normal = JVector.Normalize(normal);
         }
         if (direct)
@@ -366,6 +386,50 @@ static class GridTriangles
             }
         }
         return Library(verts, tris);
+    }
+
+    /// <summary>Cells a side of a tile and of a group: a cell holds two triangles.</summary>
+    const int TileSide = 4, GroupSide = 2;
+
+    /// <summary>
+    /// Tiles of 4 × 4 cells (<see cref="TriangleTile.MaxTriangles"/> triangles) in groups of 2 × 2 cells
+    /// (<see cref="TriangleTile.MaxGroup"/>), row by row; a tile or group left with no solid cell is left out. The
+    /// triangles are <paramref name="shapes"/> from <paramref name="from"/> on, two per solid cell as
+    /// <paramref name="first"/> numbers them.
+    /// </summary>
+    public static TriangleTile.Layout Arrange(List<RigidBodyShape> shapes, int from, int[] first, int cells)
+    {
+        var items = new MeshTriangle[shapes.Count - from];
+        var tileStart = new List<int>(cells * cells / (TileSide * TileSide) + 2);
+        var groupStarts = new List<int[]>(tileStart.Capacity);
+        var groups = new List<int>(TileSide * TileSide / (GroupSide * GroupSide) + 1);
+        int k = 0;
+        for (int bz = 0; bz < cells; bz += TileSide)
+            for (int bx = 0; bx < cells; bx += TileSide)
+            {
+                int tileFrom = k;
+                groups.Clear();
+                for (int gz = bz; gz < Math.Min(bz + TileSide, cells); gz += GroupSide)
+                    for (int gx = bx; gx < Math.Min(bx + TileSide, cells); gx += GroupSide)
+                    {
+                        int groupFrom = k;
+                        for (int z = gz; z < Math.Min(gz + GroupSide, cells); z++)
+                            for (int x = gx; x < Math.Min(gx + GroupSide, cells); x++)
+                            {
+                                int t = first[z * cells + x];
+                                if (t < 0) continue;
+                                items[k++] = (MeshTriangle)shapes[from + t];
+                                items[k++] = (MeshTriangle)shapes[from + t + 1];
+                            }
+                        if (k > groupFrom) groups.Add(groupFrom - tileFrom);
+                    }
+                if (k == tileFrom) continue;
+                groups.Add(k - tileFrom);
+                tileStart.Add(tileFrom);
+                groupStarts.Add(groups.ToArray());
+            }
+        tileStart.Add(k);
+        return TriangleTile.Layout.FromParts(items, tileStart.ToArray(), groupStarts.ToArray());
     }
 
     static TriangleMesh Library(JVector[] verts, TriangleMesh.Triangle[] tris)

@@ -179,7 +179,7 @@ public class TerrainTests : PhysicsTest
         var position = new Vector3(3f, -1f, 2f);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         var scale = new Vector3(1f, 1.5f, 1f);
-        var mesh = GridTriangles.Build(data, solid, position, rotation, scale)!;
+        var mesh = GridTriangles.Build(data, solid, position, rotation, scale, out _)!;
 
         // The library's own build from every solid cell's two triangles, in the same order.
         var verts = mesh.Vertices.ToArray();
@@ -240,5 +240,44 @@ public class TerrainTests : PhysicsTest
         host.Run(1);
         Assert.Equal(32 * 32 * 2, collider.shapes!.Count);
         Assert.True(P.Raycast(new Vector3(20f, 50f, 0f), -Vector3.UnitY, out _, 100f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATerrainsTilesAreSquarePatchesOfItsCellsBuiltAhead(bool withHoles)
+    {
+        var host = Rig.Host();
+        var terrain = MakeTerrain();
+        var collider = terrain.GetComponent<TerrainCollider>()!;
+        var solid = withHoles ? Holes(32, 5) : null;
+        collider.SolidCells = solid;
+        Collider.PrepareStaticShapesInBackground(terrain.Entity);
+        var ahead = collider.preparing!.Result!.Layout!.Tiles;
+        host.Run(1);
+        var tiles = collider.tiles!;
+        Assert.Same(ahead, tiles);
+        var seen = new HashSet<MeshTriangle>();
+        float cw = terrain.Data!.CellWidth, cl = terrain.Data.CellLength;
+        foreach (var tile in tiles)
+        {
+            Assert.InRange(tile.Triangles.Length, 2, TriangleTile.MaxTriangles);
+            Assert.Equal(tile.Triangles.Length, tile.GroupStart[^1]);
+            foreach (var t in tile.Triangles) Assert.True(seen.Add(t), "a triangle filed twice");
+            // Within one 4 × 4 block of cells, each group within one 2 × 2 block.
+            var b = tile.WorldBoundingBox;
+            Assert.True(b.Max.X - b.Min.X <= 4 * cw + 0.05f && b.Max.Z - b.Min.Z <= 4 * cl + 0.05f, $"tile {b.Min}..{b.Max}");
+            for (int g = 0; g < tile.GroupBoxes.Length; g++)
+            {
+                var gb = tile.GroupBoxes[g];
+                Assert.InRange(tile.GroupStart[g + 1] - tile.GroupStart[g], 2, TriangleTile.MaxGroup);
+                Assert.True(gb.Max.X - gb.Min.X <= 2 * cw + 0.05f && gb.Max.Z - gb.Min.Z <= 2 * cl + 0.05f, $"group {gb.Min}..{gb.Max}");
+            }
+        }
+        Assert.Equal(collider.shapes!.Count, seen.Count);
+        Assert.Equal(2 * (solid?.Count(x => x) ?? 32 * 32), seen.Count);
+        // Rays and boxes still meet the ground the grid's way.
+        Assert.True(P.Raycast(new Vector3(-30f, 50f, 20f), -Vector3.UnitY, out var hit, 100f) || withHoles);
+        if (hit.Collider != null) Assert.Equal(terrain.SampleHeight(hit.Point), hit.Point.Y, 3);
     }
 }
