@@ -245,7 +245,7 @@ public class TerrainTests : PhysicsTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ATerrainsTilesAreSquarePatchesOfItsCellsBuiltAhead(bool withHoles)
+    public async Task ATerrainsTilesAreSquarePatchesOfItsCellsBuiltAhead(bool withHoles)
     {
         var host = Rig.Host();
         var terrain = MakeTerrain();
@@ -253,7 +253,7 @@ public class TerrainTests : PhysicsTest
         var solid = withHoles ? Holes(32, 5) : null;
         collider.SolidCells = solid;
         Collider.PrepareStaticShapesInBackground(terrain.Entity);
-        var ahead = collider.preparing!.Result!.Layout!.Tiles;
+        var ahead = (await collider.preparing!)!.Layout!.Tiles;
         host.Run(1);
         var tiles = collider.tiles!;
         Assert.Same(ahead, tiles);
