@@ -94,7 +94,7 @@ public abstract class Collider : Component
         FinishPreparing();
         var scale = Transform.LossyScale;
         if (prepared != null && preparedScale == scale && preparedStamp == ContentStamp) return;
-        Keep(Build(scale, ContentStamp));
+        Keep(Build(scale, ContentStamp, StaticPose()));
     }
 
     /// <summary>
@@ -108,21 +108,37 @@ public abstract class Collider : Component
         var scale = Transform.LossyScale;
         int stamp = ContentStamp;
         if (prepared != null && preparedScale == scale && preparedStamp == stamp) return;
+        var pose = StaticPose();
         preparing = Task.Run(() =>
         {
-            try { return Build(scale, stamp); }
+            try { return Build(scale, stamp, pose); }
             // The main thread then builds the shapes itself when it needs them.
             catch (Exception e) { Log.Exception(e, "building colliders ahead"); return null; }
         });
     }
 
-    Prepared Build(Vector3 scale, int stamp)
+    /// <summary>Where the static body made for this collider will stand if nothing moves it first.</summary>
+    Pose StaticPose() => new(Transform.Position, Transform.Rotation);
+
+    Prepared Build(Vector3 scale, int stamp, Pose pose)
     {
         var shapes = new List<RigidBodyShape>(1);
-        BuildShapes(shapes, Vector3.Zero, Quaternion.Identity, scale);
-        // Arranging a big mesh's tiles costs more than building its triangles: do that ahead too.
-        var layout = !IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle ? TriangleTile.Layout.FromMesh(shapes) : null;
+        var layout = BuildStaticShapes(shapes, scale);
+        // Arranging a big mesh's tiles and working out their corners cost more than building its triangles: done
+        // ahead too, for the body's pose as it is now (one moved before it joins gets its tiles afresh).
+        if (layout == null && !IsTrigger && shapes.Count > 0 && shapes[0] is MeshTriangle) layout = TriangleTile.Layout.FromMesh(shapes);
+        if (!IsTrigger) layout?.BuildTiles(this, pose);
         return new Prepared(shapes, layout, scale, stamp);
+    }
+
+    /// <summary>
+    /// Builds the shapes of static geometry in its own frame, and may say how its triangles go into tiles (null
+    /// leaves that to <see cref="TriangleTile.Layout.FromMesh"/>).
+    /// </summary>
+    internal virtual TriangleTile.Layout? BuildStaticShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        BuildShapes(into, Vector3.Zero, Quaternion.Identity, scale);
+        return null;
     }
 
     void Keep(Prepared p)

@@ -280,7 +280,7 @@ sealed class RayCaster
                 {
                     if (BoxTest.Apart(tile.GroupBoxes[g], near.Region)) continue;
                     for (int i = tile.GroupStart[g]; i < tile.GroupStart[g + 1]; i++)
-                        if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], tile.Faces[i]);
+                        if (!BoxTest.Apart(boxes[i], near.Region)) Keep(near, tile.Triangles[i], boxes[i], new RayFace(tile.Corners[i]));
                 }
             }
             else if (proxy is MeshTriangle t)

@@ -427,21 +427,15 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     /// <summary>
-    /// Gives a static mesh's triangles to its body but files them in the broad phase as tiles, arranged as
-    /// <paramref name="layout"/> says (worked out during the load) or afresh. The body puts each triangle in the tree
-    /// as it takes it; taking it straight out again keeps the tree small while a mesh of a hundred thousand triangles
-    /// goes in, instead of growing it to full size only to empty it.
+    /// Places a static mesh's triangles with its body and files them in the broad phase as tiles, arranged as
+    /// <paramref name="layout"/> says (worked out during the load) or afresh. The body's own list never holds them:
+    /// a static body needs no shapes of its own, and handing it a hundred thousand triangles put each in the tree
+    /// only to take it out again.
     /// </summary>
     void FileAsTiles(Collider c, JBody body, List<RigidBodyShape> shapes, TriangleTile.Layout? layout)
     {
-        var triangles = layout == null ? new List<MeshTriangle>(shapes.Count) : null;
-        foreach (var s in shapes)
-        {
-            body.AddShape(s, MassInertiaUpdateMode.Preserve);
-            world.DynamicTree.RemoveProxy(s);
-            triangles?.Add((MeshTriangle)s);
-        }
-        c.tiles = layout != null ? TriangleTile.Build(c, layout) : TriangleTile.Build(c, triangles!);
+        foreach (var s in shapes) TriangleTile.Place((MeshTriangle)s, body);
+        c.tiles = TriangleTile.Build(c, layout ?? TriangleTile.Layout.FromMesh(shapes), body);
         foreach (var tile in c.tiles) world.DynamicTree.AddProxy(tile, false);
     }
 
@@ -461,9 +455,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         {
             if (c.tiles != null)
             {
-                // The world removes a body's shapes from the tree: put the triangles back where it expects them.
+                // The body never held the triangles: only the tiles are in the tree.
                 foreach (var tile in c.tiles) world.DynamicTree.RemoveProxy(tile);
-                foreach (var s in shapes) world.DynamicTree.AddProxy(s, false);
                 c.tiles = null;
             }
             world.Remove(c.staticBody);

@@ -20,10 +20,12 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly MeshTriangle[] Triangles;
     /// <summary>Each triangle's world box, side by side so a scan stays in a few cache lines.</summary>
     public readonly JBoundingBox[] Boxes;
-    /// <summary>Each triangle's world corners: rays and contact tests meet the triangle without a change of frame.</summary>
+    /// <summary>
+    /// Each triangle's world corners: rays and contact tests meet the triangle without a change of frame. A ray's
+    /// face is made from them when a ray needs it (<see cref="RayFace"/>): kept for every triangle of a track, faces
+    /// weighed more than the corners and boxes together.
+    /// </summary>
     public readonly JTriangle[] Corners;
-    /// <summary>Each triangle prepared for rays.</summary>
-    public readonly RayFace[] Faces;
     readonly JBoundingBox box;
 
     /// <summary>Most triangles in a group (a tile halves its triangles into groups of at most this many).</summary>
@@ -33,14 +35,13 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
     public readonly int[] GroupStart;
     public readonly JBoundingBox[] GroupBoxes;
 
-    TriangleTile(Collider owner, MeshTriangle[] triangles, int[] groupStart)
+    TriangleTile(Collider owner, MeshTriangle[] triangles, int[] groupStart, in Pose pose)
     {
         Owner = owner;
         GroupStart = groupStart;
         Triangles = triangles;
         Boxes = new JBoundingBox[triangles.Length];
         Corners = new JTriangle[triangles.Length];
-        Faces = new RayFace[triangles.Length];
         GroupBoxes = new JBoundingBox[GroupStart.Length - 1];
         box = JBoundingBox.SmallBox;
         for (int g = 0; g < GroupBoxes.Length; g++)
@@ -48,10 +49,11 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             var groupBox = JBoundingBox.SmallBox;
             for (int i = GroupStart[g]; i < GroupStart[g + 1]; i++)
             {
-                triangles[i].GetWorldVertices(out var a, out var b, out var c);
-                Corners[i] = new JTriangle(a, b, c);
-                Faces[i] = new RayFace(Corners[i]);
-                Boxes[i] = triangles[i].WorldBoundingBox;
+                pose.Turned(triangles[i], out var a, out var b, out var c);
+                Boxes[i] = BoxAround(a, b, c, pose.Position);
+                Corners[i] = new JTriangle(a + pose.Position, b + pose.Position, c + pose.Position);
+                // The triangle's own box, as its body would have set it (the body never takes it).
+                SetWorldBox(triangles[i], Boxes[i]);
                 JBoundingBox.CreateMerged(groupBox, Boxes[i], out groupBox);
             }
             GroupBoxes[g] = groupBox;
@@ -119,7 +121,7 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
                 met |= 1u << i;
                 // The triangle shape's own test (back faces do not count), prepared in world space.
                 // The test meets the whole line: what lies behind the origin is no hit.
-                if (!Faces[i].Intersect(origin, direction, out var n, out float l) || l < 0f || l >= lambda) continue;
+                if (!new RayFace(Corners[i]).Intersect(origin, direction, out var n, out float l) || l < 0f || l >= lambda) continue;
                 lambda = l;
                 normal = n;
                 LastHit = Triangles[i];
@@ -220,17 +222,18 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             return new Layout(items, starts.ToArray(), groups);
         }
 
-        /// <summary>Arranged by the triangles' world boxes (their body placed them).</summary>
-        public static Layout FromWorld(List<MeshTriangle> triangles)
+        /// <summary>An arrangement worked out elsewhere (a terrain knows its cells): tiles and groups as <see cref="Arrange"/> gives them.</summary>
+        public static Layout FromParts(MeshTriangle[] items, int[] tileStart, int[][] groupStart) => new(items, tileStart, groupStart);
+
+        /// <summary>The tiles built ahead for a body at <see cref="TilesPose"/>, or null.</summary>
+        public List<TriangleTile>? Tiles { get; private set; }
+        public Pose TilesPose { get; private set; }
+
+        /// <summary>Builds the tiles ahead (while a scene loads) for a body that will stand at <paramref name="pose"/>.</summary>
+        public void BuildTiles(Collider owner, in Pose pose)
         {
-            var items = triangles.ToArray();
-            var centres = new JVector[items.Length];
-            for (int i = 0; i < items.Length; i++)
-            {
-                var b = items[i].WorldBoundingBox;
-                centres[i] = (b.Min + b.Max) * 0.5f;
-            }
-            return Arrange(items, centres);
+            Tiles = Build(owner, this, pose);
+            TilesPose = pose;
         }
 
         /// <summary>Arranged by the triangles' corners in their mesh's frame (before a body places them).</summary>
@@ -252,28 +255,62 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
         }
     }
 
-    /// <summary>Files the arranged triangles as tiles; their bodies must have placed them (their world boxes are read).</summary>
-    public static List<TriangleTile> Build(Collider owner, Layout layout)
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+    static extern void SetBody(Jitter2.Collision.Shapes.RigidBodyShape shape, Jitter2.Dynamics.RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_WorldBoundingBox")]
+    static extern void SetWorldBox(Jitter2.Collision.Shapes.Shape shape, JBoundingBox box);
+
+    /// <summary>
+    /// Puts a static mesh's triangle with its body without the body taking it: contacts and rays reach it through
+    /// its tile, which gives it its box.
+    /// </summary>
+    public static void Place(MeshTriangle triangle, Jitter2.Dynamics.RigidBody body) => SetBody(triangle, body);
+
+    /// <summary>
+    /// The library's box around a triangle and a centimetre more on every side, in its steps: around the turned
+    /// corners, then moved to the body's position (the order changes the last bit).
+    /// </summary>
+    static JBoundingBox BoxAround(in JVector a, in JVector b, in JVector c, in JVector position)
+    {
+        var box = JBoundingBox.SmallBox;
+        JBoundingBox.AddPointInPlace(ref box, a);
+        JBoundingBox.AddPointInPlace(ref box, b);
+        JBoundingBox.AddPointInPlace(ref box, c);
+        var margin = new JVector(0.01f);
+        box.Min += position - margin;
+        box.Max += position + margin;
+        return box;
+    }
+
+    /// <summary>
+    /// Files the arranged triangles as tiles for the body they are placed with: the tiles built ahead if the body
+    /// stands where they were built for, else afresh.
+    /// </summary>
+    public static List<TriangleTile> Build(Collider owner, Layout layout, Jitter2.Dynamics.RigidBody body)
+    {
+        var pose = new Pose(body.Data.Position, body.Data.Orientation);
+        if (layout.Tiles is { } ready && layout.TilesPose.Equals(pose)) return ready;
+        return Build(owner, layout, pose);
+    }
+
+    static List<TriangleTile> Build(Collider owner, Layout layout, Pose pose)
     {
         int count = layout.GroupStart.Length;
         var built = new TriangleTile[count];
-        // A terrain's four thousand tiles each read only their own triangles: spread over the cores, they stop
-        // being the largest piece of a race's first step.
+        // A terrain's thousands of tiles each read only their own triangles: spread over the cores.
         if (count >= ParallelTiles)
-            Parallel.For(0, count, k => built[k] = Tile(owner, layout, k));
+            Parallel.For(0, count, k => built[k] = Tile(owner, layout, k, pose));
         else
-            for (int k = 0; k < count; k++) built[k] = Tile(owner, layout, k);
+            for (int k = 0; k < count; k++) built[k] = Tile(owner, layout, k, pose);
         return new List<TriangleTile>(built);
     }
 
     /// <summary>Fewer tiles than this are built on the calling thread: handing them out costs more than it saves.</summary>
     const int ParallelTiles = 256;
 
-    static TriangleTile Tile(Collider owner, Layout layout, int k) =>
-        new(owner, layout.Items[layout.TileStart[k]..layout.TileStart[k + 1]], layout.GroupStart[k]);
-
-    /// <summary>Groups a collider's placed triangles into tiles by halving along the longest spread of their centres.</summary>
-    public static List<TriangleTile> Build(Collider owner, List<MeshTriangle> triangles) => Build(owner, Layout.FromWorld(triangles));
+    static TriangleTile Tile(Collider owner, Layout layout, int k, in Pose pose) =>
+        new(owner, layout.Items[layout.TileStart[k]..layout.TileStart[k + 1]], layout.GroupStart[k], pose);
 
     static float Key(in JVector c, int axis) => axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
 
@@ -298,6 +335,21 @@ sealed class TriangleTile : IDynamicTreeProxy, IRayCastable, IColliderShape
             else if (k >= i) lo = i;
             else return;
         }
+    }
+}
+
+/// <summary>Where a static body stands: its triangles' world corners follow from it.</summary>
+readonly record struct Pose(JVector Position, JQuaternion Orientation)
+{
+    /// <summary>A triangle's corners turned by the body, not yet moved: the library's own steps (bit for bit).</summary>
+    public void Turned(MeshTriangle t, out JVector a, out JVector b, out JVector c)
+    {
+        var mesh = t.Mesh;
+        ref readonly var tri = ref mesh.Indices[t.Index];
+        var v = mesh.Vertices;
+        JVector.Transform(v[tri.IndexA], Orientation, out a);
+        JVector.Transform(v[tri.IndexB], Orientation, out b);
+        JVector.Transform(v[tri.IndexC], Orientation, out c);
     }
 }
 

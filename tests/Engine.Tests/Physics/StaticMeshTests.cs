@@ -162,6 +162,44 @@ public class StaticMeshTests : PhysicsTest
         Assert.InRange(area, groundArea, groundArea * 1.3f);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]   // tiles built ahead for the pose the mesh stands at: those are filed
+    [InlineData(true, true)]    // moved after its tiles were built: built afresh for where it now stands
+    public void TilesHoldTheLibrarysCornersAndBoxesWhereverTheMeshStands(bool prepared, bool movedAfter)
+    {
+        var host = Rig.Host();
+        var ground = Ground(Hills());
+        ground.Transform.Position = new Vector3(4f, -2f, 7f);
+        ground.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.1f, -0.05f);
+        List<TriangleTile>? ahead = null;
+        if (prepared)
+        {
+            Collider.PrepareStaticShapes(ground.Entity);
+            ahead = ground.preparedLayout!.Tiles;
+            Assert.NotNull(ahead);
+        }
+        if (movedAfter) ground.Transform.Position += new Vector3(0f, 1f, 0f);
+        host.Run(1);
+        Assert.Equal(prepared && !movedAfter, ReferenceEquals(ahead, ground.tiles));
+        var body = ground.staticBody!;
+        foreach (var tile in ground.tiles!)
+            for (int i = 0; i < tile.Triangles.Length; i++)
+            {
+                var t = tile.Triangles[i];
+                Assert.Same(body, t.RigidBody);
+                t.GetWorldVertices(out var a, out var b, out var c);
+                Assert.Equal(new Jitter2.LinearMath.JTriangle(a, b, c), tile.Corners[i]);
+                t.CalculateBoundingBox(body.Data.Orientation, body.Data.Position, out var box);
+                Assert.Equal(box, tile.Boxes[i]);
+                Assert.Equal(box, t.WorldBoundingBox);
+            }
+        // And it stands where its entity does: a ray meets the hills there.
+        var hit = Vector3.Transform(new Vector3(3f, Height(3f, 3f), 3f), ground.Transform.Rotation) + ground.Transform.Position;
+        Assert.True(P.Raycast(hit + Vector3.UnitY * 20f, -Vector3.UnitY, out var h, 40f));
+        Assert.InRange(h.Point.Y, hit.Y - 0.3f, hit.Y + 0.3f);
+    }
+
     [Fact]
     public void ABodyMeetingAMeshIsToldWhichColliderItTouched()
     {

@@ -150,6 +150,7 @@ public static class TrackTerrain
         // The collider is the load's longest single piece: its worker starts before the drawing's chunks are cut.
         var collider = e.AddComponent<TerrainCollider>();
         collider.Data = td;
+        collider.SolidCells = ReachableCells(res, beyond, nearest, samples, set);
         collider.PrepareShapesInBackground();
         var draw = e.AddComponent<TerrainRenderer>();
         draw.Source = new TerrainDataSource(td);
@@ -164,6 +165,32 @@ public static class TrackTerrain
         int chunks = draw.Chunks.Count;
         Race.LoadTimings.Note("terrain drawing", started);
         return (terrain, new Ground { Data = td, Origin = origin }, chunks);
+    }
+
+    /// <summary>Ground kept solid past the top of a stretch's walls, metres: a bike thrown up a wall lands on it.</summary>
+    public const float ReachBeyondWalls = 60f;
+
+    /// <summary>
+    /// The cells a bike can reach: those with a corner within the stretch's clearance, its wall run and
+    /// <see cref="ReachBeyondWalls"/> of the verge. Further out the ground is only seen; anything that gets
+    /// there anyway falls, and a racer that falls is put back on the road.
+    /// </summary>
+    static bool[] ReachableCells(int res, float[] beyond, int[] nearest, TrackSample[] samples, TerrainSettings set)
+    {
+        int cells = res - 1;
+        var solid = new bool[cells * cells];
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                bool near = false;
+                for (int k = 0; k < 4 && !near; k++)
+                {
+                    int i = (z + (k >> 1)) * res + x + (k & 1);
+                    near = beyond[i] < samples[nearest[i]].Clearance + set.WallRun + ReachBeyondWalls;
+                }
+                solid[z * cells + x] = near;
+            }
+        return solid;
     }
 
     /// <summary>
