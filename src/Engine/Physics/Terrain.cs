@@ -236,6 +236,22 @@ public sealed class TerrainCollider : Collider
         }
     }
 
+    /// <summary>
+    /// Whether the cell under a world point has ground to stand on: false over a cell left out of
+    /// <see cref="SolidCells"/> and off the grid, true everywhere on a terrain without a mask.
+    /// </summary>
+    public bool HasGroundAt(Vector3 world)
+    {
+        var d = data;
+        if (d == null) return false;
+        var local = Transform.InverseTransformPoint(world);
+        float gx = local.X / d.CellWidth, gz = local.Z / d.CellLength;
+        int cells = d.HeightResolution - 1;
+        if (!(gx >= 0f && gz >= 0f && gx < cells && gz < cells)) return false;
+        var solid = solidCells;
+        return solid == null || solid.Length != cells * cells || solid[(int)gz * cells + (int)gx];
+    }
+
     /// <summary>Call after editing the data's heights (or the solid cells) so the collider follows.</summary>
     public void Refresh() => Rebuild();
 

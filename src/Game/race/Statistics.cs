@@ -206,7 +206,9 @@ public partial class Statistics : Component
         if (finishedRace && knockedOut) return;
         // Thrown over the edge of the ground or through it, a bike falls for ever standing upright. A
         // knocked-out opponent has left the race (off the road it may sink through the ground): it stays gone.
-        if ((!knockedOut || IsPlayer) && lastPassedNode != null && Transform.Position.Y < lastPassedNode.Position.Y - fallDepth)
+        // Far out the ground is only drawn, not solid: a racer over it is put back before it can be seen falling through.
+        if ((!knockedOut || IsPlayer) && lastPassedNode != null
+            && (Transform.Position.Y < lastPassedNode.Position.Y - fallDepth || OverOpenGround()))
         {
             rm.RespawnRacer(Transform, lastPassedNode, 3f);
             reviveTimer = 0f;
@@ -223,6 +225,18 @@ public partial class Statistics : Component
             }
         }
         else reviveTimer = 0f;
+    }
+
+    [NoCopy] TerrainCollider? ground;
+
+    bool OverOpenGround()
+    {
+        if (ground == null || ground.IsDestroyed || !ground.Enabled)
+        {
+            ground = Terrain.Active?.GetComponent<TerrainCollider>();
+            if (ground == null) return false;
+        }
+        return !ground.HasGroundAt(Transform.Position);
     }
 
     protected override void OnTriggerEnter(Collider other)

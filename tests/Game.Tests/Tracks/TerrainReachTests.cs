@@ -95,7 +95,7 @@ public class TerrainReachTests
     }
 
     [Fact]
-    public void ARiderOverGroundWithNoCollisionFallsAndIsPutBackOnTheRoad()
+    public void ARiderOverGroundWithNoCollisionIsPutBackOnTheRoadBeforeFallingThroughIt()
     {
         Riding.ControlsTestStore.ForgetSingletons();
         Prefs.Use(PreferenceStore.InMemory());
@@ -143,11 +143,15 @@ public class TerrainReachTests
             float lowest = at.Y;
             host.RunUntil(() =>
             {
+                if (respawns > 0) return true;
                 lowest = MathF.Min(lowest, bike.Position.Y);
-                return respawns > 0;
+                return false;
             }, 250);
             Assert.Equal(1, respawns);
-            Assert.True(lowest < at.Y - 10f, $"the bike stopped at {lowest} over open ground at {at.Y}");
+            // Put back at once: the drawn ground is never seen from below.
+            Assert.True(lowest > at.Y - 3f, $"the bike fell to {lowest} through drawn ground at {at.Y - 1f}");
+            Assert.False(collider.HasGroundAt(at));
+            Assert.True(collider.HasGroundAt(node));
             // Back on the road by a node it had passed, standing on solid ground again.
             host.Run(100);
             Assert.True(Vector3.Distance(bike.Position, node) < 60f, $"put back at {bike.Position}, node at {node}");
