@@ -87,6 +87,12 @@ public sealed class Runtime
     public bool DrawsNothing { get; set; }
     public int ExitCode { get; private set; }
 
+    /// <summary>
+    /// Grows whenever a component joins an entity or an entity moves into another scene: a look for new components
+    /// of some kind (a scene-wide search) can be skipped while it stands still.
+    /// </summary>
+    public long ComponentsJoined { get; internal set; }
+
     Runtime()
     {
         Calls = new DelayedCalls(this);
