@@ -352,7 +352,7 @@ public static class SimCommand
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses && !o.NullBackend };
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses && !o.NullBackend && !o.AudioLevels };
         if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
         {
             errors.Add($"scene '{o.Scene}' is not in the build list");

@@ -80,9 +80,10 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
 
     /// <summary>
-    /// Nothing will ever show this runtime's scenes (a headless race run): work whose only effect is on what is drawn,
-    /// such as posing bones and bending them by IK, is skipped. State that play reads (an animator's state and its
-    /// time) still advances.
+    /// Nothing will ever show this runtime's scenes nor play its sound (a headless race run): work whose only effect is
+    /// on what is drawn or heard, such as posing bones and bending them by IK or working out the gains of sources that
+    /// a silent output never mixes, is skipped. State that play reads (an animator's state and its time, whether a
+    /// source plays and where it is in its clip) still advances.
     /// </summary>
     public bool DrawsNothing { get; set; }
     public int ExitCode { get; private set; }
