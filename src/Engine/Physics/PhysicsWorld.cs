@@ -529,6 +529,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             b.stepStartVelocity = jb.Velocity;
             b.stepStartAngularVelocity = jb.AngularVelocity;
         }
+        PairTable.Fit(world.DynamicTree);
         world.Step(dt, false);
         foreach (var b in bodies) b.SyncOut();
         Triggers.Update();
