@@ -572,21 +572,22 @@ public sealed class Runtime
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 static class HookTable
 {
-    internal readonly record struct Info(bool Frame, bool Physics, bool Late);
+    internal readonly record struct Info(bool Frame, bool Physics, bool Late, bool TriggerStay);
 
     static readonly Dictionary<Type, Info> Cache = new();
 
     internal static Info For(Type type)
     {
         if (Cache.TryGetValue(type, out var info)) return info;
-        info = new Info(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnLateFrame"));
+        info = new Info(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnLateFrame"),
+            Overrides(type, "OnTriggerStay", typeof(Physics.Collider)));
         Cache[type] = info;
         return info;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }
