@@ -544,6 +544,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void PrepareQuery()
     {
         Flush();
+        // Rays come in bursts (a rider's sensors): while no transform anywhere moved, the statics are where they were.
+        long changes = Transform.Changes;
+        if (changes == staticsSeenAt) return;
+        staticsSeenAt = changes;
         bool moved = false;
         foreach (var c in statics)
         {
@@ -554,6 +558,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
         if (moved) Flush();
     }
+
+    long staticsSeenAt = -1;
 
     /// <summary>Before a step: as for a query, plus colliders moved on their bodies and layer changes.</summary>
     internal void Prepare()
