@@ -101,7 +101,8 @@ public sealed class EventSystem
         // Where nothing shows, the canvases are laid out only for input that reaches widgets; hovering changes only
         // what is drawn, so a pointer that merely rests or moves finds nothing.
         var input = InputSystem.For(runtime);
-        if (input.AnyKey || input.AnyKeyDown || input.GetKeyUp(KeyCode.MouseLeft) || input.TouchCount > 0 || input.MouseScrollDelta != 0f)
+        if (input.AnyKey || input.AnyKeyDown || input.GetKey(KeyCode.MouseLeft) || input.GetKeyUp(KeyCode.MouseLeft)
+            || input.TouchCount > 0 || input.MouseScrollDelta != 0f)
             ui.LayOutIfSkipped();
         ProcessPointers(ui);
         ProcessKeys(ui);
