@@ -27,6 +27,8 @@ public sealed class RaceRun
         public bool Finished { get; set; }
         public bool KnockedOut { get; set; }
         public int Respawns { get; set; }
+        /// <summary>Where the racer's bike stands at the end, metres to the millimetre: two runs of one seed must agree.</summary>
+        public string Position { get; set; } = "";
     }
 
     public sealed class Report
@@ -174,6 +176,8 @@ public sealed class RaceRun
                 Finished = s.finishedRace,
                 KnockedOut = s.knockedOut,
                 Respawns = respawns.GetValueOrDefault(s.Entity),
+                Position = string.Format(CultureInfo.InvariantCulture, "{0:F3} {1:F3} {2:F3}",
+                    s.Transform.Position.X, s.Transform.Position.Y, s.Transform.Position.Z),
             });
             report.Respawns += respawns.GetValueOrDefault(s.Entity);
         }

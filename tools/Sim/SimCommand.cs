@@ -131,6 +131,8 @@ public static class SimCommand
             .Choice<RaceType>("--type", "TYPE", "the race type instead of the level's", v => { race.Type = v; raceOptions = true; })
             .Whole("--opponents", "K", 0, MostOpponents(null), "opponents instead of the level's", v => { race.Opponents = (int)v; raceOptions = true; })
             .Whole("--laps", "L", 1, RaceRun.MostLaps, "laps instead of the level's", v => { race.Laps = (int)v; raceOptions = true; })
+            .Whole("--seed", "N", 0, int.MaxValue, "seeds the race's random choices (names, grid, riders' moods) so runs repeat",
+                v => { RaceManager.Seed = (int)v; OpponentControl.Shared = new Random((int)v); raceOptions = true; })
             .Choice<AiDifficulty>("--difficulty", "NAME", "the opponents' difficulty instead of the level's", v => { race.Difficulty = v; raceOptions = true; })
             .Whole("--vehicle", "BIKE", 0, Math.Max(0, BikeCatalog.Bikes.Count - 1), "the player's bike, by its place in the catalog",
                 v => { race.Vehicle = (int)v; raceOptions = true; })
@@ -148,7 +150,7 @@ public static class SimCommand
             o.Shots.Add((shots[k].Value, long.Parse(shots[++k].Value, CultureInfo.InvariantCulture)));
         }
         if (raceOptions && !isRace && !fromMenu)
-            return line.Fail("--level, --type, --opponents, --laps, --difficulty, --vehicle and --data go with --race or --races", Console.Error);
+            return line.Fail("--level, --type, --opponents, --laps, --difficulty, --vehicle, --seed and --data go with --race or --races", Console.Error);
         if ((soak.Levels.Count > 0 || soak.Types.Count > 0) && soak.Races == 0)
             return line.Fail("--levels and --types go with --races N", Console.Error);
         if ((o.Shots.Count > 0 || o.Census >= 0 || o.Msaa || o.RenderScale != null || o.Ab != null || o.SizeGiven) && !o.Window)
@@ -350,7 +352,7 @@ public static class SimCommand
         {
             if (level is LogLevel.Error or LogLevel.Exception) lock (errors) errors.Add(line);
         };
-        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses && !o.NullBackend };
+        var host = new HeadlessHost(o.Dt, DevBuildList.Register) { DrawsNothing = !o.Poses && !o.NullBackend && !o.AudioLevels };
         if (host.Runtime.Scenes.IndexOf(o.Scene) < 0)
         {
             errors.Add($"scene '{o.Scene}' is not in the build list");

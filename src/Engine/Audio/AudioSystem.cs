@@ -178,7 +178,8 @@ public sealed class AudioSystem
             Array.Clear(mix, 0, mixFrames * 2);
         }
 
-        SetGains(frames);
+        // Gains only shape what is mixed: with nothing mixed in a runtime nobody sees or hears, sources just advance.
+        if (wantMix || !runtime.DrawsNothing) SetGains(frames);
         int skip = frames - mixFrames;
         for (int i = 0; i < sources.Count; i++)
         {

@@ -79,6 +79,18 @@ public abstract class Component
     /// <summary>Delivers a physics callback (the physics system calls these); exceptions become log lines.</summary>
     internal void DeliverTriggerEnter(Collider other) { try { OnTriggerEnter(other); } catch (Exception e) { Log.Exception(e, Describe()); } }
     internal void DeliverTriggerStay(Collider other) { try { OnTriggerStay(other); } catch (Exception e) { Log.Exception(e, Describe()); } }
+
+    // Whether this component's type overrides OnTriggerStay, found once: a body resting in a trigger is told so every
+    // step, and few components listen.
+    sbyte hearsStay;
+    internal bool HearsTriggerStay
+    {
+        get
+        {
+            if (hearsStay == 0) hearsStay = HookTable.For(GetType()).TriggerStay ? (sbyte)1 : (sbyte)-1;
+            return hearsStay > 0;
+        }
+    }
     internal void DeliverTriggerExit(Collider other) { try { OnTriggerExit(other); } catch (Exception e) { Log.Exception(e, Describe()); } }
     internal void DeliverCollisionEnter(Collision c) { try { OnCollisionEnter(c); } catch (Exception e) { Log.Exception(e, Describe()); } }
     internal void DeliverCollisionExit(Collision c) { try { OnCollisionExit(c); } catch (Exception e) { Log.Exception(e, Describe()); } }

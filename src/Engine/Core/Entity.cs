@@ -89,11 +89,16 @@ public sealed class Entity
 
     internal void OnParentChanged(bool wasActive) => runtime.RefreshActivation(this);
 
-    internal void SetScene(Scene? s) => scene = s;
+    internal void SetScene(Scene? s)
+    {
+        scene = s;
+        runtime.ComponentsJoined++;
+    }
 
     internal void MoveToScene(Scene? target)
     {
         scene = target;
+        runtime.ComponentsJoined++;
         foreach (var c in Transform.children) c.Entity.MoveToScene(target);
     }
 
@@ -121,6 +126,7 @@ public sealed class Entity
         if (destroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         c.Attach(this);
         components.Add(c);
+        runtime.ComponentsJoined++;
         if (IsAwake) runtime.WakeComponent(c);
     }
 
@@ -128,6 +134,7 @@ public sealed class Entity
     {
         c.Attach(this);
         components.Add(c);
+        runtime.ComponentsJoined++;
     }
 
     internal void RemoveComponentRaw(Component c) => components.Remove(c);

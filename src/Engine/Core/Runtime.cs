@@ -80,12 +80,19 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
 
     /// <summary>
-    /// Nothing will ever show this runtime's scenes (a headless race run): work whose only effect is on what is drawn,
-    /// such as posing bones and bending them by IK, is skipped. State that play reads (an animator's state and its
-    /// time) still advances.
+    /// Nothing will ever show this runtime's scenes nor play its sound (a headless race run): work whose only effect is
+    /// on what is drawn or heard, such as posing bones and bending them by IK or working out the gains of sources that
+    /// a silent output never mixes, is skipped. State that play reads (an animator's state and its time, whether a
+    /// source plays and where it is in its clip) still advances.
     /// </summary>
     public bool DrawsNothing { get; set; }
     public int ExitCode { get; private set; }
+
+    /// <summary>
+    /// Grows whenever a component joins an entity or an entity moves into another scene: a look for new components
+    /// of some kind (a scene-wide search) can be skipped while it stands still.
+    /// </summary>
+    public long ComponentsJoined { get; internal set; }
 
     Runtime()
     {
@@ -565,21 +572,22 @@ public sealed class Runtime
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 static class HookTable
 {
-    internal readonly record struct Info(bool Frame, bool Physics, bool Late);
+    internal readonly record struct Info(bool Frame, bool Physics, bool Late, bool TriggerStay);
 
     static readonly Dictionary<Type, Info> Cache = new();
 
     internal static Info For(Type type)
     {
         if (Cache.TryGetValue(type, out var info)) return info;
-        info = new Info(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnLateFrame"));
+        info = new Info(Overrides(type, "OnFrame"), Overrides(type, "OnPhysicsStep"), Overrides(type, "OnLateFrame"),
+            Overrides(type, "OnTriggerStay", typeof(Physics.Collider)));
         Cache[type] = info;
         return info;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

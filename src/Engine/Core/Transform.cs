@@ -44,6 +44,7 @@ public sealed class Transform : Component
         int above = 0;
         for (var p = parent; p != null; p = p.parent) above += p.ownChanges;
         ownChanges = unchecked(before + 1 - above);
+        Changes++;
     }
 
     public Transform? Parent => parent;
@@ -279,8 +280,12 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         ownChanges++;
+        Changes++;
         DirtyDown();
     }
+
+    /// <summary>Grows whenever any transform anywhere changes: a look over many transforms can be skipped while it stands still.</summary>
+    internal static long Changes;
 
     void DirtyDown()
     {

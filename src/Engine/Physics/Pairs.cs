@@ -105,11 +105,19 @@ abstract class PairTracker
     void DeliverTo(Entity e, Collider other, Action<Component, Collider, Collision?> call, Collision? collision)
     {
         if (e.IsDestroyed || !e.ActiveInHierarchy) return;
+        if (call == TriggerTracker.Stay && !AnyHearsStay(e)) return;
         scratch.Clear();
         for (int i = 0; i < e.ComponentCount; i++) scratch.Add(e.GetComponentAt(i));
         foreach (var c in scratch)
             if (!c.IsDestroyed) call(c, other, collision);
         scratch.Clear();
+    }
+
+    static bool AnyHearsStay(Entity e)
+    {
+        for (int i = 0; i < e.ComponentCount; i++)
+            if (e.GetComponentAt(i).HearsTriggerStay) return true;
+        return false;
     }
 }
 
@@ -132,7 +140,7 @@ sealed class TriggerTracker : PairTracker
     readonly List<Mover> movers = new(64);
     readonly List<IDynamicTreeProxy> candidates = new(64);
     static readonly Action<Component, Collider, Collision?> Enter = (c, o, _) => c.DeliverTriggerEnter(o);
-    static readonly Action<Component, Collider, Collision?> Stay = (c, o, _) => c.DeliverTriggerStay(o);
+    internal static readonly Action<Component, Collider, Collision?> Stay = (c, o, _) => c.DeliverTriggerStay(o);
     static readonly Action<Component, Collider, Collision?> Exit = (c, o, _) => c.DeliverTriggerExit(o);
 
     public TriggerTracker(PhysicsWorld world) : base(world) { }

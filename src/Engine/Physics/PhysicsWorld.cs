@@ -522,6 +522,7 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             b.stepStartVelocity = jb.Velocity;
             b.stepStartAngularVelocity = jb.AngularVelocity;
         }
+        PairTable.Fit(world.DynamicTree);
         world.Step(dt, false);
         foreach (var b in bodies) b.SyncOut();
         Triggers.Update();
@@ -536,6 +537,10 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     internal void PrepareQuery()
     {
         Flush();
+        // Rays come in bursts (a rider's sensors): while no transform anywhere moved, the statics are where they were.
+        long changes = Transform.Changes;
+        if (changes == staticsSeenAt) return;
+        staticsSeenAt = changes;
         bool moved = false;
         foreach (var c in statics)
         {
@@ -546,6 +551,8 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         }
         if (moved) Flush();
     }
+
+    long staticsSeenAt = -1;
 
     /// <summary>Before a step: as for a query, plus colliders moved on their bodies and layer changes.</summary>
     internal void Prepare()

@@ -307,12 +307,40 @@ public sealed class RigidBody : Component
         if ((locks & RotationLocks.Y) != 0) ZeroAxis(ref inv, 1);
         if ((locks & RotationLocks.Z) != 0) ZeroAxis(ref inv, 2);
         var invSym = new JSymmetricMatrix(inv.M11, inv.M12, inv.M13, inv.M22, inv.M23, inv.M33);
-        b.SetMassInertia(invSym, 1f / mass, true);
-        worldInverseInertiaValid = false;
         // The body's origin moved with the centre of mass; place it from the transform (which may have just moved).
-        b.Orientation = Transform.Rotation;
-        b.Position = Transform.Position + Vector3.Transform(center, Transform.Rotation);
+        var rotation = Transform.Rotation;
+        PlaceReshaped(b, Transform.Position + Vector3.Transform(center, rotation), rotation, invSym);
+        worldInverseInertiaValid = false;
         syncedVersion = Transform.Version;
+    }
+
+    /// <summary>
+    /// Puts a body whose shapes or mass just changed where its transform says, as setting its position and orientation
+    /// would (contacts made so far are dropped, boxes follow), but re-files a shape in the broad phase only when its box
+    /// left the margin the tree keeps around it. A riding bike's chassis leans every step, which used to take each of its
+    /// shapes out of the tree and put it back twice a step.
+    /// </summary>
+    void PlaceReshaped(JBody b, Vector3 position, Quaternion rotation, in JSymmetricMatrix inverseInertia)
+    {
+        if (b.EnableCcd || b.World == null)
+        {
+            b.SetMassInertia(inverseInertia, 1f / mass, true);
+            b.Orientation = rotation;
+            b.Position = position;
+            return;
+        }
+        ref var data = ref b.Data;
+        data.Orientation = rotation;
+        data.Position = position;
+        b.SetMassInertia(inverseInertia, 1f / mass, true);
+        b.ClearContactCache();
+        var tree = b.World.DynamicTree;
+        foreach (var shape in b.Shapes)
+        {
+            shape.UpdateWorldBoundingBox(0f);
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            if (node < 0 || node >= tree.Nodes.Length || !tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
     }
 
     // Without solid colliders a body behaves like a ball of radius 0.5 m.

@@ -101,6 +101,9 @@ public sealed class UISystem
     void DrawCanvases() => Pass(false);
     void DrawOverlays() => Pass(true);
 
+    /// <summary>A runtime nothing shows skipped this frame's layout (see <see cref="LayOutIfSkipped"/>).</summary>
+    bool skipped;
+
     void Pass(bool overlays)
     {
         var renderer = Renderer.For(runtime);
@@ -115,6 +118,36 @@ public sealed class UISystem
             Hits.Clear();
             Selectables.Clear();
         }
+        if (backend == null && runtime.DrawsNothing)
+        {
+            // Nothing will show the rectangles: they are worked out only when input needs them.
+            skipped = true;
+            return;
+        }
+        LayOut(overlays);
+        backend = null;
+    }
+
+    /// <summary>
+    /// In a runtime nothing shows, lays out the canvases the last frame left unlaid, for input that needs their
+    /// rectangles (a press, a key, the wheel); the hit list then stands as the last frame's drawing would have left it.
+    /// </summary>
+    internal void LayOutIfSkipped()
+    {
+        if (!skipped) return;
+        skipped = false;
+        var renderer = Renderer.For(runtime);
+        screenW = renderer.ScreenWidth;
+        screenH = renderer.ScreenHeight;
+        Hits.Clear();
+        Selectables.Clear();
+        backend = null;
+        LayOut(false);
+        LayOut(true);
+    }
+
+    void LayOut(bool overlays)
+    {
         int n = SortedCanvases(out var list);
         for (int i = 0; i < n; i++)
         {
@@ -122,7 +155,6 @@ public sealed class UISystem
             if (c.Overlay != overlays || !c.IsActiveAndEnabled) continue;
             LayoutAndDraw(c, backend);
         }
-        backend = null;
     }
 
     internal void LayoutNow(Canvas c)

@@ -89,11 +89,21 @@ public sealed class EventSystem
     internal void RemoveBackHandler(IBackHandler h) => backHandlers.Remove(h);
 
     /// <summary>Whether a window point lands on a raycast target (game code uses it to ignore taps on widgets).</summary>
-    public bool IsPointerOverUI(Vector2 position) => HitTest(position, out _) != null;
+    public bool IsPointerOverUI(Vector2 position)
+    {
+        UISystem.For(runtime).LayOutIfSkipped();
+        return HitTest(position, out _) != null;
+    }
 
     void Process()
     {
         var ui = UISystem.For(runtime);
+        // Where nothing shows, the canvases are laid out only for input that reaches widgets; hovering changes only
+        // what is drawn, so a pointer that merely rests or moves finds nothing.
+        var input = InputSystem.For(runtime);
+        if (input.AnyKey || input.AnyKeyDown || input.GetKey(KeyCode.MouseLeft) || input.GetKeyUp(KeyCode.MouseLeft)
+            || input.TouchCount > 0 || input.MouseScrollDelta != 0f)
+            ui.LayOutIfSkipped();
         ProcessPointers(ui);
         ProcessKeys(ui);
     }

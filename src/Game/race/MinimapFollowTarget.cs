@@ -18,7 +18,8 @@ public class MinimapFollowTarget : Component
 
     protected override void OnLateFrame()
     {
-        if (target == null || target.Entity.IsDestroyed) return;
+        // The map camera only draws: where nothing shows, it stays where it is.
+        if (target == null || target.Entity.IsDestroyed || Runtime.Current.DrawsNothing) return;
         if (followRotation)
         {
             var own = Transform.EulerAngles;

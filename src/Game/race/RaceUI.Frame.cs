@@ -210,7 +210,9 @@ public partial class RaceUI
             return;
         }
         var rm = RaceManager.instance;
-        if (rm != null)
+        // The readouts below are only ever seen: where nothing shows (a headless run) they are left as they are.
+        bool readouts = !Runtime.Current.DrawsNothing;
+        if (rm != null && readouts)
         {
             UpdateRaceTexts(rm, player);
             switch (rm._raceState)
@@ -228,7 +230,7 @@ public partial class RaceUI
         }
         if (Player_biker != null)
         {
-            UpdateSpeedometer(Player_biker);
+            if (readouts) UpdateSpeedometer(Player_biker);
             if (!RaceManager.StopAnims) UpdateRiderAnimation(Player_biker, rm);
         }
     }

@@ -49,7 +49,8 @@ public class RacerName : Component
 
     protected override void OnLateFrame()
     {
-        if (target == null) return;
+        // A name tag is only seen: where nothing shows, it is neither filled nor placed.
+        if (target == null || Runtime.Current.DrawsNothing) return;
         if (player == null || !player.ActiveInHierarchy) FindPlayer();
         bool show = false;
         if (player != null)

@@ -31,7 +31,8 @@ public class RacerPointer : Component
 
     protected override void OnLateFrame()
     {
-        if (target == null) return;
+        // Only the map shows the pointer: where nothing shows, it is not moved.
+        if (target == null || Runtime.Current.DrawsNothing) return;
         var p = target.Position;
         Transform.Position = HeldInsideMap(new Vector3(p.X, wantedHeight, p.Z));
         Transform.Rotation = MathX.Euler(0f, target.EulerAngles.Y, 0f);

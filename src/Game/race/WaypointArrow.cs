@@ -31,7 +31,7 @@ public class WaypointArrow : Component
 
     protected override void OnLateFrame()
     {
-        if (_stats == null || waypointArrow == null || _stats.path.Count == 0) return;
+        if (_stats == null || waypointArrow == null || _stats.path.Count == 0 || Runtime.Current.DrawsNothing) return;
         var rm = RaceManager.instance;
         bool visible = show && rm != null && rm.raceStarted && !rm.raceCompleted;
         if (waypointArrow.Entity.ActiveSelf != visible) waypointArrow.Entity.SetActive(visible);

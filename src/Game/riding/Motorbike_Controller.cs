@@ -243,6 +243,8 @@ public class Motorbike_Controller : Component
 
     void WheelModels()
     {
+        // The tyres, their travel and the bars are only drawn: where nothing shows, they stay as they are.
+        if (Runtime.Current.DrawsNothing) return;
         float dt = Time.DeltaTime;
         int n = Math.Min(wheeltransformList.Count, wheelcolliderList.Count);
         for (int i = 0; i < n && i < wheelSpin.Length; i++)

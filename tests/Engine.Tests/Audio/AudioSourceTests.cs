@@ -53,9 +53,10 @@ public class AudioSourceTests
     [Fact]
     public void Silent_and_mixing_outputs_end_a_sound_on_the_same_frame()
     {
-        int StopFrame(IAudioOutput output)
+        // A runtime nothing shows or sounds skips the gains of what it never mixes: the sound still ends on time.
+        int StopFrame(IAudioOutput output, bool drawsNothing = false)
         {
-            var host = new HeadlessHost(1f / 60f);
+            var host = new HeadlessHost(1f / 60f) { DrawsNothing = drawsNothing };
             AudioSystem.Of(host.Runtime).SetOutput(output);
             var s = MakeSource(Tone(0.37f));
             s.Pitch = 1.3f;
@@ -64,7 +65,22 @@ public class AudioSourceTests
             while (s.IsPlaying && frames < 1000) { host.Step(); frames++; }
             return frames;
         }
-        Assert.Equal(StopFrame(new SilentOutput()), StopFrame(new RecordingOutput()));
+        int silent = StopFrame(new SilentOutput());
+        Assert.Equal(silent, StopFrame(new RecordingOutput()));
+        Assert.Equal(silent, StopFrame(new SilentOutput(), drawsNothing: true));
+        Assert.Equal(silent, StopFrame(new RecordingOutput(), drawsNothing: true));
+    }
+
+    [Fact]
+    public void An_output_that_mixes_is_heard_where_nothing_shows()
+    {
+        var host = new HeadlessHost(1f / 60f) { DrawsNothing = true };
+        var rec = new RecordingOutput();
+        AudioSystem.Of(host.Runtime).SetOutput(rec);
+        var s = MakeSource(Tone(1f));
+        s.Play();
+        host.Run(20);
+        Assert.True(rec.Rms(0) > 0.01f && rec.Rms(1) > 0.01f, $"rms {rec.Rms(0)} / {rec.Rms(1)}");
     }
 
     [Fact]

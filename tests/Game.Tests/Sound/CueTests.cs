@@ -117,6 +117,31 @@ public class CueTests : IDisposable
         Assert.True(Playing(GameSounds.ButtonClickName));
     }
 
+    [Fact]
+    public void Copied_and_moved_in_buttons_are_hooked_once_by_the_next_look()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        new Entity("Sound").AddComponent<SoundManager>();
+        new Entity("Clicks").AddComponent<ButtonSounds>();
+        var canvas = UIFactory.Canvas();
+        var first = UIFactory.Button(canvas.Transform, "Play", "Play");
+        // Templates live outside the scene: their buttons are not the scene's until copied or moved in.
+        var template = Entity.CreateTemplate("Popup");
+        UIFactory.Button(template.Transform, "Close", "Close");
+        var loose = Entity.CreateTemplate("Loose");
+        var moved = UIFactory.Button(loose.Transform, "Back", "Back");
+        host.Run(2);
+        Assert.Equal(1, first.OnClick.ListenerCount);
+        Assert.Equal(0, moved.OnClick.ListenerCount);
+        var copy = Entity.Instantiate(template, canvas.Transform).Transform.Find("Close")!.Entity.GetComponent<Button>()!;
+        host.RunSeconds(0.6f);
+        Assert.Equal(1, copy.OnClick.ListenerCount);
+        loose.Transform.SetParent(canvas.Transform);
+        host.RunSeconds(0.6f);
+        host.RunSeconds(1.1f);
+        foreach (var b in new[] { first, copy, moved }) Assert.Equal(1, b.OnClick.ListenerCount);
+    }
+
     [Theory]
     [InlineData("Back", true)]
     [InlineData("BackButton", true)]

@@ -15,6 +15,7 @@ public class ButtonSounds : Component
 
     [NoCopy] readonly HashSet<Button> hooked = new();
     [NoCopy] float nextLook;
+    [NoCopy] long joinedAtLook = -1;
 
     /// <summary>Whether a button of this name goes back rather than on.</summary>
     public static bool GoesBack(string name) =>
@@ -37,6 +38,10 @@ public class ButtonSounds : Component
     /// <summary>Hooks the buttons not hooked yet.</summary>
     public void Hook()
     {
+        // Nothing joined the scene since the last look: no button can be new (a whole-scene search is dear).
+        long joined = Runtime.Current.ComponentsJoined;
+        if (joined == joinedAtLook) return;
+        joinedAtLook = joined;
         foreach (var b in Entity.FindAll<Button>(true))
         {
             if (!hooked.Add(b)) continue;
