@@ -71,6 +71,8 @@ public class MinimapMarkerTests : IDisposable
         var size = new Vector2(cam.TargetTexture!.Width, cam.TargetTexture.Height);
 
         bike.GetComponent<RigidBody>()!.UseGravity = false;
+        // Out there the ground is only drawn: the race would put the bike straight back on the road.
+        bike.GetComponent<Statistics>()!.Enabled = false;
         var at = bike.Transform.Position + new Vector3(east, 0f, north);
         bike.Transform.Position = at;
         host.Step();
