@@ -272,6 +272,8 @@ public static class SimCommand
         public double WallSeconds { get; set; }
         /// <summary>Wall time of building the scene, before the first frame.</summary>
         public double LoadSeconds { get; set; }
+        /// <summary>From the process's start to the start of the scene's load: the runtime, the tool and the host starting.</summary>
+        public double BeforeLoadSeconds { get; set; }
         /// <summary>From the process's start to the end of the scene's first frame that stepped physics (else its first frame).</summary>
         public double StartSeconds { get; set; }
         /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
@@ -366,6 +368,7 @@ public static class SimCommand
         var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
         if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
         double drawListMicroseconds = 0;
+        double beforeLoad = SinceProcessStart();
         long loadStart = Stopwatch.GetTimestamp();
         host.Load(o.Scene);
         double loadSeconds = Stopwatch.GetElapsedTime(loadStart).TotalSeconds;
@@ -455,6 +458,7 @@ public static class SimCommand
             SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             LoadSeconds = Math.Round(loadSeconds, 3),
+            BeforeLoadSeconds = Math.Round(beforeLoad, 3),
             StartSeconds = Math.Round(startSeconds, 3),
             StartCompileSeconds = Math.Round(startCompile, 3),
             PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),

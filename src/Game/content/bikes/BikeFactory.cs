@@ -90,7 +90,8 @@ public static class BikeFactory
     public const string ShowcaseState = "menu";
 
     static Mesh? classicBody, wheelMesh, barsMesh, brakeLightMesh;
-    static readonly Dictionary<BikeEntry, Mesh> bodies = new();
+    // Bodies may be built ahead on a worker while the load goes on; whoever asks first builds, the other waits.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<BikeEntry, Lazy<Mesh>> bodies = new();
     static Material? metal, brakeLight, flame;
     static AnimatorController? showcaseController;
 
@@ -537,8 +538,22 @@ public static class BikeFactory
     /// <summary>A catalog bike's body, built once.</summary>
     public static Mesh BodyMesh(BikeEntry entry)
     {
-        if (!bodies.TryGetValue(entry, out var m)) bodies[entry] = m = BikeBodies.Build(entry.Shape, entry.ResourceName + " body");
-        return m;
+        if (!bodies.TryGetValue(entry, out var body))
+            body = bodies.GetOrAdd(entry, new Lazy<Mesh>(() => BikeBodies.Build(entry.Shape, entry.ResourceName + " body")));
+        return body.Value;
+    }
+
+    /// <summary>
+    /// Starts building every catalog bike's body on a worker: the player's bike carries them all, and a load
+    /// that builds it later finds them made. The catalog is read here, on the calling thread.
+    /// </summary>
+    public static void BuildBodiesAhead()
+    {
+        var list = BikeCatalog.Bikes;
+        Task.Run(() =>
+        {
+            foreach (var entry in list) BodyMesh(entry);
+        });
     }
 
     static Mesh BuildWheel()

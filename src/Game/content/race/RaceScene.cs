@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Hud;
@@ -63,6 +64,10 @@ public static class RaceScene
         LoadTimings.Reset();
         // The pictures the track and its road need are painted on the side while the rest builds.
         TrackTextures.PaintAhead();
+        MakeSoundsAhead();
+        OpenStorageAhead();
+        BikeFactory.BuildBodiesAhead();
+        HudEffects.PaintAhead();
         long t = LoadTimings.Start();
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
@@ -181,6 +186,50 @@ public static class RaceScene
         LoadTimings.Note("cameras, sound, HUD", t);
         yield return 1f;
     }
+
+    static int soundsAhead;
+
+    /// <summary>
+    /// The race's sounds are synthesised on worker threads from the start of the load: the bikes and the sound
+    /// manager then find them made instead of waiting for each one in turn.
+    /// </summary>
+    static void MakeSoundsAhead()
+    {
+        BikeSounds.MakeAhead();
+        if (Interlocked.Exchange(ref soundsAhead, 1) != 0) return;
+        Task.Run(() => _ = GameSounds.DesertRun);
+        Task.Run(() => _ = GameSounds.CanyonDrive);
+        Task.Run(() =>
+        {
+            _ = GameSounds.Countdown; _ = GameSounds.Start; _ = GameSounds.Checkpoint; _ = GameSounds.SpeedTrap;
+            _ = GameSounds.ButtonClick; _ = GameSounds.ButtonBack; _ = GameSounds.Win; _ = GameSounds.Fail;
+            _ = GameSounds.Lap; _ = GameSounds.WrongWay;
+        });
+    }
+
+    /// <summary>
+    /// A race started straight from the command line opens the preference store only when the bikes read
+    /// their paint, and loading the database library then costs that frame tens of milliseconds. A worker
+    /// loads it now, on a throwaway in-memory database; the store itself is still opened on this thread.
+    /// </summary>
+    static void OpenStorageAhead()
+    {
+        if (Prefs.IsOpen || Interlocked.Exchange(ref storageAhead, 1) != 0) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+                c.Open();
+                using var q = c.CreateCommand();
+                q.CommandText = "SELECT 1";
+                q.ExecuteScalar();
+            }
+            catch (Exception e) { Log.Debug("database library not loaded ahead: " + e.Message); }
+        });
+    }
+
+    static int storageAhead;
 
     static int HelpPageCount()
     {
