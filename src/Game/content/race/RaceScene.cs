@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
@@ -62,6 +64,7 @@ public static class RaceScene
     static IEnumerable<float> Steps(TrackData[] tracks, int[] slots)
     {
         LoadTimings.Reset();
+        long began = LoadTimings.Start(), firstFrame = Time.FrameCount;
         // The pictures the track and its road need are painted on the side while the rest builds.
         TrackTextures.PaintAhead();
         MakeSoundsAhead();
@@ -112,6 +115,9 @@ public static class RaceScene
         levels.MainContainer = container;
         foreach (float share in BuildRaceContainer(container.Transform, levels, minimap))
             yield return 0.62f + 0.37f * share;
+        // The whole build, frames drawn between its steps included: what a loading bar shows.
+        Log.Info("race scene built in " + Stopwatch.GetElapsedTime(began).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture)
+            + " s over " + (Time.FrameCount - firstFrame + 1).ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
     static IEnumerable<float> BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
