@@ -544,16 +544,12 @@ public static class BikeFactory
     }
 
     /// <summary>
-    /// Starts building every catalog bike's body on a worker: the player's bike carries them all, and a load
-    /// that builds it later finds them made. The catalog is read here, on the calling thread.
+    /// Builds the bodies of <paramref name="bikes"/> now, on any thread: the player's bike carries every
+    /// catalog bike, and a load's worker builds them while the track is generated.
     /// </summary>
-    public static void BuildBodiesAhead()
+    public static void BuildBodies(IReadOnlyList<BikeEntry> bikes)
     {
-        var list = BikeCatalog.Bikes;
-        Task.Run(() =>
-        {
-            foreach (var entry in list) BodyMesh(entry);
-        });
+        foreach (var entry in bikes) BodyMesh(entry);
     }
 
     static Mesh BuildWheel()

@@ -45,18 +45,15 @@ public static class BikeSounds
     public static AudioClip Kick => kick.Value;
     public static IReadOnlyList<AudioClip> Crashes => crashes.Value;
 
-    static int makingAhead;
-
     /// <summary>
-    /// Starts making every clip on worker threads, so a load that builds bikes finds them ready instead of
-    /// synthesising them one by one on its own thread. Only the first call does anything.
+    /// Makes every clip now, on the calling thread: a load's worker calls it, so the bikes it builds later
+    /// find their sounds made. Clips another thread is already making are waited for, not made twice.
     /// </summary>
-    public static void MakeAhead()
+    public static void MakeAll()
     {
-        if (Interlocked.Exchange(ref makingAhead, 1) != 0) return;
-        Lazy<AudioClip>[] all = [engine, engineLowOff, engineHighOn, engineHighOff, crackle, nitro, skid, sandRoll, dirtRoll, kick];
-        foreach (var clip in all) Task.Run(() => _ = clip.Value);
-        Task.Run(() => _ = crashes.Value);
+        _ = engine.Value; _ = engineLowOff.Value; _ = engineHighOn.Value; _ = engineHighOff.Value;
+        _ = crackle.Value; _ = nitro.Value; _ = skid.Value; _ = sandRoll.Value; _ = dirtRoll.Value;
+        _ = kick.Value; _ = crashes.Value;
     }
 
     /// <summary>

@@ -13,20 +13,24 @@ public static class HudEffects
     public const int BlurSortOrder = 50;
     public const int CounterSortOrder = 95;
 
-    static Task<Texture>? bandAhead, linesAhead;
+    static Lazy<Texture>? bandAhead, linesAhead;
 
-    /// <summary>Starts painting the blur's two pictures on workers; the next <see cref="BuildBlur"/> takes them.</summary>
-    public static void PaintAhead()
+    /// <summary>
+    /// Readies the blur's two pictures for the next <see cref="BuildBlur"/> and returns what paints them, for
+    /// a load's worker to run; the build paints whatever the worker has not reached yet itself.
+    /// </summary>
+    public static Action PrepareBlur()
     {
-        bandAhead ??= Task.Run(() => SpeedBlur.StreakTexture(256, lines: false, seed: 7));
-        linesAhead ??= Task.Run(() => SpeedBlur.StreakTexture(512, lines: true, seed: 11));
+        var band = bandAhead = new Lazy<Texture>(() => SpeedBlur.StreakTexture(256, lines: false, seed: 7));
+        var lines = linesAhead = new Lazy<Texture>(() => SpeedBlur.StreakTexture(512, lines: true, seed: 11));
+        return () => { _ = band.Value; _ = lines.Value; };
     }
 
-    static Texture Take(ref Task<Texture>? ahead, int size, bool lines, int seed)
+    static Texture Take(ref Lazy<Texture>? ahead, int size, bool lines, int seed)
     {
         var painting = ahead;
         ahead = null;
-        return painting != null ? painting.Result : SpeedBlur.StreakTexture(size, lines, seed);
+        return painting != null ? painting.Value : SpeedBlur.StreakTexture(size, lines, seed);
     }
 
     public static SpeedBlur Build(Transform parent, RaceUI ui)

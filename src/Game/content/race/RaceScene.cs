@@ -67,10 +67,7 @@ public static class RaceScene
         long began = LoadTimings.Start(), firstFrame = Time.FrameCount;
         // The pictures the track and its road need are painted on the side while the rest builds.
         TrackTextures.PaintAhead();
-        MakeSoundsAhead();
-        OpenStorageAhead();
-        BikeFactory.BuildBodiesAhead();
-        HudEffects.PaintAhead();
+        PrepareAhead();
         long t = LoadTimings.Start();
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
@@ -193,49 +190,45 @@ public static class RaceScene
         yield return 1f;
     }
 
-    static int soundsAhead;
-
     /// <summary>
-    /// The race's sounds are synthesised on worker threads from the start of the load: the bikes and the sound
-    /// manager then find them made instead of waiting for each one in turn.
+    /// What the later steps need and can be made away from the scene is made on one worker thread while the
+    /// track generates: the database library (a race started from the command line opens the preference
+    /// store only when the bikes read their paint), the bikes' bodies, their sounds, the speed blur's
+    /// pictures and the race's sounds, in the order the steps ask for them. Whatever the worker has not
+    /// reached when a step wants it, the step makes itself. One thread, not the pool: the track's colliders
+    /// build on the pool meanwhile and the first physics step waits for them.
     /// </summary>
-    static void MakeSoundsAhead()
+    static void PrepareAhead()
     {
-        BikeSounds.MakeAhead();
-        if (Interlocked.Exchange(ref soundsAhead, 1) != 0) return;
-        Task.Run(() => _ = GameSounds.DesertRun);
-        Task.Run(() => _ = GameSounds.CanyonDrive);
-        Task.Run(() =>
-        {
-            _ = GameSounds.Countdown; _ = GameSounds.Start; _ = GameSounds.Checkpoint; _ = GameSounds.SpeedTrap;
-            _ = GameSounds.ButtonClick; _ = GameSounds.ButtonBack; _ = GameSounds.Win; _ = GameSounds.Fail;
-            _ = GameSounds.Lap; _ = GameSounds.WrongWay;
-        });
-    }
-
-    /// <summary>
-    /// A race started straight from the command line opens the preference store only when the bikes read
-    /// their paint, and loading the database library then costs that frame tens of milliseconds. A worker
-    /// loads it now, on a throwaway in-memory database; the store itself is still opened on this thread.
-    /// </summary>
-    static void OpenStorageAhead()
-    {
-        if (Prefs.IsOpen || Interlocked.Exchange(ref storageAhead, 1) != 0) return;
-        Task.Run(() =>
+        bool loadDatabase = !Prefs.IsOpen;
+        var bikes = BikeCatalog.Bikes;
+        var paintBlur = HudEffects.PrepareBlur();
+        var worker = new Thread(() =>
         {
             try
             {
-                using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
-                c.Open();
-                using var q = c.CreateCommand();
-                q.CommandText = "SELECT 1";
-                q.ExecuteScalar();
+                if (loadDatabase) LoadDatabaseLibrary();
+                BikeFactory.BuildBodies(bikes);
+                BikeSounds.MakeAll();
+                paintBlur();
+                _ = GameSounds.Countdown; _ = GameSounds.Start; _ = GameSounds.Checkpoint; _ = GameSounds.SpeedTrap;
+                _ = GameSounds.ButtonClick; _ = GameSounds.ButtonBack; _ = GameSounds.Win; _ = GameSounds.Fail;
+                _ = GameSounds.Lap; _ = GameSounds.WrongWay; _ = GameSounds.DesertRun; _ = GameSounds.CanyonDrive;
             }
-            catch (Exception e) { Log.Debug("database library not loaded ahead: " + e.Message); }
-        });
+            catch (Exception e) { Log.Debug("race load: making ahead stopped: " + e.Message); }
+        }) { IsBackground = true, Name = "race load ahead" };
+        worker.Start();
     }
 
-    static int storageAhead;
+    /// <summary>Loads the database library on a throwaway in-memory database; the store itself opens on the main thread.</summary>
+    static void LoadDatabaseLibrary()
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT 1";
+        q.ExecuteScalar();
+    }
 
     static int HelpPageCount()
     {
