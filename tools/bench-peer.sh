@@ -244,16 +244,30 @@ row_headless() {
     line "headless race, 8 racers, 3 laps, × real time" "${ours}×" "${theirs:+${theirs}×}" "$(ratio "$ours" "$theirs")"
 }
 
+# Dustline's memory on the build a player runs (ReadyToRun, tiered compilation on): a headless race of 8, 3 laps.
+ours_memory() { # LEVEL OUT
+    DOTNET_TieredCompilation=1 /usr/bin/time -f "%M" -o "$2.rss" "$sim_r2r" --race --level "$1" --opponents 7 --laps 3 \
+        >"$2.raw" 2>"$2.err" || true
+    python3 - "$2.rss" >"$2" <<'EOF'
+import json, sys
+print(json.dumps({"rss": int(open(sys.argv[1]).read().split()[-1]) / 1024.0}))
+EOF
+}
+
 row_memory() {
+    publish_r2r
     IFS=, read -ra lv <<<"$levels"
     IFS=, read -ra tr <<<"$peer_tracks"
     local size="${sizes%%,*}"
-    [ -n "$(ls "$work"/head-*.ours.* 2>/dev/null)" ] || for i in "${!lv[@]}"; do
-        pair "head-${lv[$i]}" "ours_headless ${lv[$i]}" "peer_headless ${tr[$((i % ${#tr[@]}))]}"
+    # The peer's headless figures from the headless row when it ran; else its runs pair with ours here.
+    local peer_cmd=""
+    [ -n "$(ls "$work"/head-*.peer.* 2>/dev/null)" ] || peer_cmd="peer_headless"
+    for i in "${!lv[@]}"; do
+        pair "mem-${lv[$i]}" "ours_memory ${lv[$i]}" "${peer_cmd:+$peer_cmd ${tr[$((i % ${#tr[@]}))]}}"
     done
     for r in $(seq "$rounds"); do
-        /usr/bin/time -f "%M" -o "$work/memwin.ours.$r.rss" xvfb-run -a -s "$(screen "$size")" "$sim" --race --level "${lv[0]}" \
-            --opponents 7 --window --autopilot --frames 600 --size "$size" >/dev/null 2>&1 || true
+        DOTNET_TieredCompilation=1 /usr/bin/time -f "%M" -o "$work/memwin.ours.$r.rss" xvfb-run -a -s "$(screen "$size")" \
+            "$sim_r2r" --race --level "${lv[0]}" --opponents 7 --window --autopilot --frames 600 --size "$size" >/dev/null 2>&1 || true
         [ "$have_peer" = 1 ] && peer_window_rss "${tr[0]}" "$size" "$work/memwin.peer.$r"
     done
     local mw pw
@@ -261,8 +275,9 @@ row_memory() {
     mw=$(python3 -c "import glob,statistics; v=[int(open(p).read().split()[-1])/1024 for p in glob.glob('$work/memwin.ours.*.rss')]; print(f'{statistics.median(v):.0f}' if v else '')")
     pw=$(python3 -c "import glob,statistics; v=[int(open(p).read().split()[-1])/1024 for p in glob.glob('$work/memwin.peer.*.rss')]; print(f'{statistics.median(v):.0f}' if v else '')")
     local mh ph
-    mh=$(median "head-*.ours" rss); ph=$(median "head-*.peer" rss)
-    line "max resident memory, headless race / windowed race (MB)" "${mh%.*} / $mw" "${ph:+${ph%.*} / $pw}" \
+    mh=$(median "mem-*.ours" rss)
+    ph=$(median "head-*.peer" rss); [ -n "$ph" ] || ph=$(median "mem-*.peer" rss)
+    line "max resident memory, headless race / windowed race (MB; ours ReadyToRun)" "${mh%.*} / $mw" "${ph:+${ph%.*} / $pw}" \
         "$(ratio "$mh" "$ph") / $(ratio "$mw" "$pw")"
 }
 

@@ -274,6 +274,8 @@ public static class SimCommand
         public double WallSeconds { get; set; }
         /// <summary>Wall time of building the scene, before the first frame.</summary>
         public double LoadSeconds { get; set; }
+        /// <summary>From the process's start to the start of the scene's load: the runtime, the tool and the host starting.</summary>
+        public double BeforeLoadSeconds { get; set; }
         /// <summary>From the process's start to the end of the scene's first frame that stepped physics (else its first frame).</summary>
         public double StartSeconds { get; set; }
         /// <summary>Of <see cref="StartSeconds"/>, the time the main thread spent compiling methods.</summary>
@@ -284,6 +286,12 @@ public static class SimCommand
         public Dictionary<string, double> LoadPiecesMs { get; set; } = new();
         /// <summary>The process's peak resident memory, megabytes (the kernel's high-water mark).</summary>
         public double MaxResidentMB { get; set; }
+        /// <summary>Resident set and live managed heap right after the scene's load, MB.</summary>
+        public double ResidentAfterLoadMB { get; set; }
+        public double HeapAfterLoadMB { get; set; }
+        /// <summary>Managed heap and the memory the collector holds at the end of the run, MB.</summary>
+        public double HeapMB { get; set; }
+        public double GcCommittedMB { get; set; }
         /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
         public List<LongFrame> LongestFrames { get; set; } = new();
         /// <summary>Simulated time over the frames' own CPU time, all frames (the first ones finish building the level).</summary>
@@ -321,13 +329,18 @@ public static class SimCommand
     }
 
     /// <summary>The process's peak resident memory so far in megabytes, from /proc (0 where there is none).</summary>
-    public static double PeakResidentMB()
+    public static double PeakResidentMB() => StatusMB("VmHWM:");
+
+    /// <summary>The resident set now, MB.</summary>
+    public static double ResidentMB() => StatusMB("VmRSS:");
+
+    static double StatusMB(string field)
     {
         try
         {
             foreach (var l in File.ReadLines("/proc/self/status"))
-                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return Math.Round(long.Parse(l.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0, 1);
+                if (l.StartsWith(field, StringComparison.Ordinal))
+                    return Math.Round(long.Parse(l.AsSpan(field.Length).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0, 1);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -368,9 +381,11 @@ public static class SimCommand
         var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
         if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
         double drawListMicroseconds = 0;
+        double beforeLoad = SinceProcessStart();
         long loadStart = Stopwatch.GetTimestamp();
         host.Load(o.Scene);
         double loadSeconds = Stopwatch.GetElapsedTime(loadStart).TotalSeconds;
+        double heapAfterLoad = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1), residentAfterLoad = ResidentMB();
         int warmup = o.Warmup >= 0 ? o.Warmup : Math.Min(o.Frames / 5, 300);
         var times = new double[o.Frames];
         var bytes = new long[o.Frames];
@@ -457,11 +472,16 @@ public static class SimCommand
             SimulatedSeconds = Math.Round(host.Runtime.Clock.Time, 4),
             WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 4),
             LoadSeconds = Math.Round(loadSeconds, 3),
+            BeforeLoadSeconds = Math.Round(beforeLoad, 3),
             StartSeconds = Math.Round(startSeconds, 3),
             StartCompileSeconds = Math.Round(startCompile, 3),
             PhysicsWarmUpMs = Math.Round(Dustline.Engine.Physics.PhysicsWarmUp.Milliseconds, 1),
             LoadPiecesMs = LoadPieces(),
             MaxResidentMB = PeakResidentMB(),
+            ResidentAfterLoadMB = residentAfterLoad,
+            HeapAfterLoadMB = heapAfterLoad,
+            HeapMB = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+            GcCommittedMB = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
             LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),
             SteadyTimesRealTime = Math.Round(steadySimulated / Math.Max(1e-9, steadyMs / 1000.0), 1),

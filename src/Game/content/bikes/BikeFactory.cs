@@ -90,7 +90,8 @@ public static class BikeFactory
     public const string ShowcaseState = "menu";
 
     static Mesh? classicBody, wheelMesh, barsMesh, brakeLightMesh;
-    static readonly Dictionary<BikeEntry, Mesh> bodies = new();
+    // Bodies may be built ahead on a worker while the load goes on; whoever asks first builds, the other waits.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<BikeEntry, Lazy<Mesh>> bodies = new();
     static Material? metal, brakeLight, flame;
     static AnimatorController? showcaseController;
 
@@ -537,8 +538,18 @@ public static class BikeFactory
     /// <summary>A catalog bike's body, built once.</summary>
     public static Mesh BodyMesh(BikeEntry entry)
     {
-        if (!bodies.TryGetValue(entry, out var m)) bodies[entry] = m = BikeBodies.Build(entry.Shape, entry.ResourceName + " body");
-        return m;
+        if (!bodies.TryGetValue(entry, out var body))
+            body = bodies.GetOrAdd(entry, new Lazy<Mesh>(() => BikeBodies.Build(entry.Shape, entry.ResourceName + " body")));
+        return body.Value;
+    }
+
+    /// <summary>
+    /// Builds the bodies of <paramref name="bikes"/> now, on any thread: the player's bike carries every
+    /// catalog bike, and a load's worker builds them while the track is generated.
+    /// </summary>
+    public static void BuildBodies(IReadOnlyList<BikeEntry> bikes)
+    {
+        foreach (var entry in bikes) BodyMesh(entry);
     }
 
     static Mesh BuildWheel()

@@ -19,21 +19,42 @@ public static class BikeSounds
     /// <summary>Firing pulses a second of the high loops at pitch 1: an octave above the low ones.</summary>
     public const int HighFiring = EngineFiring * 2;
 
-    static AudioClip? engine, engineLowOff, engineHighOn, engineHighOff, crackle, nitro, skid, sandRoll, dirtRoll, kick;
-    static AudioClip[]? crashes;
+    // Each clip is made once, by whichever thread asks first; another asking meanwhile waits for that one.
+    static readonly Lazy<AudioClip> engine = new(() => MakeEngine("engine low on", EngineFiring, 1f, 5.5f, 900f, 1.9f, 11));
+    static readonly Lazy<AudioClip> engineLowOff = new(() => MakeEngine("engine low off", EngineFiring, 0.55f, 3.5f, 420f, 1.1f, 12));
+    static readonly Lazy<AudioClip> engineHighOn = new(() => MakeEngine("engine high on", HighFiring, 1f, 4.5f, 2600f, 2.2f, 13, intake: 0.35f));
+    static readonly Lazy<AudioClip> engineHighOff = new(() => MakeEngine("engine high off", HighFiring, 0.5f, 3f, 900f, 1.2f, 14, intake: 0.08f));
+    static readonly Lazy<AudioClip> crackle = new(MakeCrackle);
+    static readonly Lazy<AudioClip> nitro = new(MakeNitro);
+    static readonly Lazy<AudioClip> skid = new(MakeSkid);
+    static readonly Lazy<AudioClip> sandRoll = new(() => MakeRoll("sand roll", 2200f, 0.5f, 31));
+    static readonly Lazy<AudioClip> dirtRoll = new(() => MakeRoll("dirt roll", 900f, 0.9f, 32));
+    static readonly Lazy<AudioClip> kick = new(MakeKick);
+    static readonly Lazy<AudioClip[]> crashes = new(MakeCrashes);
 
     /// <summary>Low revs on the throttle: the loop the bike's engine source starts with.</summary>
-    public static AudioClip Engine => engine ??= MakeEngine("engine low on", EngineFiring, 1f, 5.5f, 900f, 1.9f, 11);
-    public static AudioClip EngineLowOff => engineLowOff ??= MakeEngine("engine low off", EngineFiring, 0.55f, 3.5f, 420f, 1.1f, 12);
-    public static AudioClip EngineHighOn => engineHighOn ??= MakeEngine("engine high on", HighFiring, 1f, 4.5f, 2600f, 2.2f, 13, intake: 0.35f);
-    public static AudioClip EngineHighOff => engineHighOff ??= MakeEngine("engine high off", HighFiring, 0.5f, 3f, 900f, 1.2f, 14, intake: 0.08f);
-    public static AudioClip Crackle => crackle ??= MakeCrackle();
-    public static AudioClip Nitro => nitro ??= MakeNitro();
-    public static AudioClip Skid => skid ??= MakeSkid();
-    public static AudioClip SandRoll => sandRoll ??= MakeRoll("sand roll", 2200f, 0.5f, 31);
-    public static AudioClip DirtRoll => dirtRoll ??= MakeRoll("dirt roll", 900f, 0.9f, 32);
-    public static AudioClip Kick => kick ??= MakeKick();
-    public static IReadOnlyList<AudioClip> Crashes => crashes ??= MakeCrashes();
+    public static AudioClip Engine => engine.Value;
+    public static AudioClip EngineLowOff => engineLowOff.Value;
+    public static AudioClip EngineHighOn => engineHighOn.Value;
+    public static AudioClip EngineHighOff => engineHighOff.Value;
+    public static AudioClip Crackle => crackle.Value;
+    public static AudioClip Nitro => nitro.Value;
+    public static AudioClip Skid => skid.Value;
+    public static AudioClip SandRoll => sandRoll.Value;
+    public static AudioClip DirtRoll => dirtRoll.Value;
+    public static AudioClip Kick => kick.Value;
+    public static IReadOnlyList<AudioClip> Crashes => crashes.Value;
+
+    /// <summary>
+    /// Makes every clip now, on the calling thread: a load's worker calls it, so the bikes it builds later
+    /// find their sounds made. Clips another thread is already making are waited for, not made twice.
+    /// </summary>
+    public static void MakeAll()
+    {
+        _ = engine.Value; _ = engineLowOff.Value; _ = engineHighOn.Value; _ = engineHighOff.Value;
+        _ = crackle.Value; _ = nitro.Value; _ = skid.Value; _ = sandRoll.Value; _ = dirtRoll.Value;
+        _ = kick.Value; _ = crashes.Value;
+    }
 
     /// <summary>
     /// One second of an engine: exhaust pulses ringing at <paramref name="ring"/> times the firing rate, their

@@ -13,6 +13,26 @@ public static class HudEffects
     public const int BlurSortOrder = 50;
     public const int CounterSortOrder = 95;
 
+    static Lazy<Texture>? bandAhead, linesAhead;
+
+    /// <summary>
+    /// Readies the blur's two pictures for the next <see cref="BuildBlur"/> and returns what paints them, for
+    /// a load's worker to run; the build paints whatever the worker has not reached yet itself.
+    /// </summary>
+    public static Action PrepareBlur()
+    {
+        var band = bandAhead = new Lazy<Texture>(() => SpeedBlur.StreakTexture(256, lines: false, seed: 7));
+        var lines = linesAhead = new Lazy<Texture>(() => SpeedBlur.StreakTexture(512, lines: true, seed: 11));
+        return () => { _ = band.Value; _ = lines.Value; };
+    }
+
+    static Texture Take(ref Lazy<Texture>? ahead, int size, bool lines, int seed)
+    {
+        var painting = ahead;
+        ahead = null;
+        return painting != null ? painting.Value : SpeedBlur.StreakTexture(size, lines, seed);
+    }
+
     public static SpeedBlur Build(Transform parent, RaceUI ui)
     {
         var blur = BuildBlur(parent);
@@ -27,14 +47,14 @@ public static class HudEffects
         var canvas = UIFactory.Canvas("SpeedBlurCanvas", BlurSortOrder);
         if (parent != null) canvas.Transform.SetParent(parent, false);
 
-        var band = UIFactory.Image(canvas.Transform, "SpeedBlur", new Color(1f, 1f, 1f, 0f), SpeedBlur.StreakTexture(256, lines: false));
+        var band = UIFactory.Image(canvas.Transform, "SpeedBlur", new Color(1f, 1f, 1f, 0f), Take(ref bandAhead, 256, lines: false, seed: 7));
         band.RaycastTarget = false;
         band.GetComponent<RectTransform>()!.Stretch();
         band.Enabled = false;
         var blur = band.Entity.AddComponent<SpeedBlur>();
 
         // Square and larger than the screen, so it can turn without uncovering a corner.
-        var streak = UIFactory.Image(canvas.Transform, "AirStreak", Color.White, SpeedBlur.StreakTexture(512, lines: true, seed: 11));
+        var streak = UIFactory.Image(canvas.Transform, "AirStreak", Color.White, Take(ref linesAhead, 512, lines: true, seed: 11));
         streak.RaycastTarget = false;
         streak.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600f, 1600f));
         streak.Entity.AddComponent<AirStreak>();

@@ -1,6 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Content.Bikes;
 using Dustline.Game.Content.Hud;
@@ -61,8 +64,10 @@ public static class RaceScene
     static IEnumerable<float> Steps(TrackData[] tracks, int[] slots)
     {
         LoadTimings.Reset();
+        long began = LoadTimings.Start(), firstFrame = Time.FrameCount;
         // The pictures the track and its road need are painted on the side while the rest builds.
         TrackTextures.PaintAhead();
+        PrepareAhead();
         long t = LoadTimings.Start();
         var levelObject = new Entity("Levelmanager");
         var levels = levelObject.AddComponent<Levelmanager>();
@@ -107,6 +112,9 @@ public static class RaceScene
         levels.MainContainer = container;
         foreach (float share in BuildRaceContainer(container.Transform, levels, minimap))
             yield return 0.62f + 0.37f * share;
+        // The whole build, frames drawn between its steps included: what a loading bar shows.
+        Log.Info("race scene built in " + Stopwatch.GetElapsedTime(began).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture)
+            + " s over " + (Time.FrameCount - firstFrame + 1).ToString(CultureInfo.InvariantCulture) + " frames");
     }
 
     static IEnumerable<float> BuildRaceContainer(Transform container, Levelmanager levels, Camera minimap)
@@ -180,6 +188,46 @@ public static class RaceScene
         HudEffects.Build(container, ui);
         LoadTimings.Note("cameras, sound, HUD", t);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// What the later steps need and can be made away from the scene is made on one worker thread while the
+    /// track generates: the database library (a race started from the command line opens the preference
+    /// store only when the bikes read their paint), the bikes' bodies, their sounds, the speed blur's
+    /// pictures and the race's sounds, in the order the steps ask for them. Whatever the worker has not
+    /// reached when a step wants it, the step makes itself. One thread, not the pool: the track's colliders
+    /// build on the pool meanwhile and the first physics step waits for them.
+    /// </summary>
+    static void PrepareAhead()
+    {
+        bool loadDatabase = !Prefs.IsOpen;
+        var bikes = BikeCatalog.Bikes;
+        var paintBlur = HudEffects.PrepareBlur();
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                if (loadDatabase) LoadDatabaseLibrary();
+                BikeFactory.BuildBodies(bikes);
+                BikeSounds.MakeAll();
+                paintBlur();
+                _ = GameSounds.Countdown; _ = GameSounds.Start; _ = GameSounds.Checkpoint; _ = GameSounds.SpeedTrap;
+                _ = GameSounds.ButtonClick; _ = GameSounds.ButtonBack; _ = GameSounds.Win; _ = GameSounds.Fail;
+                _ = GameSounds.Lap; _ = GameSounds.WrongWay; _ = GameSounds.DesertRun; _ = GameSounds.CanyonDrive;
+            }
+            catch (Exception e) { Log.Debug("race load: making ahead stopped: " + e.Message); }
+        }) { IsBackground = true, Name = "race load ahead" };
+        worker.Start();
+    }
+
+    /// <summary>Loads the database library on a throwaway in-memory database; the store itself opens on the main thread.</summary>
+    static void LoadDatabaseLibrary()
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT 1";
+        q.ExecuteScalar();
     }
 
     static int HelpPageCount()
