@@ -76,6 +76,8 @@ public interface IRenderBackend
     void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps) =>
         DrawTerrain(chunk, layerMask, world, layers);
     void DrawBillboards(ReadOnlySpan<Billboard> items, Material material);
+    /// <summary>Hands a mesh to the GPU ahead of its first draw (backends that keep nothing ignore it).</summary>
+    void Prepare(Mesh mesh) { }
     void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world);
     void EndView();
 
