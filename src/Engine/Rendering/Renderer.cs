@@ -43,6 +43,7 @@ public sealed class Renderer
     readonly List<MeshRenderer> warmMeshes = new();
     readonly List<TerrainRenderer> warmTerrains = new();
     readonly List<ParticleSystem> warmParticles = new();
+    readonly List<(TerrainRenderer Terrain, Mesh Piece, int Layers)> warmPieces = new();
     // Held weakly, so the materials and terrains of an unloaded scene are not kept.
     readonly ConditionalWeakTable<Material, object> warmedMaterials = new();
     readonly ConditionalWeakTable<Material, object> warmedBillboards = new();
@@ -81,13 +82,16 @@ public sealed class Renderer
 
     internal void Add(Camera c) => AddOnce(cameras, c);
     internal void Remove(Camera c) => cameras.Remove(c);
-    internal void Add(MeshRenderer m) { AddOnce(meshes, m); warmMeshes.Add(m); }
+    internal void Add(MeshRenderer m) { AddOnce(meshes, m); if (Warms) warmMeshes.Add(m); }
     internal void Remove(MeshRenderer m) => meshes.Remove(m);
-    internal void Add(ParticleSystem p) { AddOnce(particles, p); warmParticles.Add(p); }
+    internal void Add(ParticleSystem p) { AddOnce(particles, p); if (Warms) warmParticles.Add(p); }
     internal void Remove(ParticleSystem p) => particles.Remove(p);
     internal void Add(Text3D t) => AddOnce(texts, t);
     internal void Remove(Text3D t) => texts.Remove(t);
-    internal void Add(TerrainRenderer t) { AddOnce(terrains, t); warmTerrains.Add(t); }
+    internal void Add(TerrainRenderer t) { AddOnce(terrains, t); if (Warms) warmTerrains.Add(t); }
+
+    // Without a backend that asks for it (headless, tests) nothing waits to be warmed.
+    bool Warms => Backend?.WarmsUp == true;
     internal void Remove(TerrainRenderer t) => terrains.Remove(t);
     internal void Add(Light l) => AddOnce(lights, l);
     internal void Remove(Light l) => lights.Remove(l);
@@ -294,7 +298,7 @@ public sealed class Renderer
     {
         b.BeginView(view);
         // Only a view of the window itself: a target of another kind is drawn with other variants.
-        if (view.Target == null && warmedFrame != frameCount) { warmedFrame = frameCount; Warm(b, view); }
+        if (view.Target == null && warmedFrame != frameCount && b.WarmsUp) { warmedFrame = frameCount; Warm(b, view); }
         var invRot = Quaternion.Inverse(view.Rotation);
         float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
@@ -389,7 +393,7 @@ public sealed class Renderer
     }
 
     /// <summary>Whether drawables still wait to be warmed (for tests and measuring).</summary>
-    public bool WarmPending => warmMeshes.Count + warmTerrains.Count + warmParticles.Count > 0;
+    public bool WarmPending => warmMeshes.Count + warmTerrains.Count + warmPieces.Count + warmParticles.Count > 0;
 
     /// <summary>Up to <see cref="WarmVerticesPerFrame"/> vertices of drawables met lately: uploaded, and new drawing states drawn once, collapsed.</summary>
     void Warm(IRenderBackend b, in ViewSetup view)
@@ -420,25 +424,32 @@ public sealed class Renderer
             warmParticles.RemoveAt(warmParticles.Count - 1);
             if (!p.IsDestroyed && p.Material is { } mat && FirstTime(warmedBillboards, mat)) b.DrawBillboards(emptyBillboard, mat);
         }
-        while (budget > 0 && warmTerrains.Count > 0)
+        // A terrain's pieces of every level join the queue at once and leave it within the budget.
+        while (warmTerrains.Count > 0)
         {
             var t = warmTerrains[^1];
             warmTerrains.RemoveAt(warmTerrains.Count - 1);
             if (t.IsDestroyed) continue;
             var patches = t.Patches;
-            var shown = warmedTerrainLayers.GetOrCreateValue(t);
-            var world = t.Transform.LocalToWorld;
-            TerrainMaps? maps = Matrix4x4.Invert(world, out var toLocal) ? t.MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) : null;
             for (int p = 0; p < patches.Count; p++)
                 foreach (var level in patches[p].Levels)
-                    for (int k = 0; k < level.Pieces.Length; k++)
-                    {
-                        var piece = level.Pieces[k];
-                        budget -= piece.Vertices.Length;
-                        if (maps is { } m && shown.Add(level.PieceLayers[k]))
-                            b.DrawTerrain(piece, level.PieceLayers[k], Collapsed, t.Layers, m);
-                        else b.Prepare(piece);
-                    }
+                    for (int k = 0; k < level.Pieces.Length; k++) warmPieces.Add((t, level.Pieces[k], level.PieceLayers[k]));
+        }
+        while (budget > 0 && warmPieces.Count > 0)
+        {
+            var (t, piece, layers) = warmPieces[^1];
+            warmPieces.RemoveAt(warmPieces.Count - 1);
+            if (t.IsDestroyed) continue;
+            budget -= piece.Vertices.Length;
+            var shown = warmedTerrainLayers.GetOrCreateValue(t);
+            var world = t.Transform.LocalToWorld;
+            if (!shown.Contains(layers) && Matrix4x4.Invert(world, out var toLocal)
+                && t.MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is { } maps)
+            {
+                shown.Add(layers);
+                b.DrawTerrain(piece, layers, Collapsed, t.Layers, maps);
+            }
+            else b.Prepare(piece);
         }
     }
 

@@ -507,6 +507,8 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Restore(s, m);
     }
 
+    public bool WarmsUp => true;
+
     public void Prepare(Mesh mesh) => GetMesh(mesh);
 
     Matrix4x4[] glMatrices = new Matrix4x4[256];
