@@ -28,6 +28,7 @@ public sealed class Renderer
     long[] keys = new long[256];
     int[] order = new int[256];
     int itemCount;
+    int itemsFilled;
     int opaqueCount;
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     Billboard[] billboards = new Billboard[256];
@@ -277,6 +278,9 @@ public sealed class Renderer
                 };
             }
         }
+        // Entries past this list's end would keep the meshes of destroyed props (and what GL holds for them) alive.
+        if (itemCount < itemsFilled) Array.Clear(items, itemCount, itemsFilled - itemCount);
+        itemsFilled = itemCount;
         // Sorting plain keys keeps the frame free of allocations (a comparer would be boxed).
         Array.Sort(keys, order, 0, itemCount);
         opaqueCount = 0;

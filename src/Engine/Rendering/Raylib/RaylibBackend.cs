@@ -264,6 +264,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     public long Uploads => uploads;
     long uploads;
 
+    /// <summary>Meshes whose buffers GL holds now.</summary>
+    public int MeshesHeld => meshOwners.Count;
+
     // ---- frame ----
 
     /// <summary>Starts the window's frame: clears to <paramref name="clear"/> and resets the counters.</summary>
