@@ -87,7 +87,7 @@ public static class WindowRun
         public long Uploads { get; set; }
         /// <summary>Collections of any generation that ran in the frame.</summary>
         public int Collections { get; set; }
-        /// <summary>Time the runtime spent compiling methods during the frame.</summary>
+        /// <summary>Time the frame's own thread spent compiling methods (first calls of code; tiering in the background is left out).</summary>
         public double JitMs { get; set; }
         public long BytesAllocated { get; set; }
     }
@@ -176,7 +176,7 @@ public static class WindowRun
             long b = GC.GetAllocatedBytesForCurrentThread();
             long up = host.Backend?.Uploads ?? 0;
             int col = GC.CollectionCount(0);
-            var jitNow = System.Runtime.JitInfo.GetCompilationTime();
+            var jitNow = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             if (frame > 0 && frame < total)
             {
                 uploads[frame] = up - lastUploads;
