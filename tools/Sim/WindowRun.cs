@@ -71,8 +71,25 @@ public static class WindowRun
         public AbToggle.Figures? Ab { get; set; }
         /// <summary>With --census: what each view drew in that frame.</summary>
         public List<DrawCensus.Row>? Census { get; set; }
+        /// <summary>The slowest frames of the first scene after its first second, slowest first, with what they did besides drawing.</summary>
+        public List<WindowLongFrame> LongestFrames { get; set; } = new();
         public List<string> Errors { get; set; } = new();
         public int ExitCode { get; set; }
+    }
+
+    public sealed class WindowLongFrame
+    {
+        public int Frame { get; set; }
+        public double Ms { get; set; }
+        public double SubmitMs { get; set; }
+        public double PresentMs { get; set; }
+        /// <summary>Meshes, textures and shaders the backend handed to GL in the frame.</summary>
+        public long Uploads { get; set; }
+        /// <summary>Collections of any generation that ran in the frame.</summary>
+        public int Collections { get; set; }
+        /// <summary>Time the frame's own thread spent compiling methods (first calls of code; tiering in the background is left out).</summary>
+        public double JitMs { get; set; }
+        public long BytesAllocated { get; set; }
     }
 
     public sealed class AudioFigures
@@ -123,6 +140,12 @@ public static class WindowRun
         var bytes = new long[total];
         var calls = new int[total];
         var build = new double[total];
+        var uploads = new long[total];
+        var collections = new int[total];
+        var jit = new double[total];
+        long lastUploads = 0;
+        int lastCollections = 0;
+        var lastJit = TimeSpan.Zero;
         var gc = new int[names.Length + 1, 3];
         long last = 0, lastBytes = 0;
         var renderer = Renderer.For(host.Runtime);
@@ -151,8 +174,14 @@ public static class WindowRun
             if (frame + 1 == o.Census && host.Backend != null) renderer.Backend = census = new DrawCensus(host.Backend);
             long now = Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
+            long up = host.Backend?.Uploads ?? 0;
+            int col = GC.CollectionCount(0);
+            var jitNow = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             if (frame > 0 && frame < total)
             {
+                uploads[frame] = up - lastUploads;
+                collections[frame] = col - lastCollections;
+                jit[frame] = (jitNow - lastJit).TotalMilliseconds;
                 times[frame] = (now - last) * 1000.0 / Stopwatch.Frequency;
                 submit[frame] = (rendered - last) * 1000.0 / Stopwatch.Frequency;
                 present[frame] = (now - rendered) * 1000.0 / Stopwatch.Frequency;
@@ -165,6 +194,9 @@ public static class WindowRun
             }
             last = now;
             lastBytes = b;
+            lastUploads = up;
+            lastCollections = col;
+            lastJit = jitNow;
             ab?.AfterPresent(frame);
             if (frame == 0)
             {
@@ -263,6 +295,16 @@ public static class WindowRun
             report.MaxBytesInAFrame = first.MaxBytesInAFrame;
             report.GcCounts = first.GcCounts;
             if (figures.Count > 1) report.Scenes = figures;
+            int settledFirst = Math.Max(warmup, (int)MathF.Ceiling(1f / o.Dt));
+            var slow = new List<int>();
+            for (int f = settledFirst; f < frames; f++) slow.Add(f);
+            slow.Sort((a, c) => times[c].CompareTo(times[a]));
+            foreach (int f in slow.Take(10))
+                report.LongestFrames.Add(new WindowLongFrame
+                {
+                    Frame = f, Ms = Math.Round(times[f], 2), SubmitMs = Math.Round(submit[f], 2), PresentMs = Math.Round(present[f], 2),
+                    Uploads = uploads[f], Collections = collections[f], JitMs = Math.Round(jit[f], 2), BytesAllocated = bytes[f],
+                });
             report.Ab = ab?.Summarise(times, calls, warmup, frames);
         }
         if (report.ExitCode != 0) errors.Add($"window run exited with {report.ExitCode}");

@@ -76,6 +76,14 @@ public interface IRenderBackend
     void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers, in TerrainMaps maps) =>
         DrawTerrain(chunk, layerMask, world, layers);
     void DrawBillboards(ReadOnlySpan<Billboard> items, Material material);
+    /// <summary>
+    /// Whether the renderer hands new drawables over in the first frames after they appear: meshes through
+    /// <see cref="Prepare"/>, and each new material's or terrain layer set's state drawn once, collapsed to a
+    /// point (no pixel changes), so that a GL compiling its shader variants on first use does it then.
+    /// </summary>
+    bool WarmsUp => false;
+    /// <summary>Hands a mesh to the GPU ahead of its first draw (backends that keep nothing ignore it).</summary>
+    void Prepare(Mesh mesh) { }
     void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world);
     void EndView();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Rendering;
@@ -27,10 +28,32 @@ public sealed class Renderer
     long[] keys = new long[256];
     int[] order = new int[256];
     int itemCount;
+    int itemsFilled;
     int opaqueCount;
     Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     Billboard[] billboards = new Billboard[256];
     int qualityLevel = 2;
+
+    /// <summary>Vertices a frame hands to the backend ahead of their first draw (the rest wait for the next frames).</summary>
+    public const int WarmVerticesPerFrame = 40_000;
+
+    // Drawables met since they were warmed: their meshes go to the backend before they first show, and
+    // each material's (and terrain layer set's) drawing state is drawn once, collapsed to a point that
+    // lights no pixel, so a software GL compiles its shader variants in the first frames of a scene and
+    // not in the frame where the thing first comes into view.
+    readonly List<MeshRenderer> warmMeshes = new();
+    readonly List<TerrainRenderer> warmTerrains = new();
+    readonly List<ParticleSystem> warmParticles = new();
+    readonly List<(TerrainRenderer Terrain, Mesh Piece, int Layers)> warmPieces = new();
+    // Held weakly, so the materials and terrains of an unloaded scene are not kept.
+    readonly ConditionalWeakTable<Material, object> warmedMaterials = new();
+    readonly ConditionalWeakTable<Material, object> warmedBillboards = new();
+    readonly ConditionalWeakTable<TerrainRenderer, HashSet<int>> warmedTerrainLayers = new();
+    static readonly Matrix4x4 Collapsed = new() { M44 = 1f };
+    readonly Matrix4x4[] collapsedOne = [new() { M44 = 1f }];
+    readonly Billboard[] emptyBillboard = [default];
+    long warmedFrame = -1;
+    long frameCount;
 
     public IRenderBackend? Backend { get; set; }
     public RenderSettings Settings { get; } = new();
@@ -60,13 +83,16 @@ public sealed class Renderer
 
     internal void Add(Camera c) => AddOnce(cameras, c);
     internal void Remove(Camera c) => cameras.Remove(c);
-    internal void Add(MeshRenderer m) => AddOnce(meshes, m);
+    internal void Add(MeshRenderer m) { AddOnce(meshes, m); if (Warms) warmMeshes.Add(m); }
     internal void Remove(MeshRenderer m) => meshes.Remove(m);
-    internal void Add(ParticleSystem p) => AddOnce(particles, p);
+    internal void Add(ParticleSystem p) { AddOnce(particles, p); if (Warms) warmParticles.Add(p); }
     internal void Remove(ParticleSystem p) => particles.Remove(p);
     internal void Add(Text3D t) => AddOnce(texts, t);
     internal void Remove(Text3D t) => texts.Remove(t);
-    internal void Add(TerrainRenderer t) => AddOnce(terrains, t);
+    internal void Add(TerrainRenderer t) { AddOnce(terrains, t); if (Warms) warmTerrains.Add(t); }
+
+    // Without a backend that asks for it (headless, tests) nothing waits to be warmed.
+    bool Warms => Backend?.WarmsUp == true;
     internal void Remove(TerrainRenderer t) => terrains.Remove(t);
     internal void Add(Light l) => AddOnce(lights, l);
     internal void Remove(Light l) => lights.Remove(l);
@@ -103,6 +129,7 @@ public sealed class Renderer
     {
         var backend = Backend;
         if (backend == null) return;
+        frameCount++;
         int drawCallsBefore = backend.DrawCalls;
         long buildTicks = 0;
         int visible = 0;
@@ -251,6 +278,9 @@ public sealed class Renderer
                 };
             }
         }
+        // Entries past this list's end would keep the meshes of destroyed props (and what GL holds for them) alive.
+        if (itemCount < itemsFilled) Array.Clear(items, itemCount, itemsFilled - itemCount);
+        itemsFilled = itemCount;
         // Sorting plain keys keeps the frame free of allocations (a comparer would be boxed).
         Array.Sort(keys, order, 0, itemCount);
         opaqueCount = 0;
@@ -271,6 +301,8 @@ public sealed class Renderer
     void Draw(IRenderBackend b, Camera cam, in ViewSetup view, int mask, bool fullDetail = false)
     {
         b.BeginView(view);
+        // Only a view of the window itself: a target of another kind is drawn with other variants.
+        if (view.Target == null && warmedFrame != frameCount && b.WarmsUp) { warmedFrame = frameCount; Warm(b, view); }
         var invRot = Quaternion.Inverse(view.Rotation);
         float tanHalfV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = view.PixelRect.Height > 0 ? view.PixelRect.Width / view.PixelRect.Height : 1f;
@@ -362,6 +394,74 @@ public sealed class Renderer
             var pieces = level.Pieces;
             for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers, maps);
         }
+    }
+
+    /// <summary>Whether drawables still wait to be warmed (for tests and measuring).</summary>
+    public bool WarmPending => warmMeshes.Count + warmTerrains.Count + warmPieces.Count + warmParticles.Count > 0;
+
+    /// <summary>Up to <see cref="WarmVerticesPerFrame"/> vertices of drawables met lately: uploaded, and new drawing states drawn once, collapsed.</summary>
+    void Warm(IRenderBackend b, in ViewSetup view)
+    {
+        int budget = WarmVerticesPerFrame;
+        while (budget > 0 && warmMeshes.Count > 0)
+        {
+            var r = warmMeshes[^1];
+            warmMeshes.RemoveAt(warmMeshes.Count - 1);
+            if (r.IsDestroyed || r.MergedBy != null || r.DrawnMesh is not { } mesh || mesh.Vertices.Length == 0) continue;
+            budget -= mesh.Vertices.Length;
+            var mats = r.Materials;
+            bool drawn = false;
+            for (int sub = 0; sub < mesh.SubMeshCount && mats.Length > 0; sub++)
+            {
+                var mat = mats[Math.Min(sub, mats.Length - 1)];
+                if (mat == null || mesh.GetTriangles(sub).Length == 0 || !FirstTime(warmedMaterials, mat)) continue;
+                b.DrawMesh(mesh, sub, mat, Collapsed);
+                // Repeats of opaque parts are drawn instanced, through a shader of their own.
+                if (!mat.IsBlended) b.DrawMeshInstanced(mesh, sub, mat, collapsedOne);
+                drawn = true;
+            }
+            if (!drawn) b.Prepare(mesh);
+        }
+        while (budget > 0 && warmParticles.Count > 0)
+        {
+            var p = warmParticles[^1];
+            warmParticles.RemoveAt(warmParticles.Count - 1);
+            if (!p.IsDestroyed && p.Material is { } mat && FirstTime(warmedBillboards, mat)) b.DrawBillboards(emptyBillboard, mat);
+        }
+        // A terrain's pieces of every level join the queue at once and leave it within the budget.
+        while (warmTerrains.Count > 0)
+        {
+            var t = warmTerrains[^1];
+            warmTerrains.RemoveAt(warmTerrains.Count - 1);
+            if (t.IsDestroyed) continue;
+            var patches = t.Patches;
+            for (int p = 0; p < patches.Count; p++)
+                foreach (var level in patches[p].Levels)
+                    for (int k = 0; k < level.Pieces.Length; k++) warmPieces.Add((t, level.Pieces[k], level.PieceLayers[k]));
+        }
+        while (budget > 0 && warmPieces.Count > 0)
+        {
+            var (t, piece, layers) = warmPieces[^1];
+            warmPieces.RemoveAt(warmPieces.Count - 1);
+            if (t.IsDestroyed) continue;
+            budget -= piece.Vertices.Length;
+            var shown = warmedTerrainLayers.GetOrCreateValue(t);
+            var world = t.Transform.LocalToWorld;
+            if (!shown.Contains(layers) && Matrix4x4.Invert(world, out var toLocal)
+                && t.MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is { } maps)
+            {
+                shown.Add(layers);
+                b.DrawTerrain(piece, layers, Collapsed, t.Layers, maps);
+            }
+            else b.Prepare(piece);
+        }
+    }
+
+    static bool FirstTime(ConditionalWeakTable<Material, object> seen, Material m)
+    {
+        if (seen.TryGetValue(m, out _)) return false;
+        seen.Add(m, m);
+        return true;
     }
 
     static float ViewHeight(in ViewSetup view) => MathF.Max(1f, view.PixelRect.Height);

@@ -17,7 +17,14 @@ sealed class RecordingBackend : IRenderBackend
     public readonly List<(Rect Rect, Color Color)> Rects = new();
     public readonly List<Rect> Textures = new();
     public int Billboards;
+    /// <summary>Set to ask the renderer for the warm-up of new drawables.</summary>
+    public bool Warms;
+    public readonly List<Mesh> Prepared = new();
+    public readonly List<Matrix4x4> TerrainWorlds = new();
     int drawCalls;
+
+    public bool WarmsUp => Warms;
+    public void Prepare(Mesh mesh) => Prepared.Add(mesh);
 
     public int ScreenWidth => Width;
     public int ScreenHeight => Height;
@@ -25,6 +32,7 @@ sealed class RecordingBackend : IRenderBackend
 
     public void Clear()
     {
+        Prepared.Clear(); TerrainWorlds.Clear();
         Calls.Clear(); Meshes.Clear(); Instanced.Clear(); Views.Clear(); Texts.Clear(); Rects.Clear(); Textures.Clear(); TerrainChunks.Clear();
         Billboards = 0;
     }
@@ -47,7 +55,7 @@ sealed class RecordingBackend : IRenderBackend
         drawCalls++;
     }
 
-    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { TerrainChunks.Add(chunk); Calls.Add("terrain"); drawCalls++; }
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { TerrainChunks.Add(chunk); TerrainWorlds.Add(world); Calls.Add("terrain"); drawCalls++; }
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { Billboards += items.Length; Calls.Add("billboards"); drawCalls++; }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Calls.Add("text3d " + text); }
     public void DrawRect(Rect rect, Color color) => Rects.Add((rect, color));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Dustline.Engine.Core;
@@ -23,7 +24,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         public int Version = -1;
         public int VertexCount;
         public MeshChanges Streams;
-        public long LastUsed;
     }
 
     sealed class GpuTexture
@@ -32,7 +32,6 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         public Raylib_cs.RenderTexture2D Target;
         public bool IsTarget;
         public int Version = -1;
-        public long LastUsed;
     }
 
     sealed class SurfaceShader
@@ -44,12 +43,13 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         public int ViewSerial = -1;
     }
 
-    const int EvictAfterFrames = 600;
-
-    readonly Dictionary<Mesh, GpuMesh> meshes = new();
-    readonly Dictionary<Texture, GpuTexture> textures = new();
-    readonly List<Mesh> evictMeshes = new();
-    readonly List<Texture> evictTextures = new();
+    // What GL holds for a mesh or texture lives as long as the mesh or texture does, drawn or not: a
+    // ground piece out of sight for a lap must not be uploaded again, mid-race, when it comes back.
+    // Those of an unloaded scene are freed once the collector has taken them.
+    readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
+    readonly ConditionalWeakTable<Texture, GpuTexture> textures = new();
+    readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> meshOwners = new();
+    readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> textureOwners = new();
     readonly SurfaceShader surface, instanced, plainSurface, plainInstanced;
     // One terrain shader per set of layers shown, made when first needed.
     readonly SurfaceShader?[] terrainShaders = new SurfaceShader?[16];
@@ -256,6 +256,16 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
     public int ScreenWidth => RL.GetRenderWidth();
     public int ScreenHeight => RL.GetRenderHeight();
     public int DrawCalls => drawCalls;
+
+    /// <summary>
+    /// Meshes, textures and shaders handed to GL so far. Each one made during play is work the frame
+    /// that first shows it pays for, so window runs report them beside their longest frames.
+    /// </summary>
+    public long Uploads => uploads;
+    long uploads;
+
+    /// <summary>Meshes whose buffers GL holds now.</summary>
+    public int MeshesHeld => meshOwners.Count;
 
     // ---- frame ----
 
@@ -500,6 +510,10 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         Restore(s, m);
     }
 
+    public bool WarmsUp => true;
+
+    public void Prepare(Mesh mesh) => GetMesh(mesh);
+
     Matrix4x4[] glMatrices = new Matrix4x4[256];
 
     public void DrawMeshInstanced(Mesh mesh, int subMesh, Material m, ReadOnlySpan<Matrix4x4> worlds)
@@ -557,6 +571,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         var s = terrainShaders[layerMask];
         if (s != null) return s;
         s = LoadSurface(Shaders.TerrainVertex, Shaders.TerrainFragment(layerMask));
+        uploads++;
         s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapRoughness] = RL.GetShaderLocation(s.Shader, "texture3");
         s.Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(s.Shader, "shadeMap");
         terrainShaders[layerMask] = s;
@@ -604,9 +619,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (!meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
-            meshes[mesh] = gpu;
+            meshes.Add(mesh, gpu);
+            meshOwners.Add((new WeakReference<Mesh>(mesh), gpu));
         }
-        gpu.LastUsed = frame;
         if (gpu.Version == mesh.Version) return gpu.Parts.Length > 0 ? gpu : null;
         var changes = mesh.TakeChanges();
         int n = mesh.Vertices.Length;
@@ -659,6 +674,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
             rm.Indices = (ushort*)RL.MemAlloc((uint)Math.Max(2, tris.Length * 2));
             Fill(ref rm, mesh, MeshChanges.All, tris);
             RL.UploadMesh(ref rm, mesh.Dynamic);
+            uploads++;
             gpu.Parts[s] = rm;
         }
         return true;
@@ -718,9 +734,9 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (!textures.TryGetValue(t, out var gpu))
         {
             gpu = new GpuTexture();
-            textures[t] = gpu;
+            textures.Add(t, gpu);
+            textureOwners.Add((new WeakReference<Texture>(t), gpu));
         }
-        gpu.LastUsed = frame;
         if (gpu.Version != t.Version)
         {
             if (gpu.Texture.Id != 0) RL.UnloadTexture(gpu.Texture);
@@ -729,6 +745,7 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
                 var img = new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                 gpu.Texture = RL.LoadTextureFromImage(img);
             }
+            uploads++;
             if (t.Filter == FilterMode.Bilinear && !t.Mipmaps) RL.SetTextureFilter(gpu.Texture, Raylib_cs.TextureFilter.Bilinear);
             else if (t.Filter == FilterMode.Bilinear)
             {
@@ -748,45 +765,50 @@ public sealed unsafe partial class RaylibBackend : IRenderBackend, IDisposable
         if (!textures.TryGetValue(t, out var gpu))
         {
             gpu = new GpuTexture { IsTarget = true, Target = RL.LoadRenderTexture(t.Width, t.Height) };
+            uploads++;
             RL.SetTextureFilter(gpu.Target.Texture, Raylib_cs.TextureFilter.Bilinear);
-            textures[t] = gpu;
+            textures.Add(t, gpu);
+            textureOwners.Add((new WeakReference<Texture>(t), gpu));
         }
-        gpu.LastUsed = frame;
         return gpu;
     }
 
+    /// <summary>Frees what GL holds for meshes and textures nothing refers to any more.</summary>
     void Evict()
     {
-        evictMeshes.Clear();
-        foreach (var (m, g) in meshes) if (frame - g.LastUsed > EvictAfterFrames) evictMeshes.Add(m);
-        foreach (var m in evictMeshes)
+        for (int i = meshOwners.Count - 1; i >= 0; i--)
         {
-            Unload(meshes[m]);
-            meshes.Remove(m);
-            m.MarkChanged();
+            if (meshOwners[i].Owner.TryGetTarget(out _)) continue;
+            Unload(meshOwners[i].Gpu);
+            meshOwners[i] = meshOwners[^1];
+            meshOwners.RemoveAt(meshOwners.Count - 1);
         }
-        evictTextures.Clear();
-        foreach (var (t, g) in textures) if (frame - g.LastUsed > EvictAfterFrames) evictTextures.Add(t);
-        foreach (var t in evictTextures)
+        for (int i = textureOwners.Count - 1; i >= 0; i--)
         {
-            var g = textures[t];
-            if (g.IsTarget) RL.UnloadRenderTexture(g.Target);
-            else if (g.Texture.Id != 0) RL.UnloadTexture(g.Texture);
-            textures.Remove(t);
+            if (textureOwners[i].Owner.TryGetTarget(out _)) continue;
+            Unload(textureOwners[i].Gpu);
+            textureOwners[i] = textureOwners[^1];
+            textureOwners.RemoveAt(textureOwners.Count - 1);
         }
+    }
+
+    static void Unload(GpuTexture g)
+    {
+        if (g.IsTarget) RL.UnloadRenderTexture(g.Target);
+        else if (g.Texture.Id != 0) RL.UnloadTexture(g.Texture);
+        g.Target = default;
+        g.Texture = default;
     }
 
     public void Dispose()
     {
-        foreach (var g in meshes.Values) Unload(g);
+        foreach (var (_, g) in meshOwners) Unload(g);
+        meshOwners.Clear();
         meshes.Clear();
         if (world.Id != 0) RL.UnloadRenderTexture(world);
         world = default;
-        foreach (var g in textures.Values)
-        {
-            if (g.IsTarget) RL.UnloadRenderTexture(g.Target);
-            else if (g.Texture.Id != 0) RL.UnloadTexture(g.Texture);
-        }
+        foreach (var (_, g) in textureOwners) Unload(g);
+        textureOwners.Clear();
         textures.Clear();
         RL.UnloadTexture(particleDot);
         RL.UnloadTexture(firstLayerInSun);
