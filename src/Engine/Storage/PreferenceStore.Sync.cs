@@ -51,20 +51,27 @@ public sealed partial class PreferenceStore
         else unsynced.Add(key);
     }
 
-    // After a commit: the worker syncs it soon. Starts the worker on the first commit.
+    // After a commit: the worker syncs it soon.
     void RequestSync()
     {
         if (!walMode) return;
         lock (syncGate)
         {
             commits++;
-            if (syncThread == null)
-            {
-                stopSync = false;
-                syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "preference sync" };
-                syncThread.Start();
-            }
-            else Monitor.Pulse(syncGate);
+            StartSyncWorker();
+            Monitor.Pulse(syncGate);
+        }
+    }
+
+    // Started when the file opens, so the first commit of a race pays no thread start.
+    void StartSyncWorker()
+    {
+        lock (syncGate)
+        {
+            if (syncThread != null || !walMode) return;
+            stopSync = false;
+            syncThread = new Thread(SyncLoop) { IsBackground = true, Name = "preference sync" };
+            syncThread.Start();
         }
     }
 

@@ -645,6 +645,7 @@ public sealed partial class PreferenceStore : IDisposable
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM prefs";
         deleteAll.Prepare();
+        StartSyncWorker();
         return rows;
     }
 
