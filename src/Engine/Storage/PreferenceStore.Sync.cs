@@ -11,7 +11,7 @@ namespace Dustline.Engine.Storage;
 public sealed partial class PreferenceStore
 {
     // Past this size the worker folds the log into the main file (the main connection never does).
-    const long FoldLogBytes = 256 * 1024;
+    const long FoldLogBytes = 1024 * 1024;
 
     readonly object syncGate = new();
     Thread? syncThread;
@@ -28,6 +28,16 @@ public sealed partial class PreferenceStore
 
     /// <summary>How long the worker waits after a commit before it syncs, so a burst of changes costs one sync.</summary>
     internal TimeSpan SyncDelay { get; set; } = TimeSpan.FromMilliseconds(30);
+
+    /// <summary>
+    /// How long no commit may come before the worker folds a grown log in: folding takes the log's
+    /// write lock for a moment, and a commit meeting it would wait.
+    /// </summary>
+    internal TimeSpan FoldQuiet { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Times the worker folded the log into the main file.</summary>
+    internal int Folds => Volatile.Read(ref folds);
+    int folds;
 
     /// <summary>Runs before every sync, on whichever thread syncs; a test makes it fail or wait.</summary>
     internal Action? BeforeSync { get; set; }
@@ -92,7 +102,12 @@ public sealed partial class PreferenceStore
                 target = commits;
             }
             Exception? failure = null;
-            try { SyncFile(); }
+            try
+            {
+                if (SyncFile() >= FoldLogBytes && QuietSince(target)) FoldLog();
+            }
+            // Someone else holding the file only puts the fold off; the commits are already safe.
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is SQLiteBusy or SQLiteLocked) { }
             catch (Exception e) when (IsStorageFailure(e)) { failure = e; }
             lock (syncGate)
             {
@@ -107,8 +122,20 @@ public sealed partial class PreferenceStore
         }
     }
 
-    /// <summary>Syncs the log to the disk, and folds it into the main file once it has grown.</summary>
-    void SyncFile()
+    // Worker: true when no commit came after commit number `target` for FoldQuiet.
+    bool QuietSince(long target)
+    {
+        lock (syncGate)
+        {
+            var since = DateTime.UtcNow;
+            for (var left = FoldQuiet; !stopSync && commits == target && left > TimeSpan.Zero; left = since + FoldQuiet - DateTime.UtcNow)
+                Monitor.Wait(syncGate, left);
+            return !stopSync && commits == target;
+        }
+    }
+
+    /// <summary>Syncs the log to the disk; returns the log's length.</summary>
+    long SyncFile()
     {
         BeforeSync?.Invoke();
         long length;
@@ -120,14 +147,37 @@ public sealed partial class PreferenceStore
             length = log.Length;
             log.Flush(flushToDisk: true);
         }
-        catch (FileNotFoundException) { return; } // no log: every commit is in the main file
-        if (length < FoldLogBytes) return;
+        catch (FileNotFoundException) { return 0; } // no log: every commit is in the main file
+        return length;
+    }
+
+    /// <summary>Folds the log into the main file and starts it over.</summary>
+    void FoldLog()
+    {
         using var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWrite, false));
         c.Open();
         using var cmd = c.CreateCommand();
+        // The header sync of the restart below is what matters; its one frame carries nothing.
+        cmd.CommandText = "PRAGMA synchronous=NORMAL";
+        cmd.ExecuteNonQuery();
         // Syncs the log and then the main file itself; passive, so it never waits for the main thread.
         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using (var reader = cmd.ExecuteReader())
+        {
+            // Busy flag, frames in the log, frames folded in: only a wholly folded log starts over.
+            if (!reader.Read() || reader.GetInt64(0) != 0 || reader.GetInt64(1) != reader.GetInt64(2)) return;
+        }
+        // The first commit after a fold starts the log over and syncs its header. Made here, that
+        // sync is the worker's and not the next commit's on the main thread: a write of the header
+        // field nothing reads, with the value it has.
+        using var tx = c.BeginTransaction();
+        cmd.Transaction = tx;
+        cmd.CommandText = "PRAGMA user_version";
+        long version = Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        cmd.CommandText = "PRAGMA user_version = " + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
         cmd.ExecuteNonQuery();
+        tx.Commit();
+        Interlocked.Increment(ref folds);
     }
 
     /// <summary>

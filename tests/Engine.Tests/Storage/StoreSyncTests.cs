@@ -26,6 +26,15 @@ public sealed class StoreSyncTests : IDisposable
         return rows;
     }
 
+    // The log header's count of times the log was started over (bytes 12-15, big-endian).
+    uint LogRestarts()
+    {
+        using var log = new FileStream(fx.StorePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+    }
+
     static void WaitFor(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
@@ -69,9 +78,10 @@ public sealed class StoreSyncTests : IDisposable
     {
         using var store = PreferenceStore.Open(fx.Folder);
         store.SyncDelay = TimeSpan.Zero;
+        store.FoldQuiet = TimeSpan.FromMilliseconds(100);
         var text = new string('x', 2000);
         for (int i = 0; i < 400; i++) store.SetString("k" + (i % 50), text + i);
-        WaitFor(() => store.AllSynced, "the worker synced");
+        WaitFor(() => store.Folds > 0 && store.AllSynced, "the worker folded the log in");
 
         // The main file alone, as if the log were gone, holds the newest values.
         using var c = new SqliteConnection($"Data Source={new Uri(fx.StorePath).AbsoluteUri}?immutable=1;Mode=ReadOnly;Pooling=False");
@@ -79,6 +89,12 @@ public sealed class StoreSyncTests : IDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT value FROM prefs WHERE key = 'k49'";
         Assert.Equal(text + 399, cmd.ExecuteScalar());
+
+        // The log was started over by the worker: the next commit appends to it rather than
+        // starting it over itself (which would sync the log's header on the caller's thread).
+        uint before = LogRestarts();
+        store.SetString("k0", "after the fold");
+        Assert.Equal(before, LogRestarts());
         Assert.Empty(fx.Lines);
     }
 
