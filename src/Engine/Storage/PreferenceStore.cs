@@ -622,7 +622,8 @@ public sealed partial class PreferenceStore : IDisposable
             Log.Warning($"preference store {FilePath}: write-ahead log unavailable, using journal mode {journal}");
         walMode = string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase);
         // Without the log a commit that skips its sync could tear the file in a power cut, so only
-        // the log's commits wait for the worker's sync. The worker folds the log in, not a commit.
+        // the log's commits leave the sync to the worker. No commit folds the log in (that syncs on
+        // the caller's thread): the worker does.
         Execute(walMode ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
         if (walMode) Execute("PRAGMA wal_autocheckpoint=0");
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
