@@ -20,14 +20,16 @@ public enum StoreHealth
 
 /// <summary>
 /// Ints, floats and strings by key, kept in memory and written through to a SQLite file.
-/// Reads never touch the disk; each change is committed (and synced) before the setter returns,
-/// so a crash or kill loses nothing that was set. Main thread only.
+/// Reads never touch the disk; each change is committed before the setter returns, so a crash or
+/// kill loses nothing that was set, and synced to the disk moments later. Main thread only.
 /// </summary>
 /// <remarks>
-/// The journal is WAL with synchronous=FULL: every commit syncs the WAL, so a write survives a
-/// power cut as well as a killed process. Preference writes follow player actions (a tap, a slider
-/// drag, the end of a race), so one sync per changed value is affordable; unchanged values are not
-/// written at all.
+/// The journal is WAL with synchronous=NORMAL: a commit only hands the log to the system, which
+/// keeps it through a killed process, and costs the caller no wait for the disk (a lap's best time
+/// is written mid-race). A worker syncs the log a few tens of milliseconds after the last commit,
+/// one sync for a burst of changes, so a power cut loses at most that moment's changes; a sync that
+/// fails is trouble like a failed write. <see cref="Save"/> and <see cref="Dispose"/> sync before
+/// they return. Unchanged values are not written at all.
 ///
 /// Two kinds of failure are told apart. Damage — a file that is not a database, or whose schema or
 /// rows cannot be read — is salvaged: every row that still reads is carried into a fresh file and the
@@ -37,7 +39,7 @@ public enum StoreHealth
 /// screen through <see cref="Notices"/>. A row of a form the store does not know is kept as it is,
 /// never replaced by a default.
 /// </remarks>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
     public const string FileName = "preferences.db";
 
@@ -73,10 +75,20 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>False while changes cannot reach the file (trouble) and for a store kept in memory.</summary>
     public bool IsPersistent => connection != null && Health == StoreHealth.Healthy;
 
-    public StoreHealth Health { get; private set; }
+    public StoreHealth Health
+    {
+        get { TakeSyncFailure(); return health; }
+        private set => health = value;
+    }
+    StoreHealth health;
 
     /// <summary>What keeps changes from the file, in the player's words; null when healthy.</summary>
-    public string? Trouble { get; private set; }
+    public string? Trouble
+    {
+        get { TakeSyncFailure(); return trouble; }
+        private set => trouble = value;
+    }
+    string? trouble;
 
     /// <summary>Where a damaged file was kept when the store opened; null if it was not damaged.</summary>
     public string? DamagedFileKept { get; private set; }
@@ -85,7 +97,10 @@ public sealed class PreferenceStore : IDisposable
     public int Salvaged { get; private set; }
 
     /// <summary>Changes waiting in memory for the file.</summary>
-    public int PendingChanges => pending.Count + (pendingDeleteAll ? 1 : 0);
+    public int PendingChanges
+    {
+        get { TakeSyncFailure(); return pending.Count + (pendingDeleteAll ? 1 : 0); }
+    }
 
     /// <summary>Least time between two attempts to write waiting changes (each attempt may wait for a lock).</summary>
     public TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(10);
@@ -269,6 +284,8 @@ public sealed class PreferenceStore : IDisposable
         {
             deleteKey!.Value = key;
             delete!.ExecuteNonQuery();
+            NoteCommit(key);
+            RequestSync();
         }
         catch (SqliteException e)
         {
@@ -292,6 +309,8 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             deleteAll!.ExecuteNonQuery();
+            NoteCommit(null);
+            RequestSync();
         }
         catch (SqliteException e)
         {
@@ -302,7 +321,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Every write is already durable; this writes any changes still waiting (trouble) and folds the
+    /// Writes any changes still waiting (trouble), syncs every change to the disk and folds the
     /// write-ahead log into the main file so the store is one self-contained file (before quitting,
     /// or before copying it).
     /// </summary>
@@ -311,6 +330,7 @@ public sealed class PreferenceStore : IDisposable
         ThrowIfDisposed();
         if (Health == StoreHealth.Trouble) RetryNow();
         if (!IsPersistent) return;
+        if (!SyncNow()) return;
         try
         {
             using var cmd = connection!.CreateCommand();
@@ -346,9 +366,13 @@ public sealed class PreferenceStore : IDisposable
                 fileRead = true;
             }
             FlushPending();
+            // Waiting changes are few and rare: sync them here, so "saved" means on the disk.
+            SyncFile();
+            MarkSynced();
         }
         catch (Exception e) when (IsStorageFailure(e))
         {
+            RequeueUnsynced();
             Disconnect();
             string reason = PlayerReason(e);
             if (reason != Trouble)
@@ -369,6 +393,7 @@ public sealed class PreferenceStore : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        if (Health == StoreHealth.Healthy && connection != null) SyncNow();
         if (Health == StoreHealth.Trouble && PendingChanges > 0) RetryNow();
         if (Health == StoreHealth.Trouble && PendingChanges > 0)
             Log.Error($"preference store {FilePath}: {PendingChanges.ToString(CultureInfo.InvariantCulture)} changes could not be saved ({Trouble})");
@@ -447,6 +472,7 @@ public sealed class PreferenceStore : IDisposable
             foreach (var (k, v) in rows) { entries[k] = v; pending[k] = v; }
             fileRead = true;
             FlushPending();
+            RequestSync();
         }
         catch (Exception e) when (IsStorageFailure(e))
         {
@@ -475,7 +501,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // A write or delete failed on an open file: keep the change (already in `pending`) and retry later.
-    void EnterTrouble(SqliteException e, string what)
+    void EnterTrouble(Exception e, string what)
     {
         Disconnect();
         Health = StoreHealth.Trouble;
@@ -502,6 +528,8 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             Upsert(key, e);
+            NoteCommit(key);
+            RequestSync();
         }
         catch (SqliteException ex)
         {
@@ -547,8 +575,10 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             if (pendingDeleteAll) deleteAll.ExecuteNonQuery();
+            if (pendingDeleteAll) NoteCommit(null);
             foreach (var (key, change) in pending)
             {
+                NoteCommit(key);
                 if (change is Entry e) Upsert(key, e);
                 else
                 {
@@ -590,7 +620,12 @@ public sealed class PreferenceStore : IDisposable
         string journal = Scalar("PRAGMA journal_mode=WAL");
         if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
             Log.Warning($"preference store {FilePath}: write-ahead log unavailable, using journal mode {journal}");
-        Execute("PRAGMA synchronous=FULL");
+        walMode = string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase);
+        // Without the log a commit that skips its sync could tear the file in a power cut, so only
+        // the log's commits leave the sync to the worker. No commit folds the log in (that syncs on
+        // the caller's thread): the worker does.
+        Execute(walMode ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
+        if (walMode) Execute("PRAGMA wal_autocheckpoint=0");
         Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
         upsert = connection.CreateCommand();
@@ -611,6 +646,7 @@ public sealed class PreferenceStore : IDisposable
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM prefs";
         deleteAll.Prepare();
+        StartSyncWorker();
         return rows;
     }
 
@@ -824,6 +860,7 @@ public sealed class PreferenceStore : IDisposable
 
     void Disconnect()
     {
+        StopSyncWorker();
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();
@@ -848,7 +885,11 @@ public sealed class PreferenceStore : IDisposable
         return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
-    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+    void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        TakeSyncFailure();
+    }
 
     static bool IsStorageFailure(Exception e) =>
         e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException;
