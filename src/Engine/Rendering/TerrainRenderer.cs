@@ -136,7 +136,21 @@ public sealed class TerrainRenderer : Component
     /// <summary>A layer whose weight stays below this at a triangle's corners is not drawn on it.</summary>
     public const float LayerCutoff = 0.002f;
 
+    /// <summary>Grid cells a side of the squares whose lowest ground hides what lies behind them.</summary>
+    public const int OccluderCells = 4;
+
+    /// <summary>Directions round the eye at which the ground's horizon is kept.</summary>
+    public const int HorizonBins = 1024;
+
+    /// <summary>
+    /// Whether a perspective view leaves out patches that the ground in front of them hides (canyon walls,
+    /// hills): software GL sets up every triangle sent, seen or not.
+    /// </summary>
+    public bool HorizonCulling { get; set; } = true;
+
     [NoCopy] readonly List<TerrainPatch> patches = new();
+    [NoCopy] Occluder[] occluders = [];
+    [NoCopy] readonly ViewScratch scratch = new();
     [NoCopy] readonly List<Mesh> chunks = new();
     [NoCopy] readonly List<int> chunkLayers = new();
     [NoCopy] TerrainMaps? maps;
@@ -202,7 +216,7 @@ public sealed class TerrainRenderer : Component
     internal void Refresh()
     {
         var s = Source;
-        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; builtFrom = null; return; }
+        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; occluders = []; builtFrom = null; return; }
         if (s == builtFrom && s.Version == builtVersion) return;
         builtFrom = s;
         builtVersion = s.Version;
@@ -227,6 +241,248 @@ public sealed class TerrainRenderer : Component
             pick = i;
         }
         return pick;
+    }
+
+    // ---- choosing what a view draws ----
+
+    /// <summary>A square of the grid and its lowest ground: whatever lies behind it below that height is hidden.</summary>
+    struct Occluder
+    {
+        public Vector2 Min, Max;
+        public float Low;
+        public int Patch;
+    }
+
+    /// <summary>Per-view work arrays, kept so that a frame allocates nothing.</summary>
+    sealed class ViewScratch
+    {
+        public int[] Level = [];
+        public float[] Near = [], Far = [], Key = [];
+        public int[] Order = [];
+        public float[] OccluderKey = [];
+        public int[] OccluderOrder = [];
+        public readonly float[] Horizon = new float[HorizonBins];
+        public int[] Drawn = [];
+        public int DrawnCount;
+
+        public void Fit(int patchCount, int occluderCount)
+        {
+            if (Level.Length < patchCount)
+            {
+                Level = new int[patchCount]; Near = new float[patchCount]; Far = new float[patchCount];
+                Key = new float[patchCount]; Order = new int[patchCount]; Drawn = new int[patchCount];
+            }
+            if (OccluderKey.Length < occluderCount) { OccluderKey = new float[occluderCount]; OccluderOrder = new int[occluderCount]; }
+        }
+    }
+
+    /// <summary>What a view of the terrain sees, in terrain-local units.</summary>
+    internal struct TerrainView
+    {
+        /// <summary>The eye in the terrain's own space.</summary>
+        public Vector3 Eye;
+        /// <summary>From terrain space to the camera's: centre to view-local position.</summary>
+        public Matrix4x4 World;
+        public Quaternion InverseRotation;
+        public Vector3 ViewPosition;
+        public float Scale, TanHalfV, Aspect, Far, Near, ViewHeight;
+        public bool Orthographic, FullDetail, Fog;
+        public float OrthographicSize, FogStart, FogEnd;
+        /// <summary>How much of a height change shows across the screen (orthographic views).</summary>
+        public float HeightShows;
+    }
+
+    /// <summary>
+    /// Picks the patches a view draws and their levels, nearest first, so the depth test spares the pixels of
+    /// ground hidden behind nearer ground. Returns how many; <see cref="DrawnPatch"/> and <see cref="DrawnLevel"/> give them.
+    /// </summary>
+    internal int Select(Camera cam, in TerrainView v)
+    {
+        Refresh();
+        int n = patches.Count;
+        var sc = scratch;
+        sc.Fit(n, occluders.Length);
+        sc.DrawnCount = 0;
+        if (n == 0) return 0;
+        float height = MathF.Max(1f, v.ViewHeight);
+        float ortho = height / (2f * MathF.Max(1e-3f, v.OrthographicSize)) * v.Scale;
+        float perspective = height / (2f * MathF.Max(1e-3f, v.TanHalfV));
+        float nearLocal = v.Near / MathF.Max(1e-6f, v.Scale);
+        // The view depth of a point is at least this share of its distance (the corners of the view lie farthest off its axis).
+        float depthPerDistance = 1f / MathF.Sqrt(1f + v.TanHalfV * v.TanHalfV * (1f + v.Aspect * v.Aspect));
+        var eye = v.Eye;
+        var eye2 = new Vector2(eye.X, eye.Z);
+        int visible = 0;
+        for (int p = 0; p < n; p++)
+        {
+            var patch = patches[p];
+            sc.Level[p] = -1;
+            var centre = (patch.BoundsMin + patch.BoundsMax) * 0.5f;
+            var local = Vector3.Transform(Vector3.Transform(centre, v.World) - v.ViewPosition, v.InverseRotation);
+            float radius = (patch.BoundsMax - patch.BoundsMin).Length() * 0.5f * v.Scale;
+            if (!cam.SphereVisible(local, radius, v.Far, v.TanHalfV, v.Aspect)) continue;
+            float ppm;
+            if (v.Orthographic) ppm = ortho;
+            else
+            {
+                float d = MathF.Max(nearLocal, Vector3.Distance(eye, Vector3.Clamp(eye, patch.BoundsMin, patch.BoundsMax)));
+                ppm = perspective / d * Unfogged(v, d * v.Scale * depthPerDistance);
+            }
+            sc.Level[p] = v.FullDetail ? 0 : LevelFor(patch, ppm, v.HeightShows);
+            var lo = new Vector2(patch.BoundsMin.X, patch.BoundsMin.Z);
+            var hi = new Vector2(patch.BoundsMax.X, patch.BoundsMax.Z);
+            sc.Near[p] = Vector2.Distance(eye2, Vector2.Clamp(eye2, lo, hi));
+            sc.Far[p] = FarCorner(eye2, lo, hi);
+            sc.Key[visible] = sc.Near[p];
+            sc.Order[visible++] = p;
+        }
+        // Sorting plain keys keeps the frame free of allocations.
+        Array.Sort(sc.Key, sc.Order, 0, visible);
+        bool cull = HorizonCulling && !v.Orthographic && !v.FullDetail && occluders.Length > 0;
+        int pending = 0, next = 0;
+        if (cull)
+        {
+            Array.Fill(sc.Horizon, float.NegativeInfinity);
+            for (int i = 0; i < occluders.Length; i++)
+            {
+                ref readonly var o = ref occluders[i];
+                if (sc.Level[o.Patch] < 0) continue;
+                sc.OccluderKey[pending] = FarCorner(eye2, o.Min, o.Max);
+                sc.OccluderOrder[pending++] = i;
+            }
+            Array.Sort(sc.OccluderKey, sc.OccluderOrder, 0, pending);
+        }
+        for (int i = 0; i < visible; i++)
+        {
+            int p = sc.Order[i];
+            if (cull)
+            {
+                float near = sc.Near[p];
+                // Only ground wholly nearer than this patch can hide it.
+                while (next < pending && sc.OccluderKey[next] <= near)
+                {
+                    ref readonly var o = ref occluders[sc.OccluderOrder[next]];
+                    AddToHorizon(sc.Horizon, eye, o, sc.OccluderKey[next], patches[o.Patch].Levels[sc.Level[o.Patch]].Error);
+                    next++;
+                }
+                if (Hidden(sc.Horizon, eye, patches[p], near, sc.Far[p])) continue;
+            }
+            sc.Drawn[sc.DrawnCount++] = p;
+        }
+        return sc.DrawnCount;
+    }
+
+    /// <summary>The i-th patch the last <see cref="Select"/> chose, nearest first.</summary>
+    internal TerrainPatch DrawnPatch(int i) => patches[scratch.Drawn[i]];
+    internal int DrawnPatchIndex(int i) => scratch.Drawn[i];
+    internal TerrainLevel DrawnLevel(int i) => patches[scratch.Drawn[i]].Levels[scratch.Level[scratch.Drawn[i]]];
+
+    /// <summary>Each patch in view at the coarsest level that looks the same from here, nearest first, leaving out what nearer ground hides.</summary>
+    internal void Draw(IRenderBackend b, Camera cam, in ViewSetup view, Quaternion invRot, float tanHalfV, float aspect, bool fullDetail)
+    {
+        var world = Transform.LocalToWorld;
+        if (Patches.Count == 0 || !Matrix4x4.Invert(world, out var toLocal)) return;
+        if (MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is not { } m) return;
+        float scale = Renderer.MaxAxisScale(world);
+        // Looking straight down an orthographic view, height errors barely move a pixel.
+        float heightShows = 1f;
+        if (view.Orthographic)
+        {
+            var up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
+            float along = Vector3.Dot(up, Vector3.Transform(Vector3.UnitZ, view.Rotation));
+            heightShows = MathF.Sqrt(MathF.Max(0f, 1f - along * along));
+        }
+        var v = new TerrainView
+        {
+            Eye = Vector3.Transform(view.Position, toLocal), World = world, InverseRotation = invRot, ViewPosition = view.Position,
+            Scale = scale, TanHalfV = tanHalfV, Aspect = aspect, Far = view.Far, Near = view.Near, ViewHeight = view.PixelRect.Height,
+            Orthographic = view.Orthographic, OrthographicSize = view.OrthographicSize, FullDetail = fullDetail,
+            Fog = view.Fog, FogStart = view.FogStart, FogEnd = view.FogEnd, HeightShows = heightShows,
+        };
+        int count = Select(cam, v);
+        var layers = Layers;
+        for (int i = 0; i < count; i++)
+        {
+            var level = DrawnLevel(i);
+            var pieces = level.Pieces;
+            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, layers, m);
+        }
+    }
+
+    /// <summary>How much of a surface's own colour is left through the view's fog at a view depth (1 without fog).</summary>
+    static float Unfogged(in TerrainView v, float depth)
+    {
+        if (!v.Fog) return 1f;
+        float f = (depth - v.FogStart) / MathF.Max(v.FogEnd - v.FogStart, 1e-3f);
+        return 1f - Math.Clamp(f, 0f, 1f);
+    }
+
+    static float FarCorner(Vector2 eye, Vector2 lo, Vector2 hi)
+    {
+        float dx = MathF.Max(MathF.Abs(eye.X - lo.X), MathF.Abs(eye.X - hi.X));
+        float dz = MathF.Max(MathF.Abs(eye.Y - lo.Y), MathF.Abs(eye.Y - hi.Y));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Ground wholly this close to the eye hides nothing: the near plane may cut it away.</summary>
+    const float OccluderMinDistance = 2f;
+
+    /// <summary>
+    /// The angles round the eye that a rectangle spans, in horizon bins (from its centre's direction, so the
+    /// span never wraps within itself). False when the eye stands over it.
+    /// </summary>
+    static bool Span(Vector3 eye, Vector2 lo, Vector2 hi, out float from, out float to)
+    {
+        from = to = 0f;
+        float cx = (lo.X + hi.X) * 0.5f - eye.X, cz = (lo.Y + hi.Y) * 0.5f - eye.Z;
+        if (eye.X >= lo.X && eye.X <= hi.X && eye.Z >= lo.Y && eye.Z <= hi.Y) return false;
+        float mid = MathF.Atan2(cz, cx);
+        float a = 0f, b = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            float x = ((k & 1) == 0 ? lo.X : hi.X) - eye.X, z = ((k & 2) == 0 ? lo.Y : hi.Y) - eye.Z;
+            float d = MathF.Atan2(z, x) - mid;
+            if (d > MathF.PI) d -= 2f * MathF.PI; else if (d < -MathF.PI) d += 2f * MathF.PI;
+            a = MathF.Min(a, d); b = MathF.Max(b, d);
+        }
+        const float toBins = HorizonBins / (2f * MathF.PI);
+        from = (mid + a + MathF.PI) * toBins;
+        to = (mid + b + MathF.PI) * toBins;
+        return true;
+    }
+
+    /// <summary>
+    /// A line of sight that passes over the occluder's square below its lowest ground has gone into the ground
+    /// by the square's far edge: every bin the square wholly spans keeps the steepest such slope.
+    /// </summary>
+    static void AddToHorizon(float[] horizon, Vector3 eye, in Occluder o, float far, float drawnError)
+    {
+        if (!Span(eye, o.Min, o.Max, out float from, out float to)) return;
+        var eye2 = new Vector2(eye.X, eye.Z);
+        float near = Vector2.Distance(eye2, Vector2.Clamp(eye2, o.Min, o.Max));
+        if (near < OccluderMinDistance) return;
+        // A coarser level's surface may lie up to its error below the grid's.
+        float rise = o.Low - drawnError - 0.02f - eye.Y;
+        float slope = rise / (rise > 0f ? far : near);
+        int first = (int)MathF.Ceiling(from), last = (int)MathF.Floor(to) - 1;
+        for (int k = first; k <= last; k++)
+        {
+            int bin = k & (HorizonBins - 1);
+            if (horizon[bin] < slope) horizon[bin] = slope;
+        }
+    }
+
+    /// <summary>Whether every line of sight to the patch's box passes under the horizon of the ground nearer than it.</summary>
+    static bool Hidden(float[] horizon, Vector3 eye, TerrainPatch patch, float near, float far)
+    {
+        if (near < OccluderMinDistance) return false;
+        if (!Span(eye, new Vector2(patch.BoundsMin.X, patch.BoundsMin.Z), new Vector2(patch.BoundsMax.X, patch.BoundsMax.Z), out float from, out float to)) return false;
+        float rise = patch.BoundsMax.Y - eye.Y;
+        float slope = rise / (rise > 0f ? near : far);
+        int first = (int)MathF.Floor(from), last = (int)MathF.Floor(to);
+        for (int k = first; k <= last; k++)
+            if (horizon[k & (HorizonBins - 1)] <= slope) return false;
+        return true;
     }
 
     // ---- building ----
@@ -278,6 +534,7 @@ public sealed class TerrainRenderer : Component
                 g.Shows[i] = (w.R > LayerCutoff ? 1 : 0) | (w.G > LayerCutoff ? 2 : 0) | (w.B > LayerCutoff ? 4 : 0) | (w.A > LayerCutoff ? 8 : 0);
             }
         maps = BuildMaps(g);
+        occluders = BuildOccluders(g, patchCells);
         var scratch = new LevelScratch();
         for (int cz = 0; cz < cells; cz += patchCells)
             for (int cx = 0; cx < cells; cx += patchCells)
@@ -289,6 +546,31 @@ public sealed class TerrainRenderer : Component
                 chunks.AddRange(fine.Pieces);
                 chunkLayers.AddRange(fine.PieceLayers);
             }
+    }
+
+    /// <summary>Squares of <see cref="OccluderCells"/> cells within each patch, with their lowest sample.</summary>
+    static Occluder[] BuildOccluders(Grid g, int patchCells)
+    {
+        var list = new List<Occluder>();
+        int patch = 0;
+        for (int cz = 0; cz < g.Cells; cz += patchCells)
+            for (int cx = 0; cx < g.Cells; cx += patchCells, patch++)
+            {
+                int ex = Math.Min(cx + patchCells, g.Cells), ez = Math.Min(cz + patchCells, g.Cells);
+                for (int bz = cz; bz < ez; bz += OccluderCells)
+                    for (int bx = cx; bx < ex; bx += OccluderCells)
+                    {
+                        int x1 = Math.Min(bx + OccluderCells, ex), z1 = Math.Min(bz + OccluderCells, ez);
+                        float low = float.MaxValue;
+                        for (int z = bz; z <= z1; z++)
+                            for (int x = bx; x <= x1; x++) low = MathF.Min(low, g.Height[g.Index(x, z)]);
+                        list.Add(new Occluder
+                        {
+                            Min = new Vector2(bx * g.Dx, bz * g.Dz), Max = new Vector2(x1 * g.Dx, z1 * g.Dz), Low = low, Patch = patch,
+                        });
+                    }
+            }
+        return list.ToArray();
     }
 
     /// <summary>
