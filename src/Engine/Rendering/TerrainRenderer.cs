@@ -150,6 +150,8 @@ public sealed class TerrainRenderer : Component
 
     [NoCopy] readonly List<TerrainPatch> patches = new();
     [NoCopy] Occluder[] occluders = [];
+    /// <summary>Per patch, where its squares start in <see cref="occluders"/> (one more entry than patches).</summary>
+    [NoCopy] int[] patchOccluders = [];
     [NoCopy] readonly ViewScratch scratch = new();
     [NoCopy] readonly List<Mesh> chunks = new();
     [NoCopy] readonly List<int> chunkLayers = new();
@@ -216,7 +218,7 @@ public sealed class TerrainRenderer : Component
     internal void Refresh()
     {
         var s = Source;
-        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; occluders = []; builtFrom = null; return; }
+        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; occluders = []; patchOccluders = []; builtFrom = null; return; }
         if (s == builtFrom && s.Version == builtVersion) return;
         builtFrom = s;
         builtVersion = s.Version;
@@ -249,7 +251,7 @@ public sealed class TerrainRenderer : Component
     struct Occluder
     {
         public Vector2 Min, Max;
-        public float Low;
+        public float Low, High;
         public int Patch;
     }
 
@@ -365,7 +367,7 @@ public sealed class TerrainRenderer : Component
                     AddToHorizon(sc.Horizon, eye, o, sc.OccluderKey[next], patches[o.Patch].Levels[sc.Level[o.Patch]].Error);
                     next++;
                 }
-                if (Hidden(sc.Horizon, eye, patches[p], near, sc.Far[p])) continue;
+                if (Hidden(sc.Horizon, eye, p)) continue;
             }
             sc.Drawn[sc.DrawnCount++] = p;
         }
@@ -472,16 +474,24 @@ public sealed class TerrainRenderer : Component
         }
     }
 
-    /// <summary>Whether every line of sight to the patch's box passes under the horizon of the ground nearer than it.</summary>
-    static bool Hidden(float[] horizon, Vector3 eye, TerrainPatch patch, float near, float far)
+    /// <summary>
+    /// Whether every line of sight to each of the patch's squares, up to its highest ground, passes under the
+    /// horizon of the ground nearer than the whole patch.
+    /// </summary>
+    bool Hidden(float[] horizon, Vector3 eye, int patch)
     {
-        if (near < OccluderMinDistance) return false;
-        if (!Span(eye, new Vector2(patch.BoundsMin.X, patch.BoundsMin.Z), new Vector2(patch.BoundsMax.X, patch.BoundsMax.Z), out float from, out float to)) return false;
-        float rise = patch.BoundsMax.Y - eye.Y;
-        float slope = rise / (rise > 0f ? near : far);
-        int first = (int)MathF.Floor(from), last = (int)MathF.Floor(to);
-        for (int k = first; k <= last; k++)
-            if (horizon[k & (HorizonBins - 1)] <= slope) return false;
+        var eye2 = new Vector2(eye.X, eye.Z);
+        for (int i = patchOccluders[patch], end = patchOccluders[patch + 1]; i < end; i++)
+        {
+            ref readonly var o = ref occluders[i];
+            float near = Vector2.Distance(eye2, Vector2.Clamp(eye2, o.Min, o.Max));
+            if (near < OccluderMinDistance || !Span(eye, o.Min, o.Max, out float from, out float to)) return false;
+            float rise = o.High - eye.Y;
+            float slope = rise / (rise > 0f ? near : FarCorner(eye2, o.Min, o.Max));
+            int first = (int)MathF.Floor(from), last = (int)MathF.Floor(to);
+            for (int k = first; k <= last; k++)
+                if (horizon[k & (HorizonBins - 1)] <= slope) return false;
+        }
         return true;
     }
 
@@ -534,7 +544,7 @@ public sealed class TerrainRenderer : Component
                 g.Shows[i] = (w.R > LayerCutoff ? 1 : 0) | (w.G > LayerCutoff ? 2 : 0) | (w.B > LayerCutoff ? 4 : 0) | (w.A > LayerCutoff ? 8 : 0);
             }
         maps = BuildMaps(g);
-        occluders = BuildOccluders(g, patchCells);
+        (occluders, patchOccluders) = BuildOccluders(g, patchCells);
         var scratch = new LevelScratch();
         for (int cz = 0; cz < cells; cz += patchCells)
             for (int cx = 0; cx < cells; cx += patchCells)
@@ -549,28 +559,35 @@ public sealed class TerrainRenderer : Component
     }
 
     /// <summary>Squares of <see cref="OccluderCells"/> cells within each patch, with their lowest sample.</summary>
-    static Occluder[] BuildOccluders(Grid g, int patchCells)
+    static (Occluder[], int[]) BuildOccluders(Grid g, int patchCells)
     {
         var list = new List<Occluder>();
+        var starts = new List<int>();
         int patch = 0;
         for (int cz = 0; cz < g.Cells; cz += patchCells)
             for (int cx = 0; cx < g.Cells; cx += patchCells, patch++)
             {
+                starts.Add(list.Count);
                 int ex = Math.Min(cx + patchCells, g.Cells), ez = Math.Min(cz + patchCells, g.Cells);
                 for (int bz = cz; bz < ez; bz += OccluderCells)
                     for (int bx = cx; bx < ex; bx += OccluderCells)
                     {
                         int x1 = Math.Min(bx + OccluderCells, ex), z1 = Math.Min(bz + OccluderCells, ez);
-                        float low = float.MaxValue;
+                        float low = float.MaxValue, high = float.MinValue;
                         for (int z = bz; z <= z1; z++)
-                            for (int x = bx; x <= x1; x++) low = MathF.Min(low, g.Height[g.Index(x, z)]);
+                            for (int x = bx; x <= x1; x++)
+                            {
+                                float h = g.Height[g.Index(x, z)];
+                                low = MathF.Min(low, h); high = MathF.Max(high, h);
+                            }
                         list.Add(new Occluder
                         {
-                            Min = new Vector2(bx * g.Dx, bz * g.Dz), Max = new Vector2(x1 * g.Dx, z1 * g.Dz), Low = low, Patch = patch,
+                            Min = new Vector2(bx * g.Dx, bz * g.Dz), Max = new Vector2(x1 * g.Dx, z1 * g.Dz), Low = low, High = high, Patch = patch,
                         });
                     }
             }
-        return list.ToArray();
+        starts.Add(list.Count);
+        return (list.ToArray(), starts.ToArray());
     }
 
     /// <summary>
@@ -612,6 +629,16 @@ public sealed class TerrainRenderer : Component
                 minY = MathF.Min(minY, h); maxY = MathF.Max(maxY, h);
             }
         var levels = new List<TerrainLevel>();
+        if (nx == nz && nx >= 2 && (nx & (nx - 1)) == 0)
+        {
+            BuildAdaptiveLevels(g, cx, cz, nx, levels, sc);
+            return new TerrainPatch
+            {
+                BoundsMin = new Vector3(cx * g.Dx, minY, cz * g.Dz),
+                BoundsMax = new Vector3((cx + nx) * g.Dx, maxY, (cz + nz) * g.Dz),
+                Levels = levels.ToArray(),
+            };
+        }
         var steps = new List<(int[] Xs, int[] Zs, int Step, float Error)>();
         float error = 0f;
         for (int step = 1; ; step *= 2)
@@ -639,6 +666,192 @@ public sealed class TerrainRenderer : Component
             BoundsMax = new Vector3((cx + nx) * g.Dx, maxY, (cz + nz) * g.Dz),
             Levels = levels.ToArray(),
         };
+    }
+
+    /// <summary>
+    /// Levels of a square patch of 2^k cells, each the fewest triangles of a bisected triangle tree whose
+    /// surface stays within a height bound of the grid (the bound doubling from level to level): flat ground
+    /// takes a few large triangles while a ledge beside it keeps its cells. Neighbouring triangles split
+    /// together, so a level has no cracks inside the patch.
+    /// </summary>
+    static void BuildAdaptiveLevels(Grid g, int cx, int cz, int n, List<TerrainLevel> levels, LevelScratch sc)
+    {
+        int side = n + 1;
+        var tree = new BisectionTree(g, cx, cz, n);
+        float first = 0.03f * MathF.Max(g.Dx, g.Dz);
+        // Full detail leaves out only what rounding tells apart from a plane.
+        float full = 1e-3f * MathF.Max(g.Dx, g.Dz);
+        float margin = 0.05f * MathF.Max(g.Dx, g.Dz);
+        var bounds = new List<float> { full };
+        for (float bound = first; ; bound *= 2f)
+        {
+            bounds.Add(bound);
+            if (bound >= tree.RootError) break;
+        }
+        var built = new List<(List<int> Tris, float Error)>();
+        float error = 0f;
+        foreach (float bound in bounds)
+        {
+            var tris = new List<int>();
+            float worst = tree.Emit(bound, tris);
+            // Bounds that keep the same triangles as the last make the same level.
+            if (built.Count > 0 && built[^1].Tris.Count == tris.Count) continue;
+            error = MathF.Max(error, worst);
+            built.Add((tris, error));
+        }
+        for (int k = 0; k < built.Count; k++)
+        {
+            var (tris, err) = built[k];
+            // Neighbours are drawn at about the same error on screen, which can be a couple of levels apart
+            // in metres; each edge strays at most its level's error, so the skirt reaches both together.
+            float skirt = err + built[Math.Min(k + 2, built.Count - 1)].Error + margin;
+            sc.Pos.Clear();
+            foreach (var list in sc.BySet) list?.Clear();
+            for (int z = 0; z < side; z++)
+                for (int x = 0; x < side; x++)
+                {
+                    int gx = cx + x, gz = cz + z;
+                    sc.Pos.Add(new Vector3(gx * g.Dx, g.Height[g.Index(gx, gz)], gz * g.Dz));
+                }
+            var used = new bool[side * side];
+            for (int i = 0; i < tris.Count; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                used[a] = used[b] = used[c] = true;
+                int x0 = Math.Min(a % side, Math.Min(b % side, c % side)), x1 = Math.Max(a % side, Math.Max(b % side, c % side));
+                int z0 = Math.Min(a / side, Math.Min(b / side, c / side)), z1 = Math.Max(a / side, Math.Max(b / side, c / side));
+                // The maps are read bilinearly between samples, so a triangle shows every layer of the samples it spans.
+                AddTriangle(sc, g.ShowsIn(cx + x0, cz + z0, cx + x1, cz + z1), a, b, c);
+            }
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, 0, 1, 0, new Vector3(0, 0, -1), skirt);          // near edge (z = 0)
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, n, 1, 0, new Vector3(0, 0, 1), skirt);           // far edge
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, 0, 0, 1, new Vector3(-1, 0, 0), skirt);          // left edge (x = 0)
+            AdaptiveSkirt(g, cx, cz, side, used, sc, n, 0, 0, 1, new Vector3(1, 0, 0), skirt);           // right edge
+            int step = (int)Math.Round(Math.Sqrt(2.0 * n * n / (tris.Count / 3)));
+            var level = Finish(new TerrainLevel { Step = Math.Max(1, step), Error = err, TriangleCount = tris.Count / 3 }, sc);
+            level.Spacing = Math.Max(1, step) * MathF.Max(g.Dx, g.Dz);
+            levels.Add(level);
+        }
+    }
+
+    /// <summary>A skirt under the edge from sample (x, z) along (dx, dz), through the edge's samples the level keeps.</summary>
+    static void AdaptiveSkirt(Grid g, int cx, int cz, int side, bool[] used, LevelScratch sc, int x, int z, int dx, int dz, Vector3 outward, float depth)
+    {
+        int prevX = x, prevZ = z;
+        int prevTop = z * side + x;
+        int prevLow = Lowered(sc, prevTop, depth);
+        for (int k = 1; k < side; k++)
+        {
+            int ex = x + dx * k, ez = z + dz * k;
+            int top = ez * side + ex;
+            if (!used[top]) continue;
+            int low = Lowered(sc, top, depth);
+            int set = g.ShowsIn(cx + Math.Min(prevX, ex), cz + Math.Min(prevZ, ez), cx + Math.Max(prevX, ex), cz + Math.Max(prevZ, ez));
+            AddFacing(sc, set, prevTop, top, prevLow, outward);
+            AddFacing(sc, set, top, low, prevLow, outward);
+            prevTop = top; prevLow = low; prevX = ex; prevZ = ez;
+        }
+    }
+
+    /// <summary>
+    /// The bisection of a square patch's two halves into right triangles, each split at the middle of its long
+    /// side, with for every such middle the largest height error of the triangles it would split, taken
+    /// together with every middle below it (so a triangle is split whenever a smaller one inside it must be).
+    /// </summary>
+    sealed class BisectionTree
+    {
+        readonly Grid g;
+        readonly int cx, cz, n, side;
+        readonly float[] need;
+
+        public BisectionTree(Grid g, int cx, int cz, int n)
+        {
+            this.g = g; this.cx = cx; this.cz = cz; this.n = n; side = n + 1;
+            need = new float[side * side];
+            // Deepest first, so each middle takes in those below it before it is read.
+            var byDepth = new List<List<(int A, int B, int C)>>();
+            Gather(0, 0, n, 0, 0, n, 0, byDepth);
+            Gather(n, n, 0, n, n, 0, 0, byDepth);
+            for (int d = byDepth.Count - 1; d >= 0; d--)
+                foreach (var (a, b, c) in byDepth[d])
+                {
+                    int m = Middle(b, c);
+                    float e = TriangleError(a, b, c);
+                    if (!IsLeaf(a, b)) e = MathF.Max(e, MathF.Max(need[Middle(a, b)], need[Middle(c, a)]));
+                    need[m] = MathF.Max(need[m], e);
+                }
+            RootError = need[Middle(n, n * side)];
+        }
+
+        /// <summary>What the two halves need to split at all: any bound at or above it leaves two triangles.</summary>
+        public float RootError { get; }
+
+        int Middle(int b, int c) => ((b / side + c / side) / 2) * side + (b % side + c % side) / 2;
+
+        /// <summary>A triangle whose long side is a cell's diagonal has no sample in the middle of it.</summary>
+        bool IsLeaf(int b, int c) => ((b % side + c % side) & 1) != 0 || ((b / side + c / side) & 1) != 0;
+
+        void Gather(int ax, int az, int bx, int bz, int qx, int qz, int depth, List<List<(int, int, int)>> byDepth)
+        {
+            int a = az * side + ax, b = bz * side + bx, c = qz * side + qx;
+            if (IsLeaf(b, c)) return;
+            while (byDepth.Count <= depth) byDepth.Add(new List<(int, int, int)>());
+            byDepth[depth].Add((a, b, c));
+            int mx = (bx + qx) / 2, mz = (bz + qz) / 2;
+            Gather(mx, mz, ax, az, bx, bz, depth + 1, byDepth);
+            Gather(mx, mz, qx, qz, ax, az, depth + 1, byDepth);
+        }
+
+        float H(int i) => g.Height[g.Index(cx + i % side, cz + i / side)];
+
+        /// <summary>Largest gap between the grid's samples inside triangle a, b, c and the plane through its corners.</summary>
+        float TriangleError(int a, int b, int c)
+        {
+            float ax = a % side, az = a / side, bx = b % side, bz = b / side, qx = c % side, qz = c / side;
+            float ha = H(a), hb = H(b), hc = H(c);
+            float det = (bx - ax) * (qz - az) - (qx - ax) * (bz - az);
+            int x0 = (int)MathF.Min(ax, MathF.Min(bx, qx)), x1 = (int)MathF.Max(ax, MathF.Max(bx, qx));
+            int z0 = (int)MathF.Min(az, MathF.Min(bz, qz)), z1 = (int)MathF.Max(az, MathF.Max(bz, qz));
+            float worst = 0f;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float u = ((x - ax) * (qz - az) - (qx - ax) * (z - az)) / det;
+                    float v = ((bx - ax) * (z - az) - (x - ax) * (bz - az)) / det;
+                    if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f) continue;
+                    float h = ha + u * (hb - ha) + v * (hc - ha);
+                    worst = MathF.Max(worst, MathF.Abs(h - H(z * side + x)));
+                }
+            return worst;
+        }
+
+        /// <summary>Adds the triangles that keep within <paramref name="bound"/>, facing up; returns their largest error.</summary>
+        public float Emit(float bound, List<int> tris)
+        {
+            float worst = 0f;
+            Emit(0, n, n * side, bound, tris, ref worst);
+            Emit(n * side + n, n * side, n, bound, tris, ref worst);
+            return worst;
+        }
+
+        void Emit(int a, int b, int c, float bound, List<int> tris, ref float worst)
+        {
+            if (!IsLeaf(b, c))
+            {
+                int m = Middle(b, c);
+                if (need[m] > bound)
+                {
+                    Emit(m, a, b, bound, tris, ref worst);
+                    Emit(m, c, a, bound, tris, ref worst);
+                    return;
+                }
+                worst = MathF.Max(worst, TriangleError(a, b, c));
+            }
+            // Clockwise from above, as the grid's own triangles are laid.
+            float ux = b % side - a % side, uz = b / side - a / side, vx = c % side - a % side, vz = c / side - a / side;
+            if (uz * vx - ux * vz > 0f) { tris.Add(a); tris.Add(b); tris.Add(c); }
+            else { tris.Add(a); tris.Add(c); tris.Add(b); }
+        }
     }
 
     /// <summary>0, step, 2·step … and always the last sample.</summary>
@@ -707,7 +920,13 @@ public sealed class TerrainRenderer : Component
         Skirt(sc, vz, i => i * vx, k => g.ShowsIn(x0, cz + zs[k - 1], x0, cz + zs[k]), new Vector3(-1, 0, 0), skirt);             // left edge (x = 0)
         Skirt(sc, vz, i => i * vx + vx - 1, k => g.ShowsIn(x1, cz + zs[k - 1], x1, cz + zs[k]), new Vector3(1, 0, 0), skirt);     // right edge
 
-        var level = new TerrainLevel { Step = step, Error = error, TriangleCount = surface };
+        return Finish(new TerrainLevel { Step = step, Error = error, TriangleCount = surface }, sc);
+    }
+
+    /// <summary>Cuts the level's triangles gathered in <paramref name="sc"/> into its pieces.</summary>
+    static TerrainLevel Finish(TerrainLevel level, LevelScratch sc)
+    {
+        int surface = level.TriangleCount;
         var pieces = new List<Mesh>();
         var sets = new List<int>();
         if (surface < MergeBelowTriangles)
