@@ -148,7 +148,17 @@ public sealed class TerrainRenderer : Component
     /// </summary>
     public bool HorizonCulling { get; set; } = true;
 
+    /// <summary>
+    /// Name of the chunk of one empty triangle drawn once with each set of layers the terrain reads that no
+    /// view has drawn yet, one set a frame: software GL compiles a pixel shader the first time it draws
+    /// with it, and a set first met halfway round the lap would stall that frame.
+    /// </summary>
+    public const string WarmChunkName = "TerrainWarm";
+
     [NoCopy] readonly List<TerrainPatch> patches = new();
+    [NoCopy] readonly Mesh warmChunk = new(WarmChunkName) { Vertices = [Vector3.Zero, Vector3.Zero, Vector3.Zero], Triangles = [0, 1, 2] };
+    /// <summary>Bit s set when some piece reads layer set s; and when a view has drawn with it.</summary>
+    [NoCopy] int setsUsed, setsDrawn;
     [NoCopy] Occluder[] occluders = [];
     /// <summary>Per patch, where its squares start in <see cref="occluders"/> (one more entry than patches).</summary>
     [NoCopy] int[] patchOccluders = [];
@@ -403,12 +413,25 @@ public sealed class TerrainRenderer : Component
         };
         int count = Select(cam, v);
         var layers = Layers;
+        int drawnSets = 0;
         for (int i = 0; i < count; i++)
         {
             var level = DrawnLevel(i);
             var pieces = level.Pieces;
-            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, layers, m);
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                b.DrawTerrain(pieces[k], level.PieceLayers[k], world, layers, m);
+                drawnSets |= 1 << level.PieceLayers[k];
+            }
         }
+        // Only views of the screen: a picture of its own may be drawn in another form.
+        if (view.Target != null) return;
+        setsDrawn |= drawnSets;
+        int cold = setsUsed & ~setsDrawn;
+        if (cold == 0) return;
+        int set = System.Numerics.BitOperations.TrailingZeroCount(cold);
+        b.DrawTerrain(warmChunk, set, world, layers, m);
+        setsDrawn |= 1 << set;
     }
 
     /// <summary>How much of a surface's own colour is left through the view's fog at a view depth (1 without fog).</summary>
@@ -523,6 +546,7 @@ public sealed class TerrainRenderer : Component
 
     void Build(ITerrainSource s)
     {
+        setsUsed = 0;
         patches.Clear();
         chunks.Clear();
         chunkLayers.Clear();
@@ -552,6 +576,8 @@ public sealed class TerrainRenderer : Component
                 int nx = Math.Min(patchCells, cells - cx), nz = Math.Min(patchCells, cells - cz);
                 var patch = BuildPatch(g, cx, cz, nx, nz, scratch);
                 patches.Add(patch);
+                foreach (var level in patch.Levels)
+                    foreach (int set in level.PieceLayers) setsUsed |= 1 << set;
                 var fine = patch.Levels[0];
                 chunks.AddRange(fine.Pieces);
                 chunkLayers.AddRange(fine.PieceLayers);

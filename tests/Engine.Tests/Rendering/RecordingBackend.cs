@@ -25,7 +25,7 @@ sealed class RecordingBackend : IRenderBackend
 
     public void Clear()
     {
-        Calls.Clear(); Meshes.Clear(); Instanced.Clear(); Views.Clear(); Texts.Clear(); Rects.Clear(); Textures.Clear(); TerrainChunks.Clear();
+        Calls.Clear(); Meshes.Clear(); Instanced.Clear(); Views.Clear(); Texts.Clear(); Rects.Clear(); Textures.Clear(); TerrainChunks.Clear(); WarmedTerrainSets.Clear();
         Billboards = 0;
     }
 
@@ -47,7 +47,14 @@ sealed class RecordingBackend : IRenderBackend
         drawCalls++;
     }
 
-    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { TerrainChunks.Add(chunk); Calls.Add("terrain"); drawCalls++; }
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
+    {
+        if (chunk.Name == TerrainRenderer.WarmChunkName) { WarmedTerrainSets.Add(layerMask); return; }
+        TerrainChunks.Add(chunk); Calls.Add("terrain"); drawCalls++;
+    }
+
+    /// <summary>Layer sets the terrain drew its empty warm-up triangle with.</summary>
+    public readonly List<int> WarmedTerrainSets = new();
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { Billboards += items.Length; Calls.Add("billboards"); drawCalls++; }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Calls.Add("text3d " + text); }
     public void DrawRect(Rect rect, Color color) => Rects.Add((rect, color));
