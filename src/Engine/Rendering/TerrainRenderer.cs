@@ -140,7 +140,7 @@ public sealed class TerrainRenderer : Component
     public const int OccluderCells = 4;
 
     /// <summary>Directions round the eye at which the ground's horizon is kept.</summary>
-    public const int HorizonBins = 1024;
+    public const int HorizonBins = 512;
 
     /// <summary>
     /// Whether a perspective view leaves out patches that the ground in front of them hides (canyon walls,
@@ -273,6 +273,7 @@ public sealed class TerrainRenderer : Component
         public int[] Order = [];
         public float[] OccluderKey = [];
         public int[] OccluderOrder = [];
+        public int[] BucketStart = [];
         public readonly float[] Horizon = new float[HorizonBins];
         public int[] Drawn = [];
         public int DrawnCount;
@@ -351,18 +352,31 @@ public sealed class TerrainRenderer : Component
         // Sorting plain keys keeps the frame free of allocations.
         Array.Sort(sc.Key, sc.Order, 0, visible);
         bool cull = HorizonCulling && !v.Orthographic && !v.FullDetail && occluders.Length > 0;
-        int pending = 0, next = 0;
+        int bucketCount = 0, bucket = 0;
         if (cull)
         {
             Array.Fill(sc.Horizon, float.NegativeInfinity);
+            // Ordered by their far corner in buckets of a few metres (a counting sort): a square joins the
+            // horizon once its whole bucket is nearer than the patch tested, a little late and never early.
+            float farthest = 0f;
             for (int i = 0; i < occluders.Length; i++)
             {
                 ref readonly var o = ref occluders[i];
-                if (sc.Level[o.Patch] < 0) continue;
-                sc.OccluderKey[pending] = FarCorner(eye2, o.Min, o.Max);
-                sc.OccluderOrder[pending++] = i;
+                if (sc.Level[o.Patch] < 0) { sc.OccluderKey[i] = -1f; continue; }
+                float far = FarCorner(eye2, o.Min, o.Max);
+                sc.OccluderKey[i] = far;
+                farthest = MathF.Max(farthest, far);
             }
-            Array.Sort(sc.OccluderKey, sc.OccluderOrder, 0, pending);
+            bucketCount = (int)(farthest / BucketMetres) + 1;
+            if (sc.BucketStart.Length < bucketCount + 1) sc.BucketStart = new int[bucketCount * 2 + 1];
+            Array.Clear(sc.BucketStart, 0, bucketCount + 1);
+            for (int i = 0; i < occluders.Length; i++)
+                if (sc.OccluderKey[i] >= 0f) sc.BucketStart[(int)(sc.OccluderKey[i] / BucketMetres) + 1]++;
+            for (int k = 0; k < bucketCount; k++) sc.BucketStart[k + 1] += sc.BucketStart[k];
+            // BucketStart[k] is where bucket k starts; fill each from there, leaving it at the next bucket's start.
+            for (int i = 0; i < occluders.Length; i++)
+                if (sc.OccluderKey[i] >= 0f) sc.OccluderOrder[sc.BucketStart[(int)(sc.OccluderKey[i] / BucketMetres)]++] = i;
+            // Every start now sits one bucket on: bucket k runs from BucketStart[k − 1] (0 for the first) to BucketStart[k].
         }
         for (int i = 0; i < visible; i++)
         {
@@ -371,11 +385,15 @@ public sealed class TerrainRenderer : Component
             {
                 float near = sc.Near[p];
                 // Only ground wholly nearer than this patch can hide it.
-                while (next < pending && sc.OccluderKey[next] <= near)
+                while (bucket < bucketCount && (bucket + 1) * BucketMetres <= near)
                 {
-                    ref readonly var o = ref occluders[sc.OccluderOrder[next]];
-                    AddToHorizon(sc.Horizon, eye, o, sc.OccluderKey[next], patches[o.Patch].Levels[sc.Level[o.Patch]].Error);
-                    next++;
+                    for (int j = bucket == 0 ? 0 : sc.BucketStart[bucket - 1], end = sc.BucketStart[bucket]; j < end; j++)
+                    {
+                        int q = sc.OccluderOrder[j];
+                        ref readonly var o = ref occluders[q];
+                        AddToHorizon(sc.Horizon, eye, o, sc.OccluderKey[q], patches[o.Patch].Levels[sc.Level[o.Patch]].Error);
+                    }
+                    bucket++;
                 }
                 if (Hidden(sc.Horizon, eye, p)) continue;
             }
@@ -449,6 +467,9 @@ public sealed class TerrainRenderer : Component
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
+    /// <summary>Width of the distance buckets the hiding squares are ordered in.</summary>
+    const float BucketMetres = 4f;
+
     /// <summary>Ground wholly this close to the eye hides nothing: the near plane may cut it away.</summary>
     const float OccluderMinDistance = 2f;
 
@@ -459,21 +480,31 @@ public sealed class TerrainRenderer : Component
     static bool Span(Vector3 eye, Vector2 lo, Vector2 hi, out float from, out float to)
     {
         from = to = 0f;
-        float cx = (lo.X + hi.X) * 0.5f - eye.X, cz = (lo.Y + hi.Y) * 0.5f - eye.Z;
         if (eye.X >= lo.X && eye.X <= hi.X && eye.Z >= lo.Y && eye.Z <= hi.Y) return false;
-        float mid = MathF.Atan2(cz, cx);
+        float mid = Turn((lo.X + hi.X) * 0.5f - eye.X, (lo.Y + hi.Y) * 0.5f - eye.Z);
         float a = 0f, b = 0f;
         for (int k = 0; k < 4; k++)
         {
-            float x = ((k & 1) == 0 ? lo.X : hi.X) - eye.X, z = ((k & 2) == 0 ? lo.Y : hi.Y) - eye.Z;
-            float d = MathF.Atan2(z, x) - mid;
-            if (d > MathF.PI) d -= 2f * MathF.PI; else if (d < -MathF.PI) d += 2f * MathF.PI;
+            float d = Turn(((k & 1) == 0 ? lo.X : hi.X) - eye.X, ((k & 2) == 0 ? lo.Y : hi.Y) - eye.Z) - mid;
+            if (d > 2f) d -= 4f; else if (d < -2f) d += 4f;
             a = MathF.Min(a, d); b = MathF.Max(b, d);
         }
-        const float toBins = HorizonBins / (2f * MathF.PI);
-        from = (mid + a + MathF.PI) * toBins;
-        to = (mid + b + MathF.PI) * toBins;
+        const float toBins = HorizonBins / 4f;
+        from = (mid + a) * toBins;
+        to = (mid + b) * toBins;
         return true;
+    }
+
+    /// <summary>
+    /// A direction's place round the circle, 0 … 4, growing with its angle but without a trigonometric call
+    /// (a quarter turn per unit, uneven within it): the horizon is read far more often than it needs to be exact.
+    /// </summary>
+    static float Turn(float x, float z)
+    {
+        float ax = MathF.Abs(x), az = MathF.Abs(z), s = ax + az;
+        if (s <= 0f) return 0f;
+        if (z >= 0f) return x >= 0f ? z / s : 2f - az / s;
+        return x < 0f ? 2f + az / s : 4f - az / s;
     }
 
     /// <summary>
