@@ -294,7 +294,7 @@ public sealed class TerrainRenderer : Component
     {
         /// <summary>The eye in the terrain's own space.</summary>
         public Vector3 Eye;
-        /// <summary>From terrain space to the camera's: centre to view-local position.</summary>
+        /// <summary>The terrain's local-to-world matrix.</summary>
         public Matrix4x4 World;
         public Quaternion InverseRotation;
         public Vector3 ViewPosition;
@@ -307,7 +307,7 @@ public sealed class TerrainRenderer : Component
 
     /// <summary>
     /// Picks the patches a view draws and their levels, nearest first, so the depth test spares the pixels of
-    /// ground hidden behind nearer ground. Returns how many; <see cref="DrawnPatch"/> and <see cref="DrawnLevel"/> give them.
+    /// ground hidden behind nearer ground. Returns how many; <see cref="DrawnLevel"/> gives them.
     /// </summary>
     internal int Select(Camera cam, in TerrainView v)
     {
@@ -402,9 +402,7 @@ public sealed class TerrainRenderer : Component
         return sc.DrawnCount;
     }
 
-    /// <summary>The i-th patch the last <see cref="Select"/> chose, nearest first.</summary>
-    internal TerrainPatch DrawnPatch(int i) => patches[scratch.Drawn[i]];
-    internal int DrawnPatchIndex(int i) => scratch.Drawn[i];
+    /// <summary>The level of the i-th patch the last <see cref="Select"/> chose, nearest first.</summary>
     internal TerrainLevel DrawnLevel(int i) => patches[scratch.Drawn[i]].Levels[scratch.Level[scratch.Drawn[i]]];
 
     /// <summary>Each patch in view at the coarsest level that looks the same from here, nearest first, leaving out what nearer ground hides.</summary>
