@@ -155,7 +155,7 @@ public static class TrackTerrain
         draw.Source = new TerrainDataSource(td);
         // Patches of 32 cells follow the view's distance closely enough that only the ground near the
         // eye keeps its full grid; 2 px of height error on screen is where a ridge's outline starts to show.
-        draw.PatchCells = 16;
+        draw.PatchCells = 32;
         draw.MaxPixelError = 2f;
         var drawLayers = new DrawLayer[layers.Length];
         for (int i = 0; i < layers.Length; i++) drawLayers[i] = new DrawLayer(TrackSurfaces.TextureOf(names[i]), LayerTiles[i]);
