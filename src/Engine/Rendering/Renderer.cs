@@ -312,7 +312,7 @@ public sealed class Renderer
         {
             var t = terrains[i];
             if ((mask & (1 << t.Entity.Layer)) == 0) continue;
-            DrawTerrain(b, cam, view, t, invRot, tanHalfV, aspect, fullDetail);
+            t.Draw(b, cam, view, invRot, tanHalfV, aspect, fullDetail);
         }
         // After the opaque world, the sky only fills what is still empty.
         if (view.Clear == CameraClear.Sky && skies.Count > 0)
@@ -350,50 +350,6 @@ public sealed class Renderer
             b.DrawText3D(t.Text, t.CharacterSize, t.Color, t.Anchor, world);
         }
         b.EndView();
-    }
-
-    /// <summary>Each patch in view at the coarsest level that looks the same from here.</summary>
-    void DrawTerrain(IRenderBackend b, Camera cam, in ViewSetup view, TerrainRenderer t, Quaternion invRot, float tanHalfV, float aspect, bool fullDetail)
-    {
-        var world = t.Transform.LocalToWorld;
-        var patches = t.Patches;
-        if (patches.Count == 0 || !Matrix4x4.Invert(world, out var toLocal)) return;
-        if (t.MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is not { } maps) return;
-        float scale = MaxAxisScale(world);
-        var eye = Vector3.Transform(view.Position, toLocal);
-        float height = ViewHeight(view);
-        // Screen pixels per local metre: fixed when orthographic, else over the distance to the patch.
-        float ortho = height / (2f * MathF.Max(1e-3f, view.OrthographicSize)) * scale;
-        float perspective = PixelsAtUnitDepth(height, tanHalfV);
-        float nearLocal = view.Near / MathF.Max(1e-6f, scale);
-        // The view depth of a point is at least this share of its distance (the corners of the view lie farthest off its axis).
-        float depthPerDistance = 1f / MathF.Sqrt(1f + tanHalfV * tanHalfV * (1f + aspect * aspect));
-        // Looking straight down an orthographic view, height errors barely move a pixel.
-        float heightShows = 1f;
-        if (view.Orthographic)
-        {
-            var up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
-            float along = Vector3.Dot(up, Vector3.Transform(Vector3.UnitZ, view.Rotation));
-            heightShows = MathF.Sqrt(MathF.Max(0f, 1f - along * along));
-        }
-        for (int p = 0; p < patches.Count; p++)
-        {
-            var patch = patches[p];
-            var centre = (patch.BoundsMin + patch.BoundsMax) * 0.5f;
-            var local = Vector3.Transform(Vector3.Transform(centre, world) - view.Position, invRot);
-            float radius = (patch.BoundsMax - patch.BoundsMin).Length() * 0.5f * scale;
-            if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
-            float ppm;
-            if (view.Orthographic) ppm = ortho;
-            else
-            {
-                float d = MathF.Max(nearLocal, Distance(eye, patch.BoundsMin, patch.BoundsMax));
-                ppm = perspective / d * Unfogged(view, d * scale * depthPerDistance);
-            }
-            var level = patch.Levels[fullDetail ? 0 : t.LevelFor(patch, ppm, heightShows)];
-            var pieces = level.Pieces;
-            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, t.Layers, maps);
-        }
     }
 
     /// <summary>Whether drawables still wait to be warmed (for tests and measuring).</summary>
@@ -468,17 +424,6 @@ public sealed class Renderer
 
     /// <summary>Screen pixels per metre at unit view depth: the view's height over twice the tangent of half its angle.</summary>
     static float PixelsAtUnitDepth(float viewHeight, float tanHalfV) => viewHeight / (2f * MathF.Max(1e-3f, tanHalfV));
-
-    /// <summary>How much of a surface's own colour is left through the view's fog at a view depth (1 without fog).</summary>
-    static float Unfogged(in ViewSetup view, float depth)
-    {
-        if (!view.Fog) return 1f;
-        float f = (depth - view.FogStart) / MathF.Max(view.FogEnd - view.FogStart, 1e-3f);
-        return 1f - Math.Clamp(f, 0f, 1f);
-    }
-
-    /// <summary>From a point to the nearest point of a box.</summary>
-    static float Distance(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
     void DrawOpaque(IRenderBackend b)
     {

@@ -136,7 +136,23 @@ public sealed class TerrainRenderer : Component
     /// <summary>A layer whose weight stays below this at a triangle's corners is not drawn on it.</summary>
     public const float LayerCutoff = 0.002f;
 
+    /// <summary>Grid cells a side of the squares whose lowest ground hides what lies behind them.</summary>
+    public const int OccluderCells = 4;
+
+    /// <summary>Directions round the eye at which the ground's horizon is kept.</summary>
+    public const int HorizonBins = 512;
+
+    /// <summary>
+    /// Whether a perspective view leaves out patches that the ground in front of them hides (canyon walls,
+    /// hills): software GL sets up every triangle sent, seen or not.
+    /// </summary>
+    public bool HorizonCulling { get; set; } = true;
+
     [NoCopy] readonly List<TerrainPatch> patches = new();
+    [NoCopy] Occluder[] occluders = [];
+    /// <summary>Per patch, where its squares start in <see cref="occluders"/> (one more entry than patches).</summary>
+    [NoCopy] int[] patchOccluders = [];
+    [NoCopy] readonly ViewScratch scratch = new();
     [NoCopy] readonly List<Mesh> chunks = new();
     [NoCopy] readonly List<int> chunkLayers = new();
     [NoCopy] TerrainMaps? maps;
@@ -202,7 +218,7 @@ public sealed class TerrainRenderer : Component
     internal void Refresh()
     {
         var s = Source;
-        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; builtFrom = null; return; }
+        if (s == null) { patches.Clear(); chunks.Clear(); chunkLayers.Clear(); maps = null; normals = []; occluders = []; patchOccluders = []; builtFrom = null; return; }
         if (s == builtFrom && s.Version == builtVersion) return;
         builtFrom = s;
         builtVersion = s.Version;
@@ -227,6 +243,285 @@ public sealed class TerrainRenderer : Component
             pick = i;
         }
         return pick;
+    }
+
+    // ---- choosing what a view draws ----
+
+    /// <summary>A square of the grid and its lowest ground: whatever lies behind it below that height is hidden.</summary>
+    struct Occluder
+    {
+        public Vector2 Min, Max;
+        public float Low, High;
+        public int Patch;
+    }
+
+    /// <summary>Per-view work arrays, kept so that a frame allocates nothing.</summary>
+    sealed class ViewScratch
+    {
+        public int[] Level = [];
+        public float[] Near = [], Far = [], Key = [];
+        public int[] Order = [];
+        public float[] OccluderKey = [];
+        public int[] OccluderOrder = [];
+        public int[] BucketStart = [];
+        public readonly float[] Horizon = new float[HorizonBins];
+        public int[] Drawn = [];
+        public int DrawnCount;
+
+        public void Fit(int patchCount, int occluderCount)
+        {
+            if (Level.Length < patchCount)
+            {
+                Level = new int[patchCount]; Near = new float[patchCount]; Far = new float[patchCount];
+                Key = new float[patchCount]; Order = new int[patchCount]; Drawn = new int[patchCount];
+            }
+            if (OccluderKey.Length < occluderCount) { OccluderKey = new float[occluderCount]; OccluderOrder = new int[occluderCount]; }
+        }
+    }
+
+    /// <summary>What a view of the terrain sees, in terrain-local units.</summary>
+    internal struct TerrainView
+    {
+        /// <summary>The eye in the terrain's own space.</summary>
+        public Vector3 Eye;
+        /// <summary>The terrain's local-to-world matrix.</summary>
+        public Matrix4x4 World;
+        public Quaternion InverseRotation;
+        public Vector3 ViewPosition;
+        public float Scale, TanHalfV, Aspect, Far, Near, ViewHeight;
+        public bool Orthographic, FullDetail, Fog;
+        public float OrthographicSize, FogStart, FogEnd;
+        /// <summary>How much of a height change shows across the screen (orthographic views).</summary>
+        public float HeightShows;
+    }
+
+    /// <summary>
+    /// Picks the patches a view draws and their levels, nearest first, so the depth test spares the pixels of
+    /// ground hidden behind nearer ground. Returns how many; <see cref="DrawnLevel"/> gives them.
+    /// </summary>
+    internal int Select(Camera cam, in TerrainView v)
+    {
+        Refresh();
+        int n = patches.Count;
+        var sc = scratch;
+        sc.Fit(n, occluders.Length);
+        sc.DrawnCount = 0;
+        if (n == 0) return 0;
+        float height = MathF.Max(1f, v.ViewHeight);
+        float ortho = height / (2f * MathF.Max(1e-3f, v.OrthographicSize)) * v.Scale;
+        float perspective = height / (2f * MathF.Max(1e-3f, v.TanHalfV));
+        float nearLocal = v.Near / MathF.Max(1e-6f, v.Scale);
+        // The view depth of a point is at least this share of its distance (the corners of the view lie farthest off its axis).
+        float depthPerDistance = 1f / MathF.Sqrt(1f + v.TanHalfV * v.TanHalfV * (1f + v.Aspect * v.Aspect));
+        var eye = v.Eye;
+        var eye2 = new Vector2(eye.X, eye.Z);
+        int visible = 0;
+        for (int p = 0; p < n; p++)
+        {
+            var patch = patches[p];
+            sc.Level[p] = -1;
+            var centre = (patch.BoundsMin + patch.BoundsMax) * 0.5f;
+            var local = Vector3.Transform(Vector3.Transform(centre, v.World) - v.ViewPosition, v.InverseRotation);
+            float radius = (patch.BoundsMax - patch.BoundsMin).Length() * 0.5f * v.Scale;
+            if (!cam.SphereVisible(local, radius, v.Far, v.TanHalfV, v.Aspect)) continue;
+            float ppm;
+            if (v.Orthographic) ppm = ortho;
+            else
+            {
+                float d = MathF.Max(nearLocal, Vector3.Distance(eye, Vector3.Clamp(eye, patch.BoundsMin, patch.BoundsMax)));
+                ppm = perspective / d * Unfogged(v, d * v.Scale * depthPerDistance);
+            }
+            sc.Level[p] = v.FullDetail ? 0 : LevelFor(patch, ppm, v.HeightShows);
+            var lo = new Vector2(patch.BoundsMin.X, patch.BoundsMin.Z);
+            var hi = new Vector2(patch.BoundsMax.X, patch.BoundsMax.Z);
+            sc.Near[p] = Vector2.Distance(eye2, Vector2.Clamp(eye2, lo, hi));
+            sc.Far[p] = FarCorner(eye2, lo, hi);
+            sc.Key[visible] = sc.Near[p];
+            sc.Order[visible++] = p;
+        }
+        // Sorting plain keys keeps the frame free of allocations.
+        Array.Sort(sc.Key, sc.Order, 0, visible);
+        bool cull = HorizonCulling && !v.Orthographic && !v.FullDetail && occluders.Length > 0;
+        int bucketCount = 0, bucket = 0;
+        if (cull)
+        {
+            Array.Fill(sc.Horizon, float.NegativeInfinity);
+            // Ordered by their far corner in buckets of a few metres (a counting sort): a square joins the
+            // horizon once its whole bucket is nearer than the patch tested, a little late and never early.
+            float farthest = 0f;
+            for (int i = 0; i < occluders.Length; i++)
+            {
+                ref readonly var o = ref occluders[i];
+                if (sc.Level[o.Patch] < 0) { sc.OccluderKey[i] = -1f; continue; }
+                float far = FarCorner(eye2, o.Min, o.Max);
+                sc.OccluderKey[i] = far;
+                farthest = MathF.Max(farthest, far);
+            }
+            bucketCount = (int)(farthest / BucketMetres) + 1;
+            if (sc.BucketStart.Length < bucketCount + 1) sc.BucketStart = new int[bucketCount * 2 + 1];
+            Array.Clear(sc.BucketStart, 0, bucketCount + 1);
+            for (int i = 0; i < occluders.Length; i++)
+                if (sc.OccluderKey[i] >= 0f) sc.BucketStart[(int)(sc.OccluderKey[i] / BucketMetres) + 1]++;
+            for (int k = 0; k < bucketCount; k++) sc.BucketStart[k + 1] += sc.BucketStart[k];
+            // BucketStart[k] is where bucket k starts; fill each from there, leaving it at the next bucket's start.
+            for (int i = 0; i < occluders.Length; i++)
+                if (sc.OccluderKey[i] >= 0f) sc.OccluderOrder[sc.BucketStart[(int)(sc.OccluderKey[i] / BucketMetres)]++] = i;
+            // Every start now sits one bucket on: bucket k runs from BucketStart[k − 1] (0 for the first) to BucketStart[k].
+        }
+        for (int i = 0; i < visible; i++)
+        {
+            int p = sc.Order[i];
+            if (cull)
+            {
+                float near = sc.Near[p];
+                // Only ground wholly nearer than this patch can hide it.
+                while (bucket < bucketCount && (bucket + 1) * BucketMetres <= near)
+                {
+                    for (int j = bucket == 0 ? 0 : sc.BucketStart[bucket - 1], end = sc.BucketStart[bucket]; j < end; j++)
+                    {
+                        int q = sc.OccluderOrder[j];
+                        ref readonly var o = ref occluders[q];
+                        AddToHorizon(sc.Horizon, eye, o, sc.OccluderKey[q], patches[o.Patch].Levels[sc.Level[o.Patch]].Error);
+                    }
+                    bucket++;
+                }
+                if (Hidden(sc.Horizon, eye, p)) continue;
+            }
+            sc.Drawn[sc.DrawnCount++] = p;
+        }
+        return sc.DrawnCount;
+    }
+
+    /// <summary>The level of the i-th patch the last <see cref="Select"/> chose, nearest first.</summary>
+    internal TerrainLevel DrawnLevel(int i) => patches[scratch.Drawn[i]].Levels[scratch.Level[scratch.Drawn[i]]];
+
+    /// <summary>Each patch in view at the coarsest level that looks the same from here, nearest first, leaving out what nearer ground hides.</summary>
+    internal void Draw(IRenderBackend b, Camera cam, in ViewSetup view, Quaternion invRot, float tanHalfV, float aspect, bool fullDetail)
+    {
+        var world = Transform.LocalToWorld;
+        if (Patches.Count == 0 || !Matrix4x4.Invert(world, out var toLocal)) return;
+        if (MapsLitFrom(-Vector3.TransformNormal(view.LightDirection, toLocal)) is not { } m) return;
+        float scale = Renderer.MaxAxisScale(world);
+        // Looking straight down an orthographic view, height errors barely move a pixel.
+        float heightShows = 1f;
+        if (view.Orthographic)
+        {
+            var up = Vector3.Normalize(new Vector3(world.M21, world.M22, world.M23));
+            float along = Vector3.Dot(up, Vector3.Transform(Vector3.UnitZ, view.Rotation));
+            heightShows = MathF.Sqrt(MathF.Max(0f, 1f - along * along));
+        }
+        var v = new TerrainView
+        {
+            Eye = Vector3.Transform(view.Position, toLocal), World = world, InverseRotation = invRot, ViewPosition = view.Position,
+            Scale = scale, TanHalfV = tanHalfV, Aspect = aspect, Far = view.Far, Near = view.Near, ViewHeight = view.PixelRect.Height,
+            Orthographic = view.Orthographic, OrthographicSize = view.OrthographicSize, FullDetail = fullDetail,
+            Fog = view.Fog, FogStart = view.FogStart, FogEnd = view.FogEnd, HeightShows = heightShows,
+        };
+        int count = Select(cam, v);
+        var layers = Layers;
+        for (int i = 0; i < count; i++)
+        {
+            var level = DrawnLevel(i);
+            var pieces = level.Pieces;
+            for (int k = 0; k < pieces.Length; k++) b.DrawTerrain(pieces[k], level.PieceLayers[k], world, layers, m);
+        }
+    }
+
+    /// <summary>How much of a surface's own colour is left through the view's fog at a view depth (1 without fog).</summary>
+    static float Unfogged(in TerrainView v, float depth)
+    {
+        if (!v.Fog) return 1f;
+        float f = (depth - v.FogStart) / MathF.Max(v.FogEnd - v.FogStart, 1e-3f);
+        return 1f - Math.Clamp(f, 0f, 1f);
+    }
+
+    static float FarCorner(Vector2 eye, Vector2 lo, Vector2 hi)
+    {
+        float dx = MathF.Max(MathF.Abs(eye.X - lo.X), MathF.Abs(eye.X - hi.X));
+        float dz = MathF.Max(MathF.Abs(eye.Y - lo.Y), MathF.Abs(eye.Y - hi.Y));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Width of the distance buckets the hiding squares are ordered in.</summary>
+    const float BucketMetres = 4f;
+
+    /// <summary>Ground wholly this close to the eye hides nothing: the near plane may cut it away.</summary>
+    const float OccluderMinDistance = 2f;
+
+    /// <summary>
+    /// The angles round the eye that a rectangle spans, in horizon bins (from its centre's direction, so the
+    /// span never wraps within itself). False when the eye stands over it.
+    /// </summary>
+    static bool Span(Vector3 eye, Vector2 lo, Vector2 hi, out float from, out float to)
+    {
+        from = to = 0f;
+        if (eye.X >= lo.X && eye.X <= hi.X && eye.Z >= lo.Y && eye.Z <= hi.Y) return false;
+        float mid = Turn((lo.X + hi.X) * 0.5f - eye.X, (lo.Y + hi.Y) * 0.5f - eye.Z);
+        float a = 0f, b = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            float d = Turn(((k & 1) == 0 ? lo.X : hi.X) - eye.X, ((k & 2) == 0 ? lo.Y : hi.Y) - eye.Z) - mid;
+            if (d > 2f) d -= 4f; else if (d < -2f) d += 4f;
+            a = MathF.Min(a, d); b = MathF.Max(b, d);
+        }
+        const float toBins = HorizonBins / 4f;
+        from = (mid + a) * toBins;
+        to = (mid + b) * toBins;
+        return true;
+    }
+
+    /// <summary>
+    /// A direction's place round the circle, 0 … 4, growing with its angle but without a trigonometric call
+    /// (a quarter turn per unit, uneven within it): the horizon is read far more often than it needs to be exact.
+    /// </summary>
+    static float Turn(float x, float z)
+    {
+        float ax = MathF.Abs(x), az = MathF.Abs(z), s = ax + az;
+        if (s <= 0f) return 0f;
+        if (z >= 0f) return x >= 0f ? z / s : 2f - az / s;
+        return x < 0f ? 2f + az / s : 4f - az / s;
+    }
+
+    /// <summary>
+    /// A line of sight that passes over the occluder's square below its lowest ground has gone into the ground
+    /// by the square's far edge: every bin the square wholly spans keeps the steepest such slope.
+    /// </summary>
+    static void AddToHorizon(float[] horizon, Vector3 eye, in Occluder o, float far, float drawnError)
+    {
+        if (!Span(eye, o.Min, o.Max, out float from, out float to)) return;
+        var eye2 = new Vector2(eye.X, eye.Z);
+        float near = Vector2.Distance(eye2, Vector2.Clamp(eye2, o.Min, o.Max));
+        if (near < OccluderMinDistance) return;
+        // A coarser level's surface may lie up to its error below the grid's.
+        float rise = o.Low - drawnError - 0.02f - eye.Y;
+        float slope = rise / (rise > 0f ? far : near);
+        int first = (int)MathF.Ceiling(from), last = (int)MathF.Floor(to) - 1;
+        for (int k = first; k <= last; k++)
+        {
+            int bin = k & (HorizonBins - 1);
+            if (horizon[bin] < slope) horizon[bin] = slope;
+        }
+    }
+
+    /// <summary>
+    /// Whether every line of sight to each of the patch's squares, up to its highest ground, passes under the
+    /// horizon of the ground nearer than the whole patch.
+    /// </summary>
+    bool Hidden(float[] horizon, Vector3 eye, int patch)
+    {
+        var eye2 = new Vector2(eye.X, eye.Z);
+        for (int i = patchOccluders[patch], end = patchOccluders[patch + 1]; i < end; i++)
+        {
+            ref readonly var o = ref occluders[i];
+            float near = Vector2.Distance(eye2, Vector2.Clamp(eye2, o.Min, o.Max));
+            if (near < OccluderMinDistance || !Span(eye, o.Min, o.Max, out float from, out float to)) return false;
+            float rise = o.High - eye.Y;
+            float slope = rise / (rise > 0f ? near : FarCorner(eye2, o.Min, o.Max));
+            int first = (int)MathF.Floor(from), last = (int)MathF.Floor(to);
+            for (int k = first; k <= last; k++)
+                if (horizon[k & (HorizonBins - 1)] <= slope) return false;
+        }
+        return true;
     }
 
     // ---- building ----
@@ -278,6 +573,7 @@ public sealed class TerrainRenderer : Component
                 g.Shows[i] = (w.R > LayerCutoff ? 1 : 0) | (w.G > LayerCutoff ? 2 : 0) | (w.B > LayerCutoff ? 4 : 0) | (w.A > LayerCutoff ? 8 : 0);
             }
         maps = BuildMaps(g);
+        (occluders, patchOccluders) = BuildOccluders(g, patchCells);
         var scratch = new LevelScratch();
         for (int cz = 0; cz < cells; cz += patchCells)
             for (int cx = 0; cx < cells; cx += patchCells)
@@ -289,6 +585,38 @@ public sealed class TerrainRenderer : Component
                 chunks.AddRange(fine.Pieces);
                 chunkLayers.AddRange(fine.PieceLayers);
             }
+    }
+
+    /// <summary>Squares of <see cref="OccluderCells"/> cells within each patch, with their lowest sample.</summary>
+    static (Occluder[], int[]) BuildOccluders(Grid g, int patchCells)
+    {
+        var list = new List<Occluder>();
+        var starts = new List<int>();
+        int patch = 0;
+        for (int cz = 0; cz < g.Cells; cz += patchCells)
+            for (int cx = 0; cx < g.Cells; cx += patchCells, patch++)
+            {
+                starts.Add(list.Count);
+                int ex = Math.Min(cx + patchCells, g.Cells), ez = Math.Min(cz + patchCells, g.Cells);
+                for (int bz = cz; bz < ez; bz += OccluderCells)
+                    for (int bx = cx; bx < ex; bx += OccluderCells)
+                    {
+                        int x1 = Math.Min(bx + OccluderCells, ex), z1 = Math.Min(bz + OccluderCells, ez);
+                        float low = float.MaxValue, high = float.MinValue;
+                        for (int z = bz; z <= z1; z++)
+                            for (int x = bx; x <= x1; x++)
+                            {
+                                float h = g.Height[g.Index(x, z)];
+                                low = MathF.Min(low, h); high = MathF.Max(high, h);
+                            }
+                        list.Add(new Occluder
+                        {
+                            Min = new Vector2(bx * g.Dx, bz * g.Dz), Max = new Vector2(x1 * g.Dx, z1 * g.Dz), Low = low, High = high, Patch = patch,
+                        });
+                    }
+            }
+        starts.Add(list.Count);
+        return (list.ToArray(), starts.ToArray());
     }
 
     /// <summary>
@@ -330,6 +658,16 @@ public sealed class TerrainRenderer : Component
                 minY = MathF.Min(minY, h); maxY = MathF.Max(maxY, h);
             }
         var levels = new List<TerrainLevel>();
+        if (nx == nz && nx >= 2 && (nx & (nx - 1)) == 0)
+        {
+            BuildAdaptiveLevels(g, cx, cz, nx, levels, sc);
+            return new TerrainPatch
+            {
+                BoundsMin = new Vector3(cx * g.Dx, minY, cz * g.Dz),
+                BoundsMax = new Vector3((cx + nx) * g.Dx, maxY, (cz + nz) * g.Dz),
+                Levels = levels.ToArray(),
+            };
+        }
         var steps = new List<(int[] Xs, int[] Zs, int Step, float Error)>();
         float error = 0f;
         for (int step = 1; ; step *= 2)
@@ -357,6 +695,192 @@ public sealed class TerrainRenderer : Component
             BoundsMax = new Vector3((cx + nx) * g.Dx, maxY, (cz + nz) * g.Dz),
             Levels = levels.ToArray(),
         };
+    }
+
+    /// <summary>
+    /// Levels of a square patch of 2^k cells, each the fewest triangles of a bisected triangle tree whose
+    /// surface stays within a height bound of the grid (the bound doubling from level to level): flat ground
+    /// takes a few large triangles while a ledge beside it keeps its cells. Neighbouring triangles split
+    /// together, so a level has no cracks inside the patch.
+    /// </summary>
+    static void BuildAdaptiveLevels(Grid g, int cx, int cz, int n, List<TerrainLevel> levels, LevelScratch sc)
+    {
+        int side = n + 1;
+        var tree = new BisectionTree(g, cx, cz, n);
+        float first = 0.03f * MathF.Max(g.Dx, g.Dz);
+        // Full detail leaves out only what rounding tells apart from a plane.
+        float full = 1e-3f * MathF.Max(g.Dx, g.Dz);
+        float margin = 0.05f * MathF.Max(g.Dx, g.Dz);
+        var bounds = new List<float> { full };
+        for (float bound = first; ; bound *= 2f)
+        {
+            bounds.Add(bound);
+            if (bound >= tree.RootError) break;
+        }
+        var built = new List<(List<int> Tris, float Error)>();
+        float error = 0f;
+        foreach (float bound in bounds)
+        {
+            var tris = new List<int>();
+            float worst = tree.Emit(bound, tris);
+            // Bounds that keep the same triangles as the last make the same level.
+            if (built.Count > 0 && built[^1].Tris.Count == tris.Count) continue;
+            error = MathF.Max(error, worst);
+            built.Add((tris, error));
+        }
+        for (int k = 0; k < built.Count; k++)
+        {
+            var (tris, err) = built[k];
+            // Neighbours are drawn at about the same error on screen, which can be a couple of levels apart
+            // in metres; each edge strays at most its level's error, so the skirt reaches both together.
+            float skirt = err + built[Math.Min(k + 2, built.Count - 1)].Error + margin;
+            sc.Pos.Clear();
+            foreach (var list in sc.BySet) list?.Clear();
+            for (int z = 0; z < side; z++)
+                for (int x = 0; x < side; x++)
+                {
+                    int gx = cx + x, gz = cz + z;
+                    sc.Pos.Add(new Vector3(gx * g.Dx, g.Height[g.Index(gx, gz)], gz * g.Dz));
+                }
+            var used = new bool[side * side];
+            for (int i = 0; i < tris.Count; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                used[a] = used[b] = used[c] = true;
+                int x0 = Math.Min(a % side, Math.Min(b % side, c % side)), x1 = Math.Max(a % side, Math.Max(b % side, c % side));
+                int z0 = Math.Min(a / side, Math.Min(b / side, c / side)), z1 = Math.Max(a / side, Math.Max(b / side, c / side));
+                // The maps are read bilinearly between samples, so a triangle shows every layer of the samples it spans.
+                AddTriangle(sc, g.ShowsIn(cx + x0, cz + z0, cx + x1, cz + z1), a, b, c);
+            }
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, 0, 1, 0, new Vector3(0, 0, -1), skirt);          // near edge (z = 0)
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, n, 1, 0, new Vector3(0, 0, 1), skirt);           // far edge
+            AdaptiveSkirt(g, cx, cz, side, used, sc, 0, 0, 0, 1, new Vector3(-1, 0, 0), skirt);          // left edge (x = 0)
+            AdaptiveSkirt(g, cx, cz, side, used, sc, n, 0, 0, 1, new Vector3(1, 0, 0), skirt);           // right edge
+            int step = (int)Math.Round(Math.Sqrt(2.0 * n * n / (tris.Count / 3)));
+            var level = Finish(new TerrainLevel { Step = Math.Max(1, step), Error = err, TriangleCount = tris.Count / 3 }, sc);
+            level.Spacing = Math.Max(1, step) * MathF.Max(g.Dx, g.Dz);
+            levels.Add(level);
+        }
+    }
+
+    /// <summary>A skirt under the edge from sample (x, z) along (dx, dz), through the edge's samples the level keeps.</summary>
+    static void AdaptiveSkirt(Grid g, int cx, int cz, int side, bool[] used, LevelScratch sc, int x, int z, int dx, int dz, Vector3 outward, float depth)
+    {
+        int prevX = x, prevZ = z;
+        int prevTop = z * side + x;
+        int prevLow = Lowered(sc, prevTop, depth);
+        for (int k = 1; k < side; k++)
+        {
+            int ex = x + dx * k, ez = z + dz * k;
+            int top = ez * side + ex;
+            if (!used[top]) continue;
+            int low = Lowered(sc, top, depth);
+            int set = g.ShowsIn(cx + Math.Min(prevX, ex), cz + Math.Min(prevZ, ez), cx + Math.Max(prevX, ex), cz + Math.Max(prevZ, ez));
+            AddFacing(sc, set, prevTop, top, prevLow, outward);
+            AddFacing(sc, set, top, low, prevLow, outward);
+            prevTop = top; prevLow = low; prevX = ex; prevZ = ez;
+        }
+    }
+
+    /// <summary>
+    /// The bisection of a square patch's two halves into right triangles, each split at the middle of its long
+    /// side, with for every such middle the largest height error of the triangles it would split, taken
+    /// together with every middle below it (so a triangle is split whenever a smaller one inside it must be).
+    /// </summary>
+    sealed class BisectionTree
+    {
+        readonly Grid g;
+        readonly int cx, cz, n, side;
+        readonly float[] need;
+
+        public BisectionTree(Grid g, int cx, int cz, int n)
+        {
+            this.g = g; this.cx = cx; this.cz = cz; this.n = n; side = n + 1;
+            need = new float[side * side];
+            // Deepest first, so each middle takes in those below it before it is read.
+            var byDepth = new List<List<(int A, int B, int C)>>();
+            Gather(0, 0, n, 0, 0, n, 0, byDepth);
+            Gather(n, n, 0, n, n, 0, 0, byDepth);
+            for (int d = byDepth.Count - 1; d >= 0; d--)
+                foreach (var (a, b, c) in byDepth[d])
+                {
+                    int m = Middle(b, c);
+                    float e = TriangleError(a, b, c);
+                    if (!IsLeaf(a, b)) e = MathF.Max(e, MathF.Max(need[Middle(a, b)], need[Middle(c, a)]));
+                    need[m] = MathF.Max(need[m], e);
+                }
+            RootError = need[Middle(n, n * side)];
+        }
+
+        /// <summary>What the two halves need to split at all: any bound at or above it leaves two triangles.</summary>
+        public float RootError { get; }
+
+        int Middle(int b, int c) => ((b / side + c / side) / 2) * side + (b % side + c % side) / 2;
+
+        /// <summary>A triangle whose long side is a cell's diagonal has no sample in the middle of it.</summary>
+        bool IsLeaf(int b, int c) => ((b % side + c % side) & 1) != 0 || ((b / side + c / side) & 1) != 0;
+
+        void Gather(int ax, int az, int bx, int bz, int qx, int qz, int depth, List<List<(int, int, int)>> byDepth)
+        {
+            int a = az * side + ax, b = bz * side + bx, c = qz * side + qx;
+            if (IsLeaf(b, c)) return;
+            while (byDepth.Count <= depth) byDepth.Add(new List<(int, int, int)>());
+            byDepth[depth].Add((a, b, c));
+            int mx = (bx + qx) / 2, mz = (bz + qz) / 2;
+            Gather(mx, mz, ax, az, bx, bz, depth + 1, byDepth);
+            Gather(mx, mz, qx, qz, ax, az, depth + 1, byDepth);
+        }
+
+        float H(int i) => g.Height[g.Index(cx + i % side, cz + i / side)];
+
+        /// <summary>Largest gap between the grid's samples inside triangle a, b, c and the plane through its corners.</summary>
+        float TriangleError(int a, int b, int c)
+        {
+            float ax = a % side, az = a / side, bx = b % side, bz = b / side, qx = c % side, qz = c / side;
+            float ha = H(a), hb = H(b), hc = H(c);
+            float det = (bx - ax) * (qz - az) - (qx - ax) * (bz - az);
+            int x0 = (int)MathF.Min(ax, MathF.Min(bx, qx)), x1 = (int)MathF.Max(ax, MathF.Max(bx, qx));
+            int z0 = (int)MathF.Min(az, MathF.Min(bz, qz)), z1 = (int)MathF.Max(az, MathF.Max(bz, qz));
+            float worst = 0f;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float u = ((x - ax) * (qz - az) - (qx - ax) * (z - az)) / det;
+                    float v = ((bx - ax) * (z - az) - (x - ax) * (bz - az)) / det;
+                    if (u < -1e-4f || v < -1e-4f || u + v > 1f + 1e-4f) continue;
+                    float h = ha + u * (hb - ha) + v * (hc - ha);
+                    worst = MathF.Max(worst, MathF.Abs(h - H(z * side + x)));
+                }
+            return worst;
+        }
+
+        /// <summary>Adds the triangles that keep within <paramref name="bound"/>, facing up; returns their largest error.</summary>
+        public float Emit(float bound, List<int> tris)
+        {
+            float worst = 0f;
+            Emit(0, n, n * side, bound, tris, ref worst);
+            Emit(n * side + n, n * side, n, bound, tris, ref worst);
+            return worst;
+        }
+
+        void Emit(int a, int b, int c, float bound, List<int> tris, ref float worst)
+        {
+            if (!IsLeaf(b, c))
+            {
+                int m = Middle(b, c);
+                if (need[m] > bound)
+                {
+                    Emit(m, a, b, bound, tris, ref worst);
+                    Emit(m, c, a, bound, tris, ref worst);
+                    return;
+                }
+                worst = MathF.Max(worst, TriangleError(a, b, c));
+            }
+            // Clockwise from above, as the grid's own triangles are laid.
+            float ux = b % side - a % side, uz = b / side - a / side, vx = c % side - a % side, vz = c / side - a / side;
+            if (uz * vx - ux * vz > 0f) { tris.Add(a); tris.Add(b); tris.Add(c); }
+            else { tris.Add(a); tris.Add(c); tris.Add(b); }
+        }
     }
 
     /// <summary>0, step, 2·step … and always the last sample.</summary>
@@ -425,7 +949,13 @@ public sealed class TerrainRenderer : Component
         Skirt(sc, vz, i => i * vx, k => g.ShowsIn(x0, cz + zs[k - 1], x0, cz + zs[k]), new Vector3(-1, 0, 0), skirt);             // left edge (x = 0)
         Skirt(sc, vz, i => i * vx + vx - 1, k => g.ShowsIn(x1, cz + zs[k - 1], x1, cz + zs[k]), new Vector3(1, 0, 0), skirt);     // right edge
 
-        var level = new TerrainLevel { Step = step, Error = error, TriangleCount = surface };
+        return Finish(new TerrainLevel { Step = step, Error = error, TriangleCount = surface }, sc);
+    }
+
+    /// <summary>Cuts the level's triangles gathered in <paramref name="sc"/> into its pieces.</summary>
+    static TerrainLevel Finish(TerrainLevel level, LevelScratch sc)
+    {
+        int surface = level.TriangleCount;
         var pieces = new List<Mesh>();
         var sets = new List<int>();
         if (surface < MergeBelowTriangles)

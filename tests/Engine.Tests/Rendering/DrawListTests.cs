@@ -349,7 +349,10 @@ public class SmallAndCachedDrawTests
     public void The_cached_picture_holds_the_terrain_at_full_detail_and_screen_cameras_ignore_caching()
     {
         var (host, backend, cam) = World();
-        var src = new SimpleTerrainSource(new Vector3(64, 5, 64), 65, 4, 1);   // flat: any level would do
+        var src = new SimpleTerrainSource(new Vector3(64, 5, 64), 65, 4, 1);
+        // Low bumps: levels that differ, all alike from afar.
+        for (int z = 0; z < 65; z++)
+            for (int x = 0; x < 65; x++) src.SetHeight(x, z, (x * 7 + z * 3) % 5 * 0.1f);
         var terrain = new Entity("Terrain");
         terrain.Transform.Position = new Vector3(-32, 0, -32);
         var t = terrain.AddComponent<TerrainRenderer>();

@@ -93,8 +93,9 @@ public class GeometryTests
         var chunks = t.Chunks;
         var sets = t.ChunkLayers;
         Assert.Equal(chunks.Count, sets.Count);
-        // Layer 0 alone, 1 and 2 in the last column, all three where the two meet.
-        Assert.Equal(new[] { 0b001, 0b110, 0b111 }, sets.Distinct().Order().ToArray());
+        // Layer 0 alone over most of the ground, all three where it meets the last column (1 and 2).
+        Assert.Contains(0b001, sets);
+        Assert.Contains(0b111, sets);
         // Every triangle reads every layer the map gives its corners.
         var shade = t.Maps!.Value.Shade;
         float dx = 100f / 128, dz = 50f / 128;
@@ -116,18 +117,18 @@ public class GeometryTests
         }
         Assert.All(chunks, c => Assert.True(c.Vertices.Length <= 65535));
         // The surface faces up and covers the grid once; the skirts along patch edges hang straight down.
-        int up = 0;
+        float up = 0f;
         foreach (var c in chunks)
         {
             var v = c.Vertices;
             for (int i = 0; i < c.Triangles.Length; i += 3)
             {
                 var n = Vector3.Cross(v[c.Triangles[i + 1]] - v[c.Triangles[i]], v[c.Triangles[i + 2]] - v[c.Triangles[i]]);
-                if (n.Y > 1e-6f * n.Length()) up++;
+                if (n.Y > 1e-6f * n.Length()) up += n.Y * 0.5f;
                 else Assert.True(MathF.Abs(n.Y) <= 1e-6f * n.Length(), "a triangle faces down");
             }
         }
-        Assert.Equal(128 * 128 * 2, up);
+        Assert.Equal(100f * 50f, up, 0.5f);
         Assert.Contains(chunks[0].Vertices, p => p.Y == 2f && MathF.Abs(p.Z - 5 * 50f / 128) < 1e-3f);
         Assert.Equal(100f, chunks.Max(c => c.BoundsMax.X), 3);
         // The last alphamap column: layers 1 and 2 in a 1:3 ratio, in the map as in the sampled weights.

@@ -55,7 +55,10 @@ sealed class RecordingBackend : IRenderBackend
         drawCalls++;
     }
 
-    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers) { TerrainChunks.Add(chunk); TerrainWorlds.Add(world); Calls.Add("terrain"); drawCalls++; }
+    public void DrawTerrain(Mesh chunk, int layerMask, in Matrix4x4 world, ReadOnlySpan<TerrainLayer> layers)
+    {
+        TerrainChunks.Add(chunk); TerrainWorlds.Add(world); Calls.Add("terrain"); drawCalls++;
+    }
     public void DrawBillboards(ReadOnlySpan<Billboard> items, Material material) { Billboards += items.Length; Calls.Add("billboards"); drawCalls++; }
     public void DrawText3D(string text, float characterSize, Color color, TextAnchor anchor, in Matrix4x4 world) { Calls.Add("text3d " + text); }
     public void DrawRect(Rect rect, Color color) => Rects.Add((rect, color));

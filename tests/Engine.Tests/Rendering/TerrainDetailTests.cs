@@ -109,9 +109,11 @@ public class TerrainDetailTests
         Assert.Equal(4, t.Patches.Count);
         foreach (var patch in t.Patches)
         {
-            Assert.Equal(5, patch.Levels.Length);   // every 1, 2, 4, 8 and 16 samples
+            // Down to the two halves of the square, each level with fewer triangles than the last.
+            Assert.Equal(2, patch.Levels[^1].TriangleCount);
+            for (int k = 1; k < patch.Levels.Length; k++) Assert.True(patch.Levels[k].TriangleCount < patch.Levels[k - 1].TriangleCount);
             var fine = patch.Levels[0];
-            Assert.Equal(0f, fine.Error);
+            Assert.InRange(fine.Error, 0f, 0.01f);
             float area = (patch.BoundsMax.X - patch.BoundsMin.X) * (patch.BoundsMax.Z - patch.BoundsMin.Z);
             float previous = 0f;
             foreach (var level in patch.Levels)
@@ -136,9 +138,15 @@ public class TerrainDetailTests
                         Assert.True(MathF.Abs(here - full) <= level.Error + 1e-3f, $"level {level.Step} strays {MathF.Abs(here - full)} m, claims {level.Error}");
                     }
             }
-            if (shape is Shape.Flat or Shape.Tilted) Assert.All(patch.Levels, l => Assert.True(l.Error < 1e-3f, "a plane loses height at a coarser level"));
-            // The spike's sample is dropped from every coarser level.
-            if (shape == Shape.Spike && patch.BoundsMin.X == 0 && patch.BoundsMin.Z == 0) Assert.Equal(6f, patch.Levels[1].Error, 3);
+            // A plane needs no more than its two halves at full detail.
+            if (shape is Shape.Flat or Shape.Tilted) Assert.Single(patch.Levels);
+            // The spike stays until the level that drops it claims all its height; flat ground round it is not cut finer.
+            if (shape == Shape.Spike && patch.BoundsMin.X == 0 && patch.BoundsMin.Z == 0)
+            {
+                Assert.Equal(6f, patch.Levels[^1].Error, 3);
+                Assert.True(patch.Levels[^2].Error < 1e-3f, "a level keeping the spike claims an error");
+                Assert.True(fine.TriangleCount < 64, $"{fine.TriangleCount} triangles for one raised sample");
+            }
         }
         GC.KeepAlive(host);
     }
@@ -199,7 +207,7 @@ public class TerrainDetailTests
                     }
                 }
         // Both layers meet in the corner: some coarse piece must read both.
-        Assert.Contains(t.Patches.SelectMany(p => p.Levels.Skip(1)), l => l.PieceLayers.Contains(0b11));
+        Assert.Contains(t.Patches.SelectMany(p => p.Levels), l => l.TriangleCount < 2 * 16 * 16 && l.PieceLayers.Contains(0b11));
         GC.KeepAlive(host);
     }
 
@@ -227,20 +235,24 @@ public class TerrainDetailTests
         GC.KeepAlive(host);
     }
 
+    // Levels counted from each patch's coarsest (0 = its two halves): neighbours one and two levels apart.
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(1, 0)]
     [InlineData(1, 2)]
     [InlineData(2, 1)]
     [InlineData(2, 3)]
-    [InlineData(3, 4)]
-    [InlineData(4, 3)]
-    public void Neighbours_a_level_apart_leave_no_gap_to_look_through(int nearLevel, int farLevel)
+    [InlineData(3, 2)]
+    [InlineData(1, 3)]
+    [InlineData(3, 1)]
+    [InlineData(2, 4)]
+    [InlineData(4, 2)]
+    public void Neighbours_a_level_apart_leave_no_gap_to_look_through(int nearFromCoarsest, int farFromCoarsest)
     {
         var host = new HeadlessHost();
         var t = Terrain(Source(Shape.Rough, 33, 32f), 16);
         var a = t.Patches[0];
         var b = t.Patches[1];   // the next one along x
+        int nearLevel = a.Levels.Length - 1 - nearFromCoarsest, farLevel = b.Levels.Length - 1 - farFromCoarsest;
+        Assert.True(nearLevel >= 0 && farLevel >= 0, "too few levels for the case");
         Assert.Equal(a.BoundsMax.X, b.BoundsMin.X);
         var drawn = a.Levels[nearLevel].Pieces.Concat(b.Levels[farLevel].Pieces).ToList();
         float seam = a.BoundsMax.X, top = MathF.Max(a.BoundsMax.Y, b.BoundsMax.Y);
@@ -252,6 +264,8 @@ public class TerrainDetailTests
             float ha = SurfaceAt(a.Levels[nearLevel].Pieces, seam - 1e-3f, z)!.Value;
             float hb = SurfaceAt(b.Levels[farLevel].Pieces, seam + 1e-3f, z)!.Value;
             widest = MathF.Max(widest, MathF.Abs(ha - hb));
+            // Where both edges pass through the same point there is no gap, only the shared edge itself.
+            if (MathF.Abs(ha - hb) < 1e-2f) continue;
             foreach (float f in new[] { 0.02f, 0.25f, 0.5f, 0.75f, 0.98f })
             {
                 var target = new Vector3(seam, MathF.Min(ha, hb) + f * MathF.Abs(ha - hb), z);
