@@ -31,6 +31,8 @@ public static class TrackScenery
         var rng = new Random(data.Seed);
         var ground = layout.Ground;
         var s = curve.Samples;
+        // Every prop asks whether road lies near it; a grid of the samples answers without scanning the lap.
+        var road = new RoadSampleGrid(s, 25f);
 
         float shares = 0f;
         foreach (var rule in data.Scatter) shares += rule.Share;
@@ -48,7 +50,7 @@ public static class TrackScenery
             // Some gather at the foot of the walls, the rest on the open ground between.
             float beyond = rule.AtWalls ? at.Clearance + (float)rng.NextDouble() * 10f : 4f + (float)rng.NextDouble() * MathF.Max(2f, at.Clearance - 6f);
             var p = at.Centre + at.Right * side * (half + beyond);
-            if (NearRoad(curve, p, 3.5f + Footprint(rule), data.VergeWidth)) continue;
+            if (NearRoad(road, p, 3.5f + Footprint(rule), data.VergeWidth)) continue;
             p.Y = ground.Height(p) - 0.1f;
             var g = At(p);
             float yaw = (float)rng.NextDouble() * 360f;
@@ -67,9 +69,9 @@ public static class TrackScenery
                     float half = at.Width * 0.5f + data.VergeWidth;
                     var p = at.Centre + at.Right * side * (half + row.Lateral);
                     // Where the road passes close by again (a hairpin's other leg), the row leaves a gap.
-                    if (NearRoad(curve, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
+                    if (NearRoad(road, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
                     // A block reaches back and to both sides: all of it must stand clear of the road.
-                    if (row.Kind == PropKind.Building && BlockMeetsRoad(curve, p, -at.Right * side, data.VergeWidth)) continue;
+                    if (row.Kind == PropKind.Building && BlockMeetsRoad(road, p, -at.Right * side, data.VergeWidth)) continue;
                     p.Y = ground.Height(p) - 0.05f;
                     float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
                     // A lamp's pool of light lies on the road, which stands a little above the ground beside it.
@@ -334,27 +336,18 @@ public static class TrackScenery
     }
 
     /// <summary>Whether the largest block <see cref="Building"/> makes at <paramref name="p"/> would stand on or by the road.</summary>
-    static bool BlockMeetsRoad(TrackCurve curve, Vector3 p, Vector3 toRoad, float verge)
+    static bool BlockMeetsRoad(RoadSampleGrid road, Vector3 p, Vector3 toRoad, float verge)
     {
         var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
         var along = Vector3.Cross(Vector3.UnitY, face);
         for (int k = -1; k <= 1; k += 2)
-            if (NearRoad(curve, p + along * (k * 11f), 2f, verge) || NearRoad(curve, p + along * (k * 11f) - face * 18f, 2f, verge)
-                || NearRoad(curve, p - face * 18f, 2f, verge))
+            if (NearRoad(road, p + along * (k * 11f), 2f, verge) || NearRoad(road, p + along * (k * 11f) - face * 18f, 2f, verge)
+                || NearRoad(road, p - face * 18f, 2f, verge))
                 return true;
         return false;
     }
 
-    static bool NearRoad(TrackCurve curve, Vector3 p, float clearance, float verge)
-    {
-        foreach (var s in curve.Samples)
-        {
-            float dx = s.Centre.X - p.X, dz = s.Centre.Z - p.Z;
-            float reach = s.Width * 0.5f + verge + clearance;
-            if (dx * dx + dz * dz < reach * reach) return true;
-        }
-        return false;
-    }
+    static bool NearRoad(RoadSampleGrid road, Vector3 p, float clearance, float verge) => road.AnyWithin(p.X, p.Z, verge, clearance);
 
     /// <summary>A faceted boulder: an icosahedron pulled about at random, flat shaded.</summary>
     static void Rock(GeometryBuilder g, Random rng, Vector3 p, float size, float yaw)

@@ -61,25 +61,20 @@ public static class TrackTerrain
         var td = new TerrainData(res, size, alpha, layers) { Name = data.Name + " Terrain" };
         float cw = td.CellWidth, cl = td.CellLength;
 
-        // Nearest road sample for every height sample: a coarse pass over every few samples, refined nearby.
+        // Nearest road sample for every height sample: the nearest of every few samples (found through a grid
+        // of them rather than a scan of the lap), refined among its neighbours.
         int n = res * res;
         var nearest = new int[n];
         var dist = new float[n];
         int stride = Math.Max(1, (int)(8f / curve.Spacing));
+        var coarse = new RoadSampleGrid(samples, 48f, stride);
         // Every sample's search and height stand alone: rows go to all the cores (the load's largest loop).
         Parallel.For(0, res, z =>
         {
             for (int x = 0; x < res; x++)
             {
                 float px = origin.X + x * cw, pz = origin.Z + z * cl;
-                int best = 0;
-                float bestD = float.MaxValue;
-                for (int k = 0; k < samples.Length; k += stride)
-                {
-                    float dx = samples[k].Centre.X - px, dz = samples[k].Centre.Z - pz;
-                    float d = dx * dx + dz * dz;
-                    if (d < bestD) { bestD = d; best = k; }
-                }
+                int best = coarse.Nearest(px, pz, out float bestD);
                 for (int k = best - stride; k <= best + stride; k++)
                 {
                     int j = (k + samples.Length) % samples.Length;
@@ -123,8 +118,11 @@ public static class TrackTerrain
         for (int z = 0; z < res; z++)
             for (int x = 0; x < res; x++) td.SetHeight(x, z, heights[z * res + x]);
 
-        // Weights per alphamap cell from the height samples at its corner.
-        for (int z = 0; z < alpha; z++)
+        // Weights per alphamap cell from the height samples at its corner, worked out on all the cores and
+        // stored in order afterwards.
+        var weights = new float[alpha * alpha * 3];
+        Parallel.For(0, alpha, z =>
+        {
             for (int x = 0; x < alpha; x++)
             {
                 int i = z * res + x;
@@ -133,12 +131,19 @@ public static class TrackTerrain
                 float sand = 1f - Smooth(set.SandBand * 0.7f, set.SandBand, r);
                 ref var s = ref samples[nearest[i]];
                 float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
-                float above = td.GetHeight(x, z) + origin.Y - floor;
+                float above = heights[i] + origin.Y - floor;
                 float rock = Smooth(1.5f, 5f, above);
-                Sharpen((1f - rock) * sand, (1f - rock) * (1f - sand), rock, out float ws, out float wd, out float wr);
-                td.SetWeight(x, z, TrackSurfaces.SandLayer, ws);
-                td.SetWeight(x, z, TrackSurfaces.DirtLayer, wd);
-                td.SetWeight(x, z, TrackSurfaces.RockLayer, wr);
+                int w = (z * alpha + x) * 3;
+                Sharpen((1f - rock) * sand, (1f - rock) * (1f - sand), rock, out weights[w], out weights[w + 1], out weights[w + 2]);
+            }
+        });
+        for (int z = 0; z < alpha; z++)
+            for (int x = 0; x < alpha; x++)
+            {
+                int w = (z * alpha + x) * 3;
+                td.SetWeight(x, z, TrackSurfaces.SandLayer, weights[w]);
+                td.SetWeight(x, z, TrackSurfaces.DirtLayer, weights[w + 1]);
+                td.SetWeight(x, z, TrackSurfaces.RockLayer, weights[w + 2]);
             }
 
         Race.LoadTimings.Note("terrain heights", started);
