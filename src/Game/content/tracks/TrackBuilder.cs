@@ -79,6 +79,9 @@ public static class TrackBuilder
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         FindCornersAndStraights(data, curve, layout);
+        // The scenery's meshes need only the ground and the corners: a thread of their own makes them while
+        // this one builds the road and the race objects.
+        var scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, layout), TaskCreationOptions.LongRunning);
         LoadTimings.Note("terrain", t);
         // Colliders built here, on a worker while the rest of the scene builds, spare the race's first frame.
         t = LoadTimings.Start();
@@ -109,7 +112,7 @@ public static class TrackBuilder
         yield return 0.7f;
 
         t = LoadTimings.Start();
-        layout.MeshParts += TrackScenery.Build(root, data, curve, layout);
+        layout.MeshParts += TrackScenery.Attach(root, data, scenery.GetAwaiter().GetResult());
         track.layout = layout;
         LoadTimings.Note("scenery", t);
         yield return 1f;

@@ -18,7 +18,14 @@ public static class TrackScenery
     static readonly Color Concrete = new(0.7f, 0.68f, 0.64f), Roof = new(0.85f, 0.3f, 0.12f), Dark = new(0.12f, 0.12f, 0.13f);
     static readonly Color[] Seats = [new(0.15f, 0.35f, 0.75f), new(0.9f, 0.75f, 0.15f), new(0.8f, 0.2f, 0.15f)];
 
-    public static int Build(Entity root, TrackData data, TrackCurve curve, TrackLayout layout)
+    public static int Build(Entity root, TrackData data, TrackCurve curve, TrackLayout layout) =>
+        Attach(root, data, Make(data, curve, layout));
+
+    /// <summary>
+    /// The scenery's meshes, one or more per area. Touches nothing but its arguments, so it may run on a
+    /// worker once the ground and the corners are known; <see cref="Attach"/> then hangs them in the scene.
+    /// </summary>
+    public static List<Mesh> Make(TrackData data, TrackCurve curve, TrackLayout layout)
     {
         var cells = new Dictionary<(int, int), GeometryBuilder>();
         GeometryBuilder At(Vector3 p)
@@ -98,6 +105,16 @@ public static class TrackScenery
 
         if (data.Grandstand) StartArea(At(curve.At(layout.FinishDistance).Centre), data, curve, layout);
 
+        var meshes = new List<Mesh>();
+        foreach (var g in cells.Values) meshes.AddRange(g.Finish());
+        // Bounds are worked out when first asked for: here, off the main thread, rather than by the culler.
+        foreach (var m in meshes) _ = m.BoundsCenter;
+        return meshes;
+    }
+
+    /// <summary>Puts <see cref="Make"/>'s meshes under the track root; returns how many mesh parts they may draw.</summary>
+    public static int Attach(Entity root, TrackData data, List<Mesh> meshes)
+    {
         var parent = new Entity("Scenery", root.Transform);
         var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Props) { Name = "Scenery", TextureScale = new Vector2(0.5f) };
         // Lamps and lit windows shine by themselves; the pools of lamplight on the road add to what lies under them.
@@ -107,16 +124,15 @@ public static class TrackScenery
         var culler = parent.AddComponent<DrawDistance>();
         culler.distance = data.PropDrawDistance;
         int parts = 0;
-        foreach (var g in cells.Values)
-            foreach (var mesh in g.Finish())
-            {
-                var e = new Entity("SceneryCell", parent.Transform);
-                e.AddComponent<MeshFilter>().Mesh = mesh;
-                var r = e.AddComponent<MeshRenderer>();
-                r.Materials = materials;
-                culler.Add(r, mesh);
-                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
-            }
+        foreach (var mesh in meshes)
+        {
+            var e = new Entity("SceneryCell", parent.Transform);
+            e.AddComponent<MeshFilter>().Mesh = mesh;
+            var r = e.AddComponent<MeshRenderer>();
+            r.Materials = materials;
+            culler.Add(r, mesh);
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
+        }
         return parts;
     }
 

@@ -53,26 +53,26 @@ public static class TrackTerrain
         var size = new Vector3(mx.X - mn.X + 2f * margin, mx.Y - mn.Y + 20f + set.WallHeight * 1.5f + 40f, mx.Z - mn.Z + 2f * margin);
         int res = Math.Max(17, set.Resolution);
         int alpha = res - 1;
-        // The three layers' surfaces come with the track (sand, dirt and rock in the desert), each at its own tiling.
-        var names = set.Layers;
-        var layers = new PhysicsLayer[LayerTiles.Length];
-        for (int i = 0; i < layers.Length; i++)
-            layers[i] = new() { Name = names[i], Texture = TrackSurfaces.TextureOf(names[i]), TileSize = new Vector2(LayerTiles[i]) };
-        var td = new TerrainData(res, size, alpha, layers) { Name = data.Name + " Terrain" };
-        float cw = td.CellWidth, cl = td.CellLength;
+        // The heights need only the grid's spacing; the layers wait for their pictures, painted meanwhile.
+        float cw = size.X / (res - 1), cl = size.Z / (res - 1);
 
         // Nearest road sample for every height sample: the nearest of every few samples (found through a grid
         // of them rather than a scan of the lap), refined among its neighbours.
         int n = res * res;
         var nearest = new int[n];
-        var dist = new float[n];
         int stride = Math.Max(1, (int)(8f / curve.Spacing));
         var coarse = new RoadSampleGrid(samples, 48f, stride);
-        // Every sample's search and height stand alone: rows go to all the cores (the load's largest loop).
+        var beyond = new float[n];
+        var heights = new float[n];
+        // Weights per alphamap cell from the height sample at its corner, stored in order afterwards.
+        var weights = new float[alpha * alpha * 3];
+        // Every sample's search, height and weights stand alone: rows go to all the cores in one pass (the
+        // load's largest loop).
         Parallel.For(0, res, z =>
         {
             for (int x = 0; x < res; x++)
             {
+                int i = z * res + x;
                 float px = origin.X + x * cw, pz = origin.Z + z * cl;
                 int best = coarse.Nearest(px, pz, out float bestD);
                 for (int k = best - stride; k <= best + stride; k++)
@@ -82,26 +82,15 @@ public static class TrackTerrain
                     float d = dx * dx + dz * dz;
                     if (d < bestD) { bestD = d; best = j; }
                 }
-                nearest[z * res + x] = best;
-                dist[z * res + x] = MathF.Sqrt(bestD);
-            }
-        });
+                nearest[i] = best;
 
-        var beyond = new float[n];
-        var heights = new float[n];
-        Parallel.For(0, res, z =>
-        {
-            for (int x = 0; x < res; x++)
-            {
-                int i = z * res + x;
-                ref var s = ref samples[nearest[i]];
+                ref var s = ref samples[best];
                 float half = s.Width * 0.5f + data.VergeWidth;
-                float r = dist[i] - half;
+                float r = MathF.Sqrt(bestD) - half;
                 beyond[i] = r;
                 float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
-                float wx = origin.X + x * cw, wz = origin.Z + z * cl;
                 float rise = Smooth(s.Clearance, s.Clearance + set.WallRun, r);
-                float wall = set.WallHeight * rise * (0.55f + 0.9f * Noise.Fractal(wx / 140f, wz / 140f, data.Seed + 101, 3));
+                float wall = set.WallHeight * rise * (0.55f + 0.9f * Noise.Fractal(px / 140f, pz / 140f, data.Seed + 101, 3));
                 // Ledges: walls climb in steps, as layered rock does.
                 if (set.WallHeight > 0f)
                 {
@@ -109,34 +98,29 @@ public static class TrackTerrain
                     float stepped = MathF.Floor(wall / step) * step + Smooth(0.55f, 1f, wall / step - MathF.Floor(wall / step)) * step;
                     wall = wall * 0.45f + stepped * 0.55f;
                 }
-                float roll = set.Roll * (Noise.Fractal(wx / 70f, wz / 70f, data.Seed + 202, 3) - 0.5f) * 2f * Smooth(3f, 25f, r);
+                float roll = set.Roll * (Noise.Fractal(px / 70f, pz / 70f, data.Seed + 202, 3) - 0.5f) * 2f * Smooth(3f, 25f, r);
                 float h = floor + wall + roll;
                 if (r < 2f) h = MathF.Min(h, floor);
                 heights[i] = h - origin.Y;
-            }
-        });
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++) td.SetHeight(x, z, heights[z * res + x]);
 
-        // Weights per alphamap cell from the height samples at its corner, worked out on all the cores and
-        // stored in order afterwards.
-        var weights = new float[alpha * alpha * 3];
-        Parallel.For(0, alpha, z =>
-        {
-            for (int x = 0; x < alpha; x++)
-            {
-                int i = z * res + x;
-                float wx = origin.X + x * cw, wz = origin.Z + z * cl;
-                float r = beyond[i] + (Noise.Value(wx / 6f, wz / 6f, data.Seed + 303) - 0.5f) * 3f;
-                float sand = 1f - Smooth(set.SandBand * 0.7f, set.SandBand, r);
-                ref var s = ref samples[nearest[i]];
-                float floor = MathF.Min(s.LeftEdge.Y, s.RightEdge.Y) - BelowRoad;
+                if (z >= alpha || x >= alpha) continue;
+                float rw = r + (Noise.Value(px / 6f, pz / 6f, data.Seed + 303) - 0.5f) * 3f;
+                float sand = 1f - Smooth(set.SandBand * 0.7f, set.SandBand, rw);
                 float above = heights[i] + origin.Y - floor;
                 float rock = Smooth(1.5f, 5f, above);
                 int w = (z * alpha + x) * 3;
                 Sharpen((1f - rock) * sand, (1f - rock) * (1f - sand), rock, out weights[w], out weights[w + 1], out weights[w + 2]);
             }
         });
+        // The three layers' surfaces come with the track (sand, dirt and rock in the desert), each at its own tiling.
+        var names = set.Layers;
+        var layers = new PhysicsLayer[LayerTiles.Length];
+        for (int i = 0; i < layers.Length; i++)
+            layers[i] = new() { Name = names[i], Texture = TrackSurfaces.TextureOf(names[i]), TileSize = new Vector2(LayerTiles[i]) };
+        var td = new TerrainData(res, size, alpha, layers) { Name = data.Name + " Terrain" };
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++) td.SetHeight(x, z, heights[z * res + x]);
+
         for (int z = 0; z < alpha; z++)
             for (int x = 0; x < alpha; x++)
             {
