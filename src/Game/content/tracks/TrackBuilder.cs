@@ -76,12 +76,18 @@ public static class TrackBuilder
         yield return 0.05f;
 
         t = LoadTimings.Start();
-        var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
+        var corners = new List<Corner>();
+        var straights = new List<Straight>();
+        FindCornersAndStraights(data, curve, corners, straights);
+        // The scenery's meshes need only the ground's heights and the corners: a thread of their own makes
+        // them from the moment the heights are known, while this one draws the ground and builds the road and
+        // the race objects.
+        Task<List<Mesh>>? scenery = null;
+        var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve, heights =>
+            scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, heights, corners, finish), TaskCreationOptions.LongRunning));
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
-        FindCornersAndStraights(data, curve, layout);
-        // The scenery's meshes need only the ground and the corners: a thread of their own makes them while
-        // this one builds the road and the race objects.
-        var scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, layout), TaskCreationOptions.LongRunning);
+        layout.Corners.AddRange(corners);
+        layout.Straights.AddRange(straights);
         LoadTimings.Note("terrain", t);
         // Colliders built here, on a worker while the rest of the scene builds, spare the race's first frame.
         t = LoadTimings.Start();
@@ -112,7 +118,8 @@ public static class TrackBuilder
         yield return 0.7f;
 
         t = LoadTimings.Start();
-        layout.MeshParts += TrackScenery.Attach(root, data, scenery.GetAwaiter().GetResult());
+        var sceneryMeshes = scenery != null ? scenery.GetAwaiter().GetResult() : TrackScenery.Make(data, curve, ground, corners, finish);
+        layout.MeshParts += TrackScenery.Attach(root, data, sceneryMeshes);
         track.layout = layout;
         LoadTimings.Note("scenery", t);
         yield return 1f;
@@ -225,7 +232,7 @@ public static class TrackBuilder
         }
     }
 
-    static void FindCornersAndStraights(TrackData data, TrackCurve curve, TrackLayout layout)
+    static void FindCornersAndStraights(TrackData data, TrackCurve curve, List<Corner> corners, List<Straight> straights)
     {
         var s = curve.Samples;
         int count = s.Length;
@@ -261,7 +268,7 @@ public static class TrackBuilder
         foreach (var st in straight)
         {
             float len = (st.To - st.From) * curve.Spacing;
-            if (len >= data.StraightLength) layout.Straights.Add(new Straight(D(st.From), D(st.From) + len));
+            if (len >= data.StraightLength) straights.Add(new Straight(D(st.From), D(st.From) + len));
         }
 
         float prevExit = merged.Count > 0 ? merged[^1].To - count : 0;
@@ -280,7 +287,7 @@ public static class TrackBuilder
             float arrive = MathF.Min(TopSpeed, MathF.Sqrt(target * target + 2f * 4f * MathF.Max(0f, run)));
             float brake = Math.Clamp((arrive * arrive - target * target) / (2f * Braking) + 15f, 25f, MathF.Max(25f, run * 0.8f));
             float targetMph = MathF.Round(target * MphPerMs / 5f) * 5f;
-            layout.Corners.Add(new Corner(D(c.From), D(c.From) + (c.To - c.From) * curve.Spacing, minR, targetMph, D(c.From) - brake));
+            corners.Add(new Corner(D(c.From), D(c.From) + (c.To - c.From) * curve.Spacing, minR, targetMph, D(c.From) - brake));
             prevExit = c.To;
         }
     }

@@ -19,13 +19,14 @@ public static class TrackScenery
     static readonly Color[] Seats = [new(0.15f, 0.35f, 0.75f), new(0.9f, 0.75f, 0.15f), new(0.8f, 0.2f, 0.15f)];
 
     public static int Build(Entity root, TrackData data, TrackCurve curve, TrackLayout layout) =>
-        Attach(root, data, Make(data, curve, layout));
+        Attach(root, data, Make(data, curve, layout.Ground, layout.Corners, layout.FinishDistance));
 
     /// <summary>
     /// The scenery's meshes, one or more per area. Touches nothing but its arguments, so it may run on a
-    /// worker once the ground and the corners are known; <see cref="Attach"/> then hangs them in the scene.
+    /// worker once the ground's heights and the corners are known; <see cref="Attach"/> then hangs them in
+    /// the scene.
     /// </summary>
-    public static List<Mesh> Make(TrackData data, TrackCurve curve, TrackLayout layout)
+    public static List<Mesh> Make(TrackData data, TrackCurve curve, Ground ground, IReadOnlyList<Corner> corners, float finish)
     {
         var cells = new Dictionary<(int, int), GeometryBuilder>();
         GeometryBuilder At(Vector3 p)
@@ -36,7 +37,6 @@ public static class TrackScenery
         }
 
         var rng = new Random(data.Seed);
-        var ground = layout.Ground;
         var s = curve.Samples;
         // Every prop asks whether road lies near it; a grid of the samples answers without scanning the lap.
         var road = new RoadSampleGrid(s, 25f);
@@ -87,7 +87,7 @@ public static class TrackScenery
                 }
         }
 
-        foreach (var c in layout.Corners)
+        foreach (var c in corners)
         {
             // Chevrons on the outside of the corner, pointing the way it turns.
             ref var mid = ref curve.At((c.Entry + c.Exit) * 0.5f);
@@ -103,7 +103,7 @@ public static class TrackScenery
 
         foreach (var prop in data.Props) Place(At, rng, data, curve, ground, prop);
 
-        if (data.Grandstand) StartArea(At(curve.At(layout.FinishDistance).Centre), data, curve, layout);
+        if (data.Grandstand) StartArea(At(curve.At(finish).Centre), data, curve, ground, finish);
 
         var meshes = new List<Mesh>();
         foreach (var g in cells.Values) meshes.AddRange(g.Finish());
@@ -481,9 +481,9 @@ public static class TrackScenery
         }
     }
 
-    static void StartArea(GeometryBuilder g, TrackData data, TrackCurve curve, TrackLayout layout)
+    static void StartArea(GeometryBuilder g, TrackData data, TrackCurve curve, Ground ground, float finish)
     {
-        ref var line = ref curve.At(layout.FinishDistance);
+        ref var line = ref curve.At(finish);
         var fwd = Vector3.Normalize(new Vector3(line.Forward.X, 0f, line.Forward.Z));
         var rot = MathX.LookRotation(fwd);
         float half = line.Width * 0.5f;
@@ -512,7 +512,6 @@ public static class TrackScenery
         }
 
         // Grandstand on the right of the line, stepped away from the road.
-        var ground = layout.Ground;
         float start = half + data.VergeWidth + 6f;
         var baseAt = line.Centre + line.Right * start;
         float floor = ground.Height(baseAt);

@@ -41,7 +41,8 @@ public static class TrackTerrain
     /// <summary>Metres each layer's picture spans: the near ground, the far ground, the walls.</summary>
     static readonly float[] LayerTiles = [9f, 12f, 28f];
 
-    public static (Terrain Terrain, Ground Ground, int Parts) Build(Entity root, TrackData data, TrackCurve curve)
+    /// <param name="heightsReady">Told the ground as soon as its heights are set, before it is drawn or collided.</param>
+    public static (Terrain Terrain, Ground Ground, int Parts) Build(Entity root, TrackData data, TrackCurve curve, Action<Ground>? heightsReady = null)
     {
         long started = Race.LoadTimings.Start();
         var set = data.Terrain;
@@ -130,6 +131,7 @@ public static class TrackTerrain
                 td.SetWeight(x, z, TrackSurfaces.RockLayer, weights[w + 2]);
             }
 
+        heightsReady?.Invoke(new Ground { Data = td, Origin = origin });
         Race.LoadTimings.Note("terrain heights", started);
         started = Race.LoadTimings.Start();
         var e = new Entity("Terrain", root.Transform);
