@@ -17,19 +17,6 @@ public class RoadSampleGridTests
         }
     }
 
-    static int ScanNearest(TrackSample[] samples, int stride, float x, float z, out float bestD)
-    {
-        int best = 0;
-        bestD = float.MaxValue;
-        for (int k = 0; k < samples.Length; k += stride)
-        {
-            float dx = samples[k].Centre.X - x, dz = samples[k].Centre.Z - z;
-            float d = dx * dx + dz * dz;
-            if (d < bestD) { bestD = d; best = k; }
-        }
-        return best;
-    }
-
     static bool ScanAny(TrackSample[] samples, float x, float z, float verge, float clearance)
     {
         foreach (var s in samples)
@@ -43,13 +30,11 @@ public class RoadSampleGridTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void NearestAndNearRoadMatchAFullScanOverTheWholeGround(string name)
+    public void NearRoadMatchesAFullScanOverTheWholeGround(string name)
     {
         var data = TrackCatalog.Load(name);
         var curve = new TrackCurve(data);
         var samples = curve.Samples;
-        int stride = Math.Max(1, (int)(8f / curve.Spacing));
-        var coarse = new RoadSampleGrid(samples, 48f, stride);
         var every = new RoadSampleGrid(samples, 25f);
         Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
         foreach (var s in samples) { mn = Vector3.Min(mn, s.Centre); mx = Vector3.Max(mx, s.Centre); }
@@ -62,9 +47,6 @@ public class RoadSampleGridTests
             {
                 float x = mn.X - margin + (mx.X - mn.X + 2f * margin) * i / steps;
                 float z = mn.Z - margin + (mx.Z - mn.Z + 2f * margin) * j / steps;
-                int want = ScanNearest(samples, stride, x, z, out float wantD);
-                int got = coarse.Nearest(x, z, out float gotD);
-                Assert.True(want == got && wantD == gotD, $"nearest at ({x}, {z}): scan {want} {wantD}, grid {got} {gotD}");
                 float clearance = (float)rng.NextDouble() * 12f;
                 Assert.Equal(ScanAny(samples, x, z, data.VergeWidth, clearance), every.AnyWithin(x, z, data.VergeWidth, clearance));
             }
@@ -77,25 +59,23 @@ public class RoadSampleGridTests
                 {
                     var p = s.Centre + s.Right * off * (s.Width * 0.5f + data.VergeWidth + reach);
                     Assert.Equal(ScanAny(samples, p.X, p.Z, data.VergeWidth, 3.5f), every.AnyWithin(p.X, p.Z, data.VergeWidth, 3.5f));
-                    Assert.Equal(ScanNearest(samples, stride, p.X, p.Z, out _), coarse.Nearest(p.X, p.Z, out _));
                 }
         }
     }
 
     [Fact]
-    public void OfEquallyNearSamplesTheLowestNumberedIsNearest()
+    public void ReachCountsEachSamplesOwnWidthAcrossCellBorders()
     {
-        // A crossing: samples 1 and 5 share a centre, as do 2 and 4 on a road that doubles back over itself.
-        var at = new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(20, 0, 0), new Vector3(30, 0, 0), new Vector3(20, 0, 0), new Vector3(10, 0, 0) };
-        var samples = new TrackSample[at.Length];
-        for (int k = 0; k < at.Length; k++) samples[k] = new TrackSample { Centre = at[k], Width = 8f };
+        // Samples 10 m apart in cells of 4 m; the last one twice as wide as the rest.
+        var samples = new TrackSample[5];
+        for (int k = 0; k < samples.Length; k++) samples[k] = new TrackSample { Centre = new Vector3(k * 10f, 0f, 0f), Width = k == 4 ? 16f : 8f };
         var grid = new RoadSampleGrid(samples, 4f);
-        Assert.Equal(1, grid.Nearest(11f, 3f, out float d));
-        Assert.Equal(10f, d);
-        Assert.Equal(2, grid.Nearest(20f, -2f, out _));
-        Assert.Equal(3, grid.Nearest(500f, 0f, out _));
-        Assert.Equal(0, grid.Nearest(-300f, -300f, out _));
+        // Half width 4 + verge 1 + clearance 1 = 6 m; the wide one reaches 10 m.
         Assert.True(grid.AnyWithin(10f, 5.9f, 1f, 1f));
         Assert.False(grid.AnyWithin(10f, 6.1f, 1f, 1f));
+        Assert.True(grid.AnyWithin(40f, -9.9f, 1f, 1f));
+        Assert.False(grid.AnyWithin(20f, 9.9f, 1f, 1f));
+        Assert.False(grid.AnyWithin(-6.1f, 0f, 1f, 1f));
+        Assert.True(grid.AnyWithin(-5.9f, 0f, 1f, 1f));
     }
 }

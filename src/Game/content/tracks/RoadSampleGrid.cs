@@ -1,9 +1,8 @@
 namespace Dustline.Game.Content.Tracks;
 
 /// <summary>
-/// Road samples bucketed by square ground cells (every <c>stride</c>-th sample only, if told), so "which road
-/// is near here" looks at a few cells instead of the whole lap. Answers are the same as scanning every
-/// sample in order: the nearest sample found is the lowest-numbered of equally near ones.
+/// Road samples bucketed by square ground cells, so "is road
+/// near here" looks at a few cells instead of the whole lap, with the same answer as a scan of every sample.
 /// </summary>
 public sealed class RoadSampleGrid
 {
@@ -14,15 +13,14 @@ public sealed class RoadSampleGrid
     readonly int[] start, items;
     readonly float widestHalf;
 
-    public RoadSampleGrid(TrackSample[] samples, float cellSize, int stride = 1)
+    public RoadSampleGrid(TrackSample[] samples, float cellSize)
     {
         if (samples.Length == 0) throw new ArgumentException("no road samples", nameof(samples));
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cells must have a size");
-        if (stride < 1) throw new ArgumentOutOfRangeException(nameof(stride), "stride must be at least 1");
         this.samples = samples;
         this.cellSize = cellSize;
         float mnX = float.MaxValue, mnZ = float.MaxValue, mxX = float.MinValue, mxZ = float.MinValue;
-        for (int k = 0; k < samples.Length; k += stride)
+        for (int k = 0; k < samples.Length; k++)
         {
             var c = samples[k].Centre;
             mnX = MathF.Min(mnX, c.X); mnZ = MathF.Min(mnZ, c.Z);
@@ -36,11 +34,11 @@ public sealed class RoadSampleGrid
         // Counting sort by cell; filled in ascending sample order, so each cell's list stays sorted.
         start = new int[width * height + 1];
         int count = 0;
-        for (int k = 0; k < samples.Length; k += stride) { start[CellOf(samples[k].Centre.X, samples[k].Centre.Z) + 1]++; count++; }
+        for (int k = 0; k < samples.Length; k++) { start[CellOf(samples[k].Centre.X, samples[k].Centre.Z) + 1]++; count++; }
         for (int c = 0; c < width * height; c++) start[c + 1] += start[c];
         items = new int[count];
         var fill = new int[width * height];
-        for (int k = 0; k < samples.Length; k += stride)
+        for (int k = 0; k < samples.Length; k++)
         {
             int c = CellOf(samples[k].Centre.X, samples[k].Centre.Z);
             items[start[c] + fill[c]++] = k;
@@ -76,55 +74,5 @@ public sealed class RoadSampleGrid
                 }
             }
         return false;
-    }
-
-    /// <summary>
-    /// The grid's sample nearest (x, z) on the level, and its squared distance; of equally near ones the
-    /// lowest-numbered.
-    /// </summary>
-    public int Nearest(float x, float z, out float squared)
-    {
-        // The point's cell on the endless grid, which may lie outside the filled part.
-        int px = (int)MathF.Floor((x - minX) / cellSize), pz = (int)MathF.Floor((z - minZ) / cellSize);
-        int best = -1;
-        float bestD = float.MaxValue;
-        for (int r = 0; ; r++)
-        {
-            int x0 = px - r, x1 = px + r, z0 = pz - r, z1 = pz + r;
-            int zs = Math.Max(0, z0), ze = Math.Min(height - 1, z1);
-            for (int cz = zs; cz <= ze; cz++)
-            {
-                if (cz == z0 || cz == z1)
-                {
-                    int xs = Math.Max(0, x0), xe = Math.Min(width - 1, x1);
-                    for (int cx = xs; cx <= xe; cx++) Visit(cz * width + cx, x, z, ref best, ref bestD);
-                }
-                else
-                {
-                    if (x0 >= 0 && x0 < width) Visit(cz * width + x0, x, z, ref best, ref bestD);
-                    if (x1 >= 0 && x1 < width) Visit(cz * width + x1, x, z, ref best, ref bestD);
-                }
-            }
-            // Every cell past this ring lies at least r cells from the point; a little slack covers rounding.
-            if (best >= 0)
-            {
-                float clear = r * cellSize - 0.01f;
-                if (clear > 0f && clear * clear > bestD) break;
-            }
-            if (x0 <= 0 && z0 <= 0 && x1 >= width - 1 && z1 >= height - 1) break;
-        }
-        squared = bestD;
-        return best;
-    }
-
-    void Visit(int c, float x, float z, ref int best, ref float bestD)
-    {
-        for (int i = start[c]; i < start[c + 1]; i++)
-        {
-            int k = items[i];
-            float dx = samples[k].Centre.X - x, dz = samples[k].Centre.Z - z;
-            float d = dx * dx + dz * dz;
-            if (d < bestD || (d == bestD && k < best)) { bestD = d; best = k; }
-        }
     }
 }
