@@ -79,12 +79,16 @@ public static class TrackBuilder
         var corners = new List<Corner>();
         var straights = new List<Straight>();
         FindCornersAndStraights(data, curve, corners, straights);
-        // The scenery's meshes need only the ground's heights and the corners: a thread of their own makes
-        // them from the moment the heights are known, while this one draws the ground and builds the road and
-        // the race objects.
+        // The road's and the scenery's meshes need only the ground's heights and the corners: threads of
+        // their own make them from the moment the heights are known, while this one draws the ground and
+        // builds the race objects.
+        Task<TrackRoad.Parts>? road = null;
         Task<List<Mesh>>? scenery = null;
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve, heights =>
-            scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, heights, corners, finish), TaskCreationOptions.LongRunning));
+        {
+            road = Task.Factory.StartNew(() => TrackRoad.Make(data, curve, heights), TaskCreationOptions.LongRunning);
+            scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, heights, corners, finish), TaskCreationOptions.LongRunning);
+        });
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         layout.Corners.AddRange(corners);
         layout.Straights.AddRange(straights);
@@ -96,7 +100,8 @@ public static class TrackBuilder
         yield return 0.35f;
 
         t = LoadTimings.Start();
-        layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
+        var roadParts = road != null ? road.GetAwaiter().GetResult() : TrackRoad.Make(data, curve, ground);
+        layout.MeshParts = terrainParts + TrackRoad.Attach(root, data, roadParts);
         LoadTimings.Note("road", t);
         t = LoadTimings.Start();
         Collider.PrepareStaticShapesInBackground(root);
