@@ -86,8 +86,20 @@ public static class TrackBuilder
         Task<List<Mesh>>? scenery = null;
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve, heights =>
         {
-            road = Task.Factory.StartNew(() => TrackRoad.Make(data, curve, heights), TaskCreationOptions.LongRunning);
-            scenery = Task.Factory.StartNew(() => TrackScenery.Make(data, curve, heights, corners, finish), TaskCreationOptions.LongRunning);
+            road = Task.Factory.StartNew(() =>
+            {
+                long made = LoadTimings.Start();
+                var parts = TrackRoad.Make(data, curve, heights);
+                LoadTimings.Note("road meshes (worker)", made);
+                return parts;
+            }, TaskCreationOptions.LongRunning);
+            scenery = Task.Factory.StartNew(() =>
+            {
+                long made = LoadTimings.Start();
+                var meshes = TrackScenery.Make(data, curve, heights, corners, finish);
+                LoadTimings.Note("scenery meshes (worker)", made);
+                return meshes;
+            }, TaskCreationOptions.LongRunning);
         });
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
         layout.Corners.AddRange(corners);
