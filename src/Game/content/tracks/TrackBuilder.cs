@@ -76,9 +76,34 @@ public static class TrackBuilder
         yield return 0.05f;
 
         t = LoadTimings.Start();
-        var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve);
+        var corners = new List<Corner>();
+        var straights = new List<Straight>();
+        FindCornersAndStraights(data, curve, corners, straights);
+        // The road's and the scenery's meshes need only the ground's heights and the corners: threads of
+        // their own make them from the moment the heights are known, while this one draws the ground and
+        // builds the race objects.
+        Task<TrackRoad.Parts>? road = null;
+        Task<List<Mesh>>? scenery = null;
+        var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve, heights =>
+        {
+            road = Task.Factory.StartNew(() =>
+            {
+                long made = LoadTimings.Start();
+                var parts = TrackRoad.Make(data, curve, heights);
+                LoadTimings.Note("road meshes (worker)", made);
+                return parts;
+            }, TaskCreationOptions.LongRunning);
+            scenery = Task.Factory.StartNew(() =>
+            {
+                long made = LoadTimings.Start();
+                var meshes = TrackScenery.Make(data, curve, heights, corners, finish);
+                LoadTimings.Note("scenery meshes (worker)", made);
+                return meshes;
+            }, TaskCreationOptions.LongRunning);
+        });
         var layout = new TrackLayout { Curve = curve, Ground = ground, Terrain = terrain, FinishDistance = finish };
-        FindCornersAndStraights(data, curve, layout);
+        layout.Corners.AddRange(corners);
+        layout.Straights.AddRange(straights);
         LoadTimings.Note("terrain", t);
         // Colliders built here, on a worker while the rest of the scene builds, spare the race's first frame.
         t = LoadTimings.Start();
@@ -87,7 +112,8 @@ public static class TrackBuilder
         yield return 0.35f;
 
         t = LoadTimings.Start();
-        layout.MeshParts = terrainParts + TrackRoad.Build(root, data, curve, ground);
+        var roadParts = road != null ? road.GetAwaiter().GetResult() : TrackRoad.Make(data, curve, ground);
+        layout.MeshParts = terrainParts + TrackRoad.Attach(root, data, roadParts);
         LoadTimings.Note("road", t);
         t = LoadTimings.Start();
         Collider.PrepareStaticShapesInBackground(root);
@@ -109,7 +135,8 @@ public static class TrackBuilder
         yield return 0.7f;
 
         t = LoadTimings.Start();
-        layout.MeshParts += TrackScenery.Build(root, data, curve, layout);
+        var sceneryMeshes = scenery != null ? scenery.GetAwaiter().GetResult() : TrackScenery.Make(data, curve, ground, corners, finish);
+        layout.MeshParts += TrackScenery.Attach(root, data, sceneryMeshes);
         track.layout = layout;
         LoadTimings.Note("scenery", t);
         yield return 1f;
@@ -222,7 +249,7 @@ public static class TrackBuilder
         }
     }
 
-    static void FindCornersAndStraights(TrackData data, TrackCurve curve, TrackLayout layout)
+    static void FindCornersAndStraights(TrackData data, TrackCurve curve, List<Corner> corners, List<Straight> straights)
     {
         var s = curve.Samples;
         int count = s.Length;
@@ -258,7 +285,7 @@ public static class TrackBuilder
         foreach (var st in straight)
         {
             float len = (st.To - st.From) * curve.Spacing;
-            if (len >= data.StraightLength) layout.Straights.Add(new Straight(D(st.From), D(st.From) + len));
+            if (len >= data.StraightLength) straights.Add(new Straight(D(st.From), D(st.From) + len));
         }
 
         float prevExit = merged.Count > 0 ? merged[^1].To - count : 0;
@@ -277,7 +304,7 @@ public static class TrackBuilder
             float arrive = MathF.Min(TopSpeed, MathF.Sqrt(target * target + 2f * 4f * MathF.Max(0f, run)));
             float brake = Math.Clamp((arrive * arrive - target * target) / (2f * Braking) + 15f, 25f, MathF.Max(25f, run * 0.8f));
             float targetMph = MathF.Round(target * MphPerMs / 5f) * 5f;
-            layout.Corners.Add(new Corner(D(c.From), D(c.From) + (c.To - c.From) * curve.Spacing, minR, targetMph, D(c.From) - brake));
+            corners.Add(new Corner(D(c.From), D(c.From) + (c.To - c.From) * curve.Spacing, minR, targetMph, D(c.From) - brake));
             prevExit = c.To;
         }
     }

@@ -34,7 +34,7 @@ public static class TrackRoad
         return i < 0 ? 2 : i;
     }
 
-    sealed class Collision
+    internal sealed class Collision
     {
         public readonly List<Vector3> Vertices = new();
         public readonly List<int> Indices = new();
@@ -49,23 +49,31 @@ public static class TrackRoad
         }
     }
 
+    /// <summary>The road's and barriers' meshes and collision, made away from the scene.</summary>
+    public sealed class Parts
+    {
+        internal readonly List<(int Chunk, Mesh Mesh)> Chunks = new();
+        internal readonly Dictionary<string, Collision> RoadCollision = new();
+        internal readonly Dictionary<string, Collision> VergeCollision = new();
+        internal readonly List<Mesh> BarrierMeshes = new();
+        internal readonly Collision Barrier = new();
+    }
+
     /// <summary>Builds everything; returns how many mesh parts it may draw.</summary>
-    public static int Build(Entity root, TrackData data, TrackCurve curve, Ground ground)
+    public static int Build(Entity root, TrackData data, TrackCurve curve, Ground ground) =>
+        Attach(root, data, Make(data, curve, ground));
+
+    /// <summary>
+    /// The road's geometry. Touches nothing but its arguments, so it may run on a worker once the ground's
+    /// heights are known; <see cref="Attach"/> then hangs it in the scene.
+    /// </summary>
+    public static Parts Make(TrackData data, TrackCurve curve, Ground ground)
     {
         var s = curve.Samples;
         int n = s.Length;
-        var road = new Entity("Road", root.Transform);
-        var materials = new Material[SubSurfaces.Length];
-        for (int i = 0; i < materials.Length; i++)
-        {
-            string surface = SubSurfaces[i];
-            var texture = i == SubKerb ? TrackTextures.Kerb : TrackSurfaces.TextureOf(surface);
-            string name = i == SubKerb || TrackSurfaces.IsRoad(surface) ? surface : "Verge " + surface;
-            materials[i] = new Material(Color.White, MaterialMode.OpaqueLit, texture) { Name = name };
-        }
-        var roadCollision = new Dictionary<string, Collision>();
-        var vergeCollision = new Dictionary<string, Collision>();
-        int parts = 0;
+        var made = new Parts();
+        var roadCollision = made.RoadCollision;
+        var vergeCollision = made.VergeCollision;
 
         var kerb = new bool[n];
         for (int j = 0; j < n; j++) kerb[j] = data.KerbsEverywhere || s[j].Radius < KerbRadius;
@@ -116,19 +124,37 @@ public static class TrackRoad
                     else { Strip(g, sub, ka, kb, ob, oa, Vector3.UnitY, Vector3.UnitY, ga, gb); vc.Quad(ka, kb, ob, oa); }
                 }
             }
-            foreach (var mesh in g.Finish())
-            {
-                var e = new Entity("RoadChunk" + chunk.ToString("D2"), road.Transform);
-                e.AddComponent<MeshFilter>().Mesh = mesh;
-                e.AddComponent<MeshRenderer>().Materials = materials;
-                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
-            }
+            foreach (var mesh in g.Finish()) made.Chunks.Add((chunk, mesh));
+        }
+        MakeBarriers(made, data, curve, ground);
+        return made;
+    }
+
+    /// <summary>Puts <see cref="Make"/>'s road and barriers under the track root; returns how many mesh parts they may draw.</summary>
+    public static int Attach(Entity root, TrackData data, Parts made)
+    {
+        var road = new Entity("Road", root.Transform);
+        var materials = new Material[SubSurfaces.Length];
+        for (int i = 0; i < materials.Length; i++)
+        {
+            string surface = SubSurfaces[i];
+            var texture = i == SubKerb ? TrackTextures.Kerb : TrackSurfaces.TextureOf(surface);
+            string name = i == SubKerb || TrackSurfaces.IsRoad(surface) ? surface : "Verge " + surface;
+            materials[i] = new Material(Color.White, MaterialMode.OpaqueLit, texture) { Name = name };
+        }
+        int parts = 0;
+        foreach (var (chunk, mesh) in made.Chunks)
+        {
+            var e = new Entity("RoadChunk" + chunk.ToString("D2"), road.Transform);
+            e.AddComponent<MeshFilter>().Mesh = mesh;
+            e.AddComponent<MeshRenderer>().Materials = materials;
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
         }
 
-        foreach (var (surface, c) in roadCollision)
+        foreach (var (surface, c) in made.RoadCollision)
             AddCollider(road, surface == data.RoadSurface ? "RoadCollider" : "RoadCollider " + surface, surface, c, false);
-        foreach (var (surface, c) in vergeCollision) AddCollider(road, "VergeCollider " + surface, surface, c, false);
-        parts += BuildBarriers(root, data, curve, ground);
+        foreach (var (surface, c) in made.VergeCollision) AddCollider(road, "VergeCollider " + surface, surface, c, false);
+        parts += AttachBarriers(root, made);
         return parts;
     }
 
@@ -153,12 +179,12 @@ public static class TrackRoad
         mc.Mesh = new CollisionMesh(c.Vertices.ToArray(), c.Indices.ToArray()) { Name = name };
     }
 
-    static int BuildBarriers(Entity root, TrackData data, TrackCurve curve, Ground ground)
+    static void MakeBarriers(Parts made, TrackData data, TrackCurve curve, Ground ground)
     {
         var s = curve.Samples;
         int n = s.Length;
         var g = new GeometryBuilder("Barrier");
-        var collision = new Collision();
+        var collision = made.Barrier;
         for (int j = 0; j < n; j++)
         {
             ref var a = ref s[j];
@@ -186,18 +212,23 @@ public static class TrackRoad
                 collision.Quad(pa, pa + up, pb + up, pb);
             }
         }
-        if (g.VertexCount == 0) return 0;
+        if (g.VertexCount > 0) made.BarrierMeshes.AddRange(g.Finish());
+    }
+
+    static int AttachBarriers(Entity root, Parts made)
+    {
+        if (made.BarrierMeshes.Count == 0) return 0;
         var parent = new Entity("Barriers", root.Transform);
         var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Barrier) { Name = "Barrier", DoubleSided = true };
         int parts = 0;
-        foreach (var mesh in g.Finish())
+        foreach (var mesh in made.BarrierMeshes)
         {
             var e = new Entity("BarrierMesh", parent.Transform);
             e.AddComponent<MeshFilter>().Mesh = mesh;
             e.AddComponent<MeshRenderer>().Material = material;
             parts++;
         }
-        AddCollider(parent, "BarrierCollider", TrackSurfaces.Barrier, collision, true);
+        AddCollider(parent, "BarrierCollider", TrackSurfaces.Barrier, made.Barrier, true);
         return parts;
     }
 }

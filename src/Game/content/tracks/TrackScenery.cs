@@ -18,7 +18,15 @@ public static class TrackScenery
     static readonly Color Concrete = new(0.7f, 0.68f, 0.64f), Roof = new(0.85f, 0.3f, 0.12f), Dark = new(0.12f, 0.12f, 0.13f);
     static readonly Color[] Seats = [new(0.15f, 0.35f, 0.75f), new(0.9f, 0.75f, 0.15f), new(0.8f, 0.2f, 0.15f)];
 
-    public static int Build(Entity root, TrackData data, TrackCurve curve, TrackLayout layout)
+    public static int Build(Entity root, TrackData data, TrackCurve curve, TrackLayout layout) =>
+        Attach(root, data, Make(data, curve, layout.Ground, layout.Corners, layout.FinishDistance));
+
+    /// <summary>
+    /// The scenery's meshes, one or more per area. Touches nothing but its arguments, so it may run on a
+    /// worker once the ground's heights and the corners are known; <see cref="Attach"/> then hangs them in
+    /// the scene.
+    /// </summary>
+    public static List<Mesh> Make(TrackData data, TrackCurve curve, Ground ground, IReadOnlyList<Corner> corners, float finish)
     {
         var cells = new Dictionary<(int, int), GeometryBuilder>();
         GeometryBuilder At(Vector3 p)
@@ -29,8 +37,9 @@ public static class TrackScenery
         }
 
         var rng = new Random(data.Seed);
-        var ground = layout.Ground;
         var s = curve.Samples;
+        // Every prop asks whether road lies near it; a grid of the samples answers without scanning the lap.
+        var road = new RoadSampleGrid(s, 25f);
 
         float shares = 0f;
         foreach (var rule in data.Scatter) shares += rule.Share;
@@ -48,7 +57,7 @@ public static class TrackScenery
             // Some gather at the foot of the walls, the rest on the open ground between.
             float beyond = rule.AtWalls ? at.Clearance + (float)rng.NextDouble() * 10f : 4f + (float)rng.NextDouble() * MathF.Max(2f, at.Clearance - 6f);
             var p = at.Centre + at.Right * side * (half + beyond);
-            if (NearRoad(curve, p, 3.5f + Footprint(rule), data.VergeWidth)) continue;
+            if (NearRoad(road, p, 3.5f + Footprint(rule), data.VergeWidth)) continue;
             p.Y = ground.Height(p) - 0.1f;
             var g = At(p);
             float yaw = (float)rng.NextDouble() * 360f;
@@ -67,9 +76,9 @@ public static class TrackScenery
                     float half = at.Width * 0.5f + data.VergeWidth;
                     var p = at.Centre + at.Right * side * (half + row.Lateral);
                     // Where the road passes close by again (a hairpin's other leg), the row leaves a gap.
-                    if (NearRoad(curve, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
+                    if (NearRoad(road, p, MathF.Max(0.1f, row.Lateral - 0.5f), data.VergeWidth)) continue;
                     // A block reaches back and to both sides: all of it must stand clear of the road.
-                    if (row.Kind == PropKind.Building && BlockMeetsRoad(curve, p, -at.Right * side, data.VergeWidth)) continue;
+                    if (row.Kind == PropKind.Building && BlockMeetsRoad(road, p, -at.Right * side, data.VergeWidth)) continue;
                     p.Y = ground.Height(p) - 0.05f;
                     float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
                     // A lamp's pool of light lies on the road, which stands a little above the ground beside it.
@@ -78,7 +87,7 @@ public static class TrackScenery
                 }
         }
 
-        foreach (var c in layout.Corners)
+        foreach (var c in corners)
         {
             // Chevrons on the outside of the corner, pointing the way it turns.
             ref var mid = ref curve.At((c.Entry + c.Exit) * 0.5f);
@@ -94,8 +103,18 @@ public static class TrackScenery
 
         foreach (var prop in data.Props) Place(At, rng, data, curve, ground, prop);
 
-        if (data.Grandstand) StartArea(At(curve.At(layout.FinishDistance).Centre), data, curve, layout);
+        if (data.Grandstand) StartArea(At(curve.At(finish).Centre), data, curve, ground, finish);
 
+        var meshes = new List<Mesh>();
+        foreach (var g in cells.Values) meshes.AddRange(g.Finish());
+        // Bounds are worked out when first asked for: here, off the main thread, rather than by the culler.
+        foreach (var m in meshes) _ = m.BoundsCenter;
+        return meshes;
+    }
+
+    /// <summary>Puts <see cref="Make"/>'s meshes under the track root; returns how many mesh parts they may draw.</summary>
+    public static int Attach(Entity root, TrackData data, List<Mesh> meshes)
+    {
         var parent = new Entity("Scenery", root.Transform);
         var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Props) { Name = "Scenery", TextureScale = new Vector2(0.5f) };
         // Lamps and lit windows shine by themselves; the pools of lamplight on the road add to what lies under them.
@@ -105,16 +124,15 @@ public static class TrackScenery
         var culler = parent.AddComponent<DrawDistance>();
         culler.distance = data.PropDrawDistance;
         int parts = 0;
-        foreach (var g in cells.Values)
-            foreach (var mesh in g.Finish())
-            {
-                var e = new Entity("SceneryCell", parent.Transform);
-                e.AddComponent<MeshFilter>().Mesh = mesh;
-                var r = e.AddComponent<MeshRenderer>();
-                r.Materials = materials;
-                culler.Add(r, mesh);
-                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
-            }
+        foreach (var mesh in meshes)
+        {
+            var e = new Entity("SceneryCell", parent.Transform);
+            e.AddComponent<MeshFilter>().Mesh = mesh;
+            var r = e.AddComponent<MeshRenderer>();
+            r.Materials = materials;
+            culler.Add(r, mesh);
+            for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
+        }
         return parts;
     }
 
@@ -334,27 +352,18 @@ public static class TrackScenery
     }
 
     /// <summary>Whether the largest block <see cref="Building"/> makes at <paramref name="p"/> would stand on or by the road.</summary>
-    static bool BlockMeetsRoad(TrackCurve curve, Vector3 p, Vector3 toRoad, float verge)
+    static bool BlockMeetsRoad(RoadSampleGrid road, Vector3 p, Vector3 toRoad, float verge)
     {
         var face = Vector3.Normalize(new Vector3(toRoad.X, 0f, toRoad.Z));
         var along = Vector3.Cross(Vector3.UnitY, face);
         for (int k = -1; k <= 1; k += 2)
-            if (NearRoad(curve, p + along * (k * 11f), 2f, verge) || NearRoad(curve, p + along * (k * 11f) - face * 18f, 2f, verge)
-                || NearRoad(curve, p - face * 18f, 2f, verge))
+            if (NearRoad(road, p + along * (k * 11f), 2f, verge) || NearRoad(road, p + along * (k * 11f) - face * 18f, 2f, verge)
+                || NearRoad(road, p - face * 18f, 2f, verge))
                 return true;
         return false;
     }
 
-    static bool NearRoad(TrackCurve curve, Vector3 p, float clearance, float verge)
-    {
-        foreach (var s in curve.Samples)
-        {
-            float dx = s.Centre.X - p.X, dz = s.Centre.Z - p.Z;
-            float reach = s.Width * 0.5f + verge + clearance;
-            if (dx * dx + dz * dz < reach * reach) return true;
-        }
-        return false;
-    }
+    static bool NearRoad(RoadSampleGrid road, Vector3 p, float clearance, float verge) => road.AnyWithin(p.X, p.Z, verge, clearance);
 
     /// <summary>A faceted boulder: an icosahedron pulled about at random, flat shaded.</summary>
     static void Rock(GeometryBuilder g, Random rng, Vector3 p, float size, float yaw)
@@ -472,9 +481,9 @@ public static class TrackScenery
         }
     }
 
-    static void StartArea(GeometryBuilder g, TrackData data, TrackCurve curve, TrackLayout layout)
+    static void StartArea(GeometryBuilder g, TrackData data, TrackCurve curve, Ground ground, float finish)
     {
-        ref var line = ref curve.At(layout.FinishDistance);
+        ref var line = ref curve.At(finish);
         var fwd = Vector3.Normalize(new Vector3(line.Forward.X, 0f, line.Forward.Z));
         var rot = MathX.LookRotation(fwd);
         float half = line.Width * 0.5f;
@@ -503,7 +512,6 @@ public static class TrackScenery
         }
 
         // Grandstand on the right of the line, stepped away from the road.
-        var ground = layout.Ground;
         float start = half + data.VergeWidth + 6f;
         var baseAt = line.Centre + line.Right * start;
         float floor = ground.Height(baseAt);
