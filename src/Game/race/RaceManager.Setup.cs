@@ -143,6 +143,7 @@ public partial class RaceManager
 
         RefreshRanks();
         SetRacerDetails();
+        if (enableReplay) GetComponent<ReplayManager>()?.ReserveFor(totalRacers);
 
         if (showStartingGrid) CameraManager.instance?.ActivateStartingGridCamera();
         else StartRoutine(Countdown(countdownDelay));
