@@ -326,6 +326,11 @@ public static class SimCommand
         /// <summary>Time the runtime spent compiling methods during the frame, and how many.</summary>
         public double JitMs { get; set; }
         public long JitMethods { get; set; }
+        /// <summary>Bytes the frame allocated on the game's thread, and collections that ran in it.</summary>
+        public long Bytes { get; set; }
+        public int Collections { get; set; }
+        /// <summary>The frame's last physics step by stage: prepare, bodies, wheels, constrain, solve, after.</summary>
+        public double[]? StepStagesMs { get; set; }
     }
 
     /// <summary>The process's peak resident memory so far in megabytes, from /proc (0 where there is none).</summary>
@@ -392,6 +397,8 @@ public static class SimCommand
         var stepMs = new double[o.Frames];
         var jitMs = new double[o.Frames];
         var jitMethods = new long[o.Frames];
+        var collections = new int[o.Frames];
+        var stages = new Dustline.Engine.Physics.StepStages[o.Frames];
         var physics = Dustline.Engine.Physics.PhysicsWorld.Of(host.Runtime);
         double startSeconds = 0, startCompile = 0;
         bool firstStepSeen = false;
@@ -412,6 +419,7 @@ public static class SimCommand
             long steps = physics.StepCount;
             var jit0 = System.Runtime.JitInfo.GetCompilationTime();
             long jitCount0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            int gc0 = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
@@ -424,10 +432,12 @@ public static class SimCommand
             }
             if (stepped) firstStepSeen = true;
             stepMs[f] = physics.StepCount > steps ? physics.LastStepTime.TotalMilliseconds : 0;
+            if (stepped) stages[f] = physics.LastStepStages;
             jitMs[f] = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
             jitMethods[f] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount0;
             if (f >= warmup) drawListMicroseconds += Renderer.For(host.Runtime).LastFrame.BuildMicroseconds;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            collections[f] = GC.CollectionCount(0) - gc0;
             times[f] = (t1 - t0) * 1000.0 / freq;
         }
         wall.Stop();
@@ -462,6 +472,9 @@ public static class SimCommand
             {
                 Frame = f, Ms = Math.Round(times[f], 3), PhysicsStepMs = Math.Round(stepMs[f], 3),
                 JitMs = Math.Round(jitMs[f], 2), JitMethods = jitMethods[f],
+                Bytes = bytes[f], Collections = collections[f],
+                StepStagesMs = [Math.Round(stages[f].Prepare, 3), Math.Round(stages[f].Bodies, 3), Math.Round(stages[f].Wheels, 3),
+                    Math.Round(stages[f].Constrain, 3), Math.Round(stages[f].Solve, 3), Math.Round(stages[f].After, 3)],
             });
         }
         var steadyBytes = bytes.AsSpan(Math.Min(warmup, bytes.Length - 1)).ToArray();

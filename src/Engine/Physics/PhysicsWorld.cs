@@ -77,6 +77,11 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     public long StepCount { get; private set; }
     public TimeSpan LastStepTime { get; private set; }
 
+    /// <summary>Where the last step's time went, milliseconds: for finding long steps.</summary>
+    public StepStages LastStepStages { get; private set; }
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
     // Bodies never sleep (the game moves them by script at any time), the solver runs in its deterministic mode
     // (same inputs, same results on one machine) and collisions between layers are filtered here.
     void CreateWorld()
@@ -510,10 +515,13 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
         long t0 = Stopwatch.GetTimestamp();
         float dt = runtime.Clock.FixedDeltaTime;
         Prepare();
+        long t1 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.SyncIn(dt);
         foreach (var b in bodies) b.ApplyForces(dt);
+        long t2 = Stopwatch.GetTimestamp();
         foreach (var b in bodies)
             if (b.wheels.Count > 0) WheelCollider.StepWheels(b, dt);
+        long t3 = Stopwatch.GetTimestamp();
         foreach (var b in bodies)
         {
             b.Constrain(dt);
@@ -523,12 +531,19 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
             b.stepStartAngularVelocity = jb.AngularVelocity;
         }
         PairTable.Fit(world.DynamicTree);
+        long t4 = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        long t5 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.SyncOut();
         Triggers.Update();
         Contacts.Update();
         StepCount++;
-        LastStepTime = Stopwatch.GetElapsedTime(t0);
+        long t6 = Stopwatch.GetTimestamp();
+        LastStepTime = Stopwatch.GetElapsedTime(t0, t6);
+        var st = LastStepStages;
+        st.Prepare = Ms(t0, t1); st.Bodies = Ms(t1, t2); st.Wheels = Ms(t2, t3); st.Constrain = Ms(t3, t4);
+        st.Solve = Ms(t4, t5); st.After = Ms(t5, t6);
+        LastStepStages = st;
         Triggers.Deliver();
         Contacts.Deliver();
     }
@@ -597,4 +612,12 @@ public sealed class PhysicsWorld : IBroadPhaseFilter
     }
 
     bool Owns(Collider c, ulong shapeId) => shapesById.TryGetValue(shapeId, out var s) && s.Owner == c;
+}
+
+/// <summary>The stages of one physics step, milliseconds: queued changes and statics, body sync and forces, wheel
+/// rays, constraints and pair-table upkeep, the library's solve (broad and narrow phase, solver), and contact and
+/// trigger bookkeeping after it.</summary>
+public struct StepStages
+{
+    public double Prepare, Bodies, Wheels, Constrain, Solve, After;
 }

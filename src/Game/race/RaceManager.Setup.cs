@@ -143,6 +143,9 @@ public partial class RaceManager
 
         RefreshRanks();
         SetRacerDetails();
+        if (enableReplay) GetComponent<ReplayManager>()?.ReserveFor(totalRacers);
+        // The first lap time formatted paid a quarter millisecond of first-use cost on the line; pay it here.
+        _ = FormatTime(0f);
 
         if (showStartingGrid) CameraManager.instance?.ActivateStartingGridCamera();
         else StartRoutine(Countdown(countdownDelay));

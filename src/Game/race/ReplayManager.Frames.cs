@@ -3,7 +3,9 @@ namespace Tarn;
 /// <summary>
 /// A growing run of recorded frames kept in fixed blocks, so a long race never copies what it has already
 /// recorded and adding a frame allocates nothing but a fresh block now and then (each block holds
-/// <see cref="BlockSize"/> frames and stays below the large-object threshold).
+/// <see cref="BlockSize"/> frames and stays below the large-object threshold). The next block is made while the
+/// current one is still filling, at <see cref="AheadAt"/>: buffers given different points never all grow in the
+/// same frame.
 /// </summary>
 public sealed class FrameBuffer<T> where T : struct
 {
@@ -15,6 +17,15 @@ public sealed class FrameBuffer<T> where T : struct
     int blockCount;
 
     public int Count { get; private set; }
+
+    int aheadAt = BlockSize / 2;
+
+    /// <summary>The frame within a block at which the next block is made (1 to one less than a block).</summary>
+    public int AheadAt
+    {
+        get => aheadAt;
+        set => aheadAt = Math.Clamp(value, 1, BlockSize - 1);
+    }
 
     public ref T this[int index]
     {
@@ -28,13 +39,22 @@ public sealed class FrameBuffer<T> where T : struct
     public void Add(in T frame)
     {
         int block = Count >> BlockShift;
-        if (block == blockCount)
-        {
-            if (blockCount == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
-            blocks[blockCount++] = new T[BlockSize];
-        }
+        if (block == blockCount) Grow();
         blocks[block][Count & BlockMask] = frame;
         Count++;
+        if ((Count & BlockMask) == aheadAt && blockCount == block + 1) Grow();
+    }
+
+    /// <summary>Makes the blocks for <paramref name="frames"/> frames now (kept by <see cref="Clear"/>).</summary>
+    public void Reserve(int frames)
+    {
+        while ((long)blockCount * BlockSize < frames) Grow();
+    }
+
+    void Grow()
+    {
+        if (blockCount == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
+        blocks[blockCount++] = new T[BlockSize];
     }
 
     /// <summary>Empties the buffer; its blocks are kept for the next recording.</summary>
@@ -46,11 +66,7 @@ public sealed class FrameBuffer<T> where T : struct
         if (ReferenceEquals(other, this)) return;
         Count = 0;
         int n = other.Count;
-        while (blockCount * BlockSize < n)
-        {
-            if (blockCount == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
-            blocks[blockCount++] = new T[BlockSize];
-        }
+        while (blockCount * BlockSize < n) Grow();
         for (int b = 0; b * BlockSize < n; b++)
             Array.Copy(other.blocks[b], blocks[b], Math.Min(BlockSize, n - b * BlockSize));
         Count = n;

@@ -83,6 +83,32 @@ public partial class ReplayManager : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Called with the grid spawned, before the countdown: the first block of each racer's record is made now, so
+    /// the start line does not pay for it, and the records grow their later blocks in turn, never all in one step.
+    /// </summary>
+    public void ReserveFor(int racerCount)
+    {
+        int n = Math.Min(racerCount, MaxRacers);
+        while (racers.Count < n) racers.Add(new Racer());
+        for (int i = 0; i < n; i++)
+        {
+            var record = racers[i];
+            record.vehicleState.AheadAt = Stagger(i, n, 0);
+            record.motorbikeChassisState.AheadAt = Stagger(i, n, 1);
+            record.vehicleState.Reserve(1);
+            record.motorbikeChassisState.Reserve(1);
+        }
+    }
+
+    // Spreads 2n buffers' growth points over a block's middle half.
+    static int Stagger(int racer, int n, int which)
+    {
+        int slots = Math.Max(1, 2 * n);
+        int quarter = FrameBuffer<VehicleState>.BlockSize / 4;
+        return quarter + (2 * racer + which) * (2 * quarter) / slots;
+    }
+
     /// <summary>Called when the race starts: one record per racer, then every physics step records them all.</summary>
     public void GetRacersAndStartRecording(Statistics[] allRacers)
     {
