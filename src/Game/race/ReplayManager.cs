@@ -38,24 +38,64 @@ public partial class ReplayManager : Component
     // Where in its slow-motion hold the current frame is.
     [NoCopy] int slowStep;
 
-    /// <summary>One vehicle in one physics step.</summary>
+    /// <summary>
+    /// One vehicle in one physics step, packed: a race records every racer in every step, so a long race's
+    /// record is most of what the race adds to memory. The position stays exact (playback and seeking put the
+    /// bikes there); the rotation is kept to about 1/30000 per component, velocities and inputs as half floats,
+    /// which playback cannot tell from the originals. The handbrake is not kept: a bike has none.
+    /// </summary>
     public struct VehicleState
     {
         public Vector3 Position;
-        public Quaternion Rotation;
-        public Vector3 Velocity;
-        public Vector3 AngularVelocity;
-        public float Throttle;
-        public float Brake;
+        PackedRotation rotation;
+        Half vx, vy, vz, wx, wy, wz;
+        Half throttle, brake, steer;
+
+        public Quaternion Rotation { readonly get => rotation.Value; set => rotation = new PackedRotation(value); }
+        public Vector3 Velocity
+        {
+            readonly get => new((float)vx, (float)vy, (float)vz);
+            set { vx = (Half)value.X; vy = (Half)value.Y; vz = (Half)value.Z; }
+        }
+        public Vector3 AngularVelocity
+        {
+            readonly get => new((float)wx, (float)wy, (float)wz);
+            set { wx = (Half)value.X; wy = (Half)value.Y; wz = (Half)value.Z; }
+        }
+        public float Throttle { readonly get => (float)throttle; set => throttle = (Half)value; }
+        public float Brake { readonly get => (float)brake; set => brake = (Half)value; }
         /// <summary>Always 0: a bike has no handbrake input.</summary>
-        public float Handbrake;
-        public float Steer;
+        public readonly float Handbrake => 0f;
+        public float Steer { readonly get => (float)steer; set => steer = (Half)value; }
     }
 
     /// <summary>The lean of a bike's chassis in the same step.</summary>
     public struct MotorbikeChassisState
     {
-        public Quaternion chassisRot;
+        PackedRotation rotation;
+
+        public Quaternion chassisRot { readonly get => rotation.Value; set => rotation = new PackedRotation(value); }
+    }
+
+    /// <summary>A unit quaternion in four 16-bit fixed-point components (8 bytes instead of 16).</summary>
+    public readonly struct PackedRotation
+    {
+        const float Scale = short.MaxValue;
+        readonly short x, y, z, w;
+
+        public PackedRotation(Quaternion q)
+        {
+            float length = q.Length();
+            if (!(length > 1e-6f)) { w = short.MaxValue; return; }
+            float k = Scale / length;
+            x = (short)MathF.Round(q.X * k);
+            y = (short)MathF.Round(q.Y * k);
+            z = (short)MathF.Round(q.Z * k);
+            w = (short)MathF.Round(q.W * k);
+        }
+
+        /// <summary>The rotation again, normalised (rounding leaves it a hair off unit length).</summary>
+        public Quaternion Value => Quaternion.Normalize(new Quaternion(x, y, z, w));
     }
 
     /// <summary>One recorded racer.</summary>
@@ -166,7 +206,6 @@ public partial class ReplayManager : Component
                 AngularVelocity = body != null ? body.AngularVelocity : Vector3.Zero,
                 Throttle = bike.motorInput,
                 Brake = bike.brakeInput,
-                Handbrake = 0f,
                 Steer = bike.steerInput,
             });
             if (r.motorbikeChassis != null)
