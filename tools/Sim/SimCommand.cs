@@ -40,6 +40,8 @@ public static class SimCommand
         /// <summary>World render scale in the window; unset lets the host choose.</summary>
         public float? RenderScale;
         public bool NullBackend;
+        /// <summary>Set by --no-collect-after-load: the scene switch skips its compacting collection, to price it.</summary>
+        public bool NoCollectAfterLoad;
         /// <summary>Set by --no-hud: the race HUD is switched off once the scene has loaded, to price it.</summary>
         public bool NoHud;
         /// <summary>Set by --no-blur: the speed-blur overlay is switched off once the scene has loaded.</summary>
@@ -106,6 +108,7 @@ public static class SimCommand
             .Flag("--autopilot", "rides the player's bike along the route", () => o.Autopilot = true)
             .Flag("--computer-rider", "a computer rider of the race's difficulty rides the player's bike", () => o.ComputerRider = true)
             .Flag("--log", "adds every plain log line to the report", () => o.LogLines = true)
+            .Flag("--no-collect-after-load", "skips the collection that ends a scene load, to price it", () => o.NoCollectAfterLoad = true)
             .Flag("--null-backend", "draws into nothing, to price the renderer's own work", () => o.NullBackend = true)
             .Flag("--poses", "poses and bends the riders headless as a window does (headless runs skip it: nothing shows them)", () => o.Poses = true)
             .Flag("--no-hud", "switches the race HUD off once the scene has loaded", () => o.NoHud = true)
@@ -292,6 +295,8 @@ public static class SimCommand
         /// <summary>Managed heap and the memory the collector holds at the end of the run, MB.</summary>
         public double HeapMB { get; set; }
         public double GcCommittedMB { get; set; }
+        /// <summary>The compacting collection that ends the load (the scene manager's), in milliseconds.</summary>
+        public double CollectAfterLoadMs { get; set; }
         /// <summary>The slowest frames after the warm-up, slowest first, with their physics and compile time.</summary>
         public List<LongFrame> LongestFrames { get; set; } = new();
         /// <summary>Simulated time over the frames' own CPU time, all frames (the first ones finish building the level).</summary>
@@ -386,6 +391,7 @@ public static class SimCommand
         var nullBackend = o.NullBackend ? new NullRenderBackend() : null;
         if (nullBackend != null) Renderer.For(host.Runtime).Backend = nullBackend;
         double drawListMicroseconds = 0;
+        if (o.NoCollectAfterLoad) host.Runtime.Scenes.CollectAfterSwitch = false;
         double beforeLoad = SinceProcessStart();
         long loadStart = Stopwatch.GetTimestamp();
         host.Load(o.Scene);
@@ -495,6 +501,7 @@ public static class SimCommand
             HeapAfterLoadMB = heapAfterLoad,
             HeapMB = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
             GcCommittedMB = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
+            CollectAfterLoadMs = Math.Round(host.Runtime.Scenes.LastCollectMilliseconds, 1),
             LongestFrames = longest,
             TimesRealTime = Math.Round(simulated / Math.Max(1e-9, allMs / 1000.0), 1),
             SteadyTimesRealTime = Math.Round(steadySimulated / Math.Max(1e-9, steadyMs / 1000.0), 1),

@@ -235,6 +235,7 @@ public static class WindowRun
         // The race's HUD waits in the switched-off race container at load, so the search includes it.
         if (o.NoHud) host.Runtime.Scenes.Loaded += _ => SwitchOff("hud");
         if (o.NoBlur) host.Runtime.Scenes.Loaded += _ => SwitchOff("blur");
+        if (o.NoCollectAfterLoad) host.Runtime.Scenes.CollectAfterSwitch = false;
         o.Race?.Prepare();
         var pausedBefore = GC.GetTotalPauseDuration();
         report.ExitCode = host.Run(names[0]);

@@ -38,6 +38,15 @@ public sealed class SceneManager
     /// <summary>The scene under construction; new entities go there.</summary>
     internal Scene? Building { get; private set; }
 
+    /// <summary>
+    /// Whether a switch to a new scene ends with a full, compacting collection that returns the freed memory to
+    /// the system (on by default; hosts that load scenes by the hundred, such as tests, may turn it off).
+    /// </summary>
+    public bool CollectAfterSwitch { get; set; } = true;
+
+    /// <summary>How long the last collection after a switch took, in milliseconds (0 when none ran).</summary>
+    public double LastCollectMilliseconds { get; private set; }
+
     public string ActiveName => Active.Name;
     public int ActiveBuildIndex => Active.BuildIndex;
     public int BuildCount => buildList.Count;
@@ -215,5 +224,16 @@ public sealed class SceneManager
         runtime.FlushStarts();
         try { Loaded?.Invoke(next); }
         catch (Exception e) { Log.Exception(e, "scene loaded"); }
+        if (CollectAfterSwitch) CollectLoadGarbage();
+    }
+
+    // A scene's build leaves behind far more than it keeps (builders' scratch arrays, the old scene), and the
+    // heap would otherwise hold that space committed for as long as the scene runs. One compacting collection
+    // that gives the emptied space back to the system lowers the process's resident peak for the whole scene.
+    void CollectLoadGarbage()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 }
