@@ -367,6 +367,43 @@ public static class SimCommand
         return sums;
     }
 
+    static double[] StagesMs(Dustline.Engine.Physics.StepStages s) =>
+        [Math.Round(s.Prepare, 3), Math.Round(s.Bodies, 3), Math.Round(s.Wheels, 3), Math.Round(s.Constrain, 3), Math.Round(s.Solve, 3), Math.Round(s.After, 3)];
+
+    /// <summary>The step stages of the slowest frames offered (ties keep the earlier frame) and of the last frame.</summary>
+    sealed class SlowestStages(int keep)
+    {
+        readonly int[] frames = Enumerable.Repeat(-1, keep).ToArray();
+        readonly double[] ms = new double[keep];
+        readonly Dustline.Engine.Physics.StepStages[] stages = new Dustline.Engine.Physics.StepStages[keep];
+        int lastFrame = -1;
+        Dustline.Engine.Physics.StepStages last;
+
+        public void Offer(int frame, double frameMs, Dustline.Engine.Physics.StepStages s, bool counts)
+        {
+            lastFrame = frame;
+            last = s;
+            if (!counts) return;
+            // An empty slot, else the fastest kept frame's if this one is slower.
+            int slot = 0;
+            for (int i = 0; i < keep; i++)
+            {
+                if (frames[i] < 0) { slot = i; break; }
+                if (ms[i] < ms[slot]) slot = i;
+            }
+            if (frames[slot] >= 0 && ms[slot] >= frameMs) return;
+            frames[slot] = frame;
+            ms[slot] = frameMs;
+            stages[slot] = s;
+        }
+
+        public Dustline.Engine.Physics.StepStages Of(int frame)
+        {
+            for (int i = 0; i < keep; i++) if (frames[i] == frame) return stages[i];
+            return frame == lastFrame ? last : default;
+        }
+    }
+
     public static Report RunHeadless(Options o)
     {
         var errors = new List<string>();
@@ -404,7 +441,9 @@ public static class SimCommand
         var jitMs = new double[o.Frames];
         var jitMethods = new long[o.Frames];
         var collections = new int[o.Frames];
-        var stages = new Dustline.Engine.Physics.StepStages[o.Frames];
+        // Step stages are kept only for the slowest frames (and the last), which are all the report shows: a
+        // stage record for every frame of a long race would weigh in the resident memory the run reports.
+        var stages = new SlowestStages(5);
         var physics = Dustline.Engine.Physics.PhysicsWorld.Of(host.Runtime);
         double startSeconds = 0, startCompile = 0;
         bool firstStepSeen = false;
@@ -438,13 +477,14 @@ public static class SimCommand
             }
             if (stepped) firstStepSeen = true;
             stepMs[f] = physics.StepCount > steps ? physics.LastStepTime.TotalMilliseconds : 0;
-            if (stepped) stages[f] = physics.LastStepStages;
+            var frameStages = stepped ? physics.LastStepStages : default;
             jitMs[f] = (System.Runtime.JitInfo.GetCompilationTime() - jit0).TotalMilliseconds;
             jitMethods[f] = System.Runtime.JitInfo.GetCompiledMethodCount() - jitCount0;
             if (f >= warmup) drawListMicroseconds += Renderer.For(host.Runtime).LastFrame.BuildMicroseconds;
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
             collections[f] = GC.CollectionCount(0) - gc0;
             times[f] = (t1 - t0) * 1000.0 / freq;
+            stages.Offer(f, times[f], frameStages, counts: f >= warmup);
         }
         wall.Stop();
         var raceReport = o.Race?.ToReport(host.Runtime);
@@ -479,8 +519,7 @@ public static class SimCommand
                 Frame = f, Ms = Math.Round(times[f], 3), PhysicsStepMs = Math.Round(stepMs[f], 3),
                 JitMs = Math.Round(jitMs[f], 2), JitMethods = jitMethods[f],
                 Bytes = bytes[f], Collections = collections[f],
-                StepStagesMs = [Math.Round(stages[f].Prepare, 3), Math.Round(stages[f].Bodies, 3), Math.Round(stages[f].Wheels, 3),
-                    Math.Round(stages[f].Constrain, 3), Math.Round(stages[f].Solve, 3), Math.Round(stages[f].After, 3)],
+                StepStagesMs = StagesMs(stages.Of(f)),
             });
         }
         var steadyBytes = bytes.AsSpan(Math.Min(warmup, bytes.Length - 1)).ToArray();
