@@ -56,6 +56,9 @@ public sealed class Renderer
     long frameCount;
 
     public IRenderBackend? Backend { get; set; }
+
+    /// <summary>Whether far things draw their coarse stand-ins (<see cref="MeshRenderer.CoarseMesh"/>); off, everything keeps its full detail.</summary>
+    public bool FarStandIns { get; set; } = true;
     public RenderSettings Settings { get; } = new();
 
     /// <summary>Screen size used without a backend (headless layout and tests).</summary>
@@ -258,7 +261,7 @@ public sealed class Renderer
             if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
             float pixels = 2f * radius * cam.PixelsPerMetre(local.Z, pixelsAtUnitDepth, viewHeight);
             if (pixels < minPixels) continue;
-            if (pixels < r.CoarseBelowPixels && r.CoarseMesh is { } coarse && coarse.Vertices.Length > 0) mesh = coarse;
+            if (FarStandIns && pixels < r.CoarseBelowPixels && r.CoarseMesh is { } coarse && coarse.Vertices.Length > 0) mesh = coarse;
             int subs = mesh.SubMeshCount;
             for (int sub = 0; sub < subs; sub++)
             {

@@ -312,6 +312,12 @@ public class SmallAndCachedDrawTests
         Assert.Same(coarse, far.Mesh);
         Assert.Equal(4, far.Count);
         Assert.Equal(2, backend.Meshes.Count(m => m.Mesh == fine));
+        // Switched off, every bike keeps its full detail.
+        Renderer.For(host.Runtime).FarStandIns = false;
+        backend.Clear();
+        host.Step();
+        Assert.Same(fine, Assert.Single(backend.Instanced).Mesh);
+        Assert.DoesNotContain(backend.Meshes, m => m.Mesh == coarse);
     }
 
     [Theory]

@@ -126,6 +126,9 @@ public class SceneryDetailTests
             Assert.Equal(n, culler.Shows(0, eye));
             Assert.Equal(f, culler.Shows(1, eye));
             Assert.True(culler.Shows(2, eye));
+            // Without stand-ins the detailed form shows wherever one does.
+            Assert.Equal(n || f, culler.Shows(0, eye, standIns: false));
+            Assert.False(culler.Shows(1, eye, standIns: false));
         }
         // Along a line out of the area: exactly one form until the draw distance, then none.
         for (float d = 0f; d < reach + 100f; d += 3.7f)

@@ -640,15 +640,18 @@ public sealed class DrawDistance : Component
         boxes.Add((min, max, band));
     }
 
-    /// <summary>Whether a renderer of <paramref name="band"/> shows with the eye at <paramref name="eye"/>.</summary>
-    public bool Shows(int index, Vector3 eye)
+    /// <summary>
+    /// Whether renderer <paramref name="index"/> shows with the eye at <paramref name="eye"/>; without
+    /// <paramref name="standIns"/> every area keeps its detailed form.
+    /// </summary>
+    public bool Shows(int index, Vector3 eye, bool standIns = true)
     {
         var s = spheres[index];
         float reach = distance + s.W;
         if (Vector3.DistanceSquared(eye, new Vector3(s.X, s.Y, s.Z)) >= reach * reach) return false;
         var (min, max, band) = boxes[index];
         if (band == Band.All) return true;
-        bool far = Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > coarseBeyond * coarseBeyond;
+        bool far = standIns && Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > coarseBeyond * coarseBeyond;
         return far == (band == Band.Far);
     }
 
@@ -657,9 +660,10 @@ public sealed class DrawDistance : Component
         var cam = Camera.Main;
         if (cam == null) return;
         var eye = Transform.InverseTransformPoint(cam.Transform.Position);
+        bool standIns = Renderer.For(Runtime.Current).FarStandIns;
         for (int i = 0; i < renderers.Count; i++)
         {
-            bool shown = Shows(i, eye);
+            bool shown = Shows(i, eye, standIns);
             if (renderers[i].Enabled != shown) renderers[i].Enabled = shown;
         }
     }
