@@ -7,7 +7,8 @@ namespace Dustline.Sim;
 /// <c>period</c> frames in the same process, and the frames of each phase are compared. Slow changes of
 /// the machine's load then fall on both phases alike. The piece is "hud" (the race HUD), "blur" (the
 /// speed blur) or the name of an entity: every entity of that name, switched-off ones included, is
-/// switched together (so "Tree" prices all the trees).
+/// switched together (so "Tree" prices all the trees). "standins" switches the far things' coarse forms
+/// (the renderer's <c>FarStandIns</c>): off, everything draws at full detail.
 /// </summary>
 public sealed class AbToggle
 {
@@ -30,6 +31,7 @@ public sealed class AbToggle
     /// <summary>Frames after a switch that count to neither phase (texts re-laid out, caches refilled).</summary>
     const int Settle = 3;
 
+    const string StandIns = "standins";
     readonly string piece;
     readonly int period;
     readonly bool[] on;
@@ -68,6 +70,12 @@ public sealed class AbToggle
     public void AfterPresent(long frame)
     {
         if (frame >= on.Length) return;
+        if (piece == StandIns)
+        {
+            on[frame] = shown;
+            if ((frame + 1) % period == 0) Dustline.Engine.Rendering.Renderer.For(Runtime.Current).FarStandIns = shown = !shown;
+            return;
+        }
         if (!searched)
         {
             targets.AddRange(Find(piece));
@@ -103,7 +111,7 @@ public sealed class AbToggle
         return new Figures
         {
             Piece = piece,
-            Entities = targets.Count,
+            Entities = piece == StandIns ? 1 : targets.Count,
             Period = period,
             OnFrames = a.Count,
             OffFrames = b.Count,

@@ -120,7 +120,7 @@ public static class SimCommand
             .Flag("--msaa", "antialiases the window", () => o.Msaa = true)
             .Size((w, h) => { o.Width = w; o.Height = h; o.SizeGiven = true; })
             .Number("--render-scale", "S", 0.5, 1, "the world's render scale in the window", v => o.RenderScale = (float)v)
-            .Text("--ab", "PIECE", "switches hud, blur or the entities named PIECE off and on, timing each phase", _ => null, v => o.Ab = v)
+            .Text("--ab", "PIECE", "switches hud, blur, standins (far things' coarse forms) or the entities named PIECE off and on, timing each phase", _ => null, v => o.Ab = v)
             .Whole("--ab-period", "N", 1, int.MaxValue, "frames of each --ab phase", v => o.AbPeriod = (int)v)
             .Whole("--census", "FRAME", 0, int.MaxValue, "lists what each view draws in that frame of a window run", v => o.Census = v)
             .Text("--screenshot", "PATH", "saves the window's picture at the --at FRAME that follows", _ => null, v => shots.Add((true, v)))

@@ -34,6 +34,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Draws the mesh when set, instead of a sibling mesh filter's.</summary>
     public Mesh? Mesh { get; set; }
 
+    /// <summary>
+    /// A simpler stand-in (same sub-meshes and materials) drawn while the drawn mesh's bounds cover fewer than
+    /// <see cref="CoarseBelowPixels"/> on screen: far things pay for fewer triangles.
+    /// </summary>
+    public Mesh? CoarseMesh { get; set; }
+
+    /// <summary>Screen size, in pixels across the bounds' sphere, under which <see cref="CoarseMesh"/> stands in.</summary>
+    public float CoarseBelowPixels { get; set; } = 60f;
+
     internal Mesh? DrawnMesh
     {
         get

@@ -56,6 +56,9 @@ public sealed class Renderer
     long frameCount;
 
     public IRenderBackend? Backend { get; set; }
+
+    /// <summary>Whether far things draw their coarse stand-ins (<see cref="MeshRenderer.CoarseMesh"/>); off, everything keeps its full detail.</summary>
+    public bool FarStandIns { get; set; } = true;
     public RenderSettings Settings { get; } = new();
 
     /// <summary>Screen size used without a backend (headless layout and tests).</summary>
@@ -256,7 +259,9 @@ public sealed class Renderer
             r.WorldBounds(mesh, world, out var centre, out float radius);
             var local = Vector3.Transform(centre - camPos, invRot);
             if (!cam.SphereVisible(local, radius, view.Far, tanHalfV, aspect)) continue;
-            if (2f * radius * cam.PixelsPerMetre(local.Z, pixelsAtUnitDepth, viewHeight) < minPixels) continue;
+            float pixels = 2f * radius * cam.PixelsPerMetre(local.Z, pixelsAtUnitDepth, viewHeight);
+            if (pixels < minPixels) continue;
+            if (FarStandIns && pixels < r.CoarseBelowPixels && r.CoarseMesh is { } coarse && coarse.Vertices.Length > 0) mesh = coarse;
             int subs = mesh.SubMeshCount;
             for (int sub = 0; sub < subs; sub++)
             {
@@ -377,6 +382,8 @@ public sealed class Renderer
                 drawn = true;
             }
             if (!drawn) b.Prepare(mesh);
+            // A far stand-in shares the materials: only its mesh needs to be there before it first shows.
+            if (r.CoarseMesh is { } coarse && coarse.Vertices.Length > 0) { b.Prepare(coarse); budget -= coarse.Vertices.Length; }
         }
         while (budget > 0 && warmParticles.Count > 0)
         {

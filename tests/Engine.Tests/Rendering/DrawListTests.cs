@@ -264,6 +264,62 @@ public class SmallAndCachedDrawTests
         Assert.Equal(drawn, backend.Meshes.Count == 1);
     }
 
+    // The unit cube's 1.73 m cover 60 pixels at 18 m.
+    [Theory]
+    [InlineData(10f, true, false)]
+    [InlineData(17f, true, false)]     // 63 px
+    [InlineData(19f, true, true)]      // 57 px
+    [InlineData(400f, true, true)]
+    [InlineData(400f, false, false)]   // nothing to stand in
+    public void A_far_stand_in_is_drawn_once_its_mesh_covers_fewer_pixels_than_asked(float distance, bool hasCoarse, bool coarseDrawn)
+    {
+        var (host, backend, _) = World();
+        var fine = Primitives.Cube();
+        var coarse = Primitives.Cube();
+        var e = Prop(new Vector3(0, 0, distance), "bike");
+        e.GetComponent<MeshFilter>()!.Mesh = fine;
+        var r = e.GetComponent<MeshRenderer>()!;
+        if (hasCoarse) r.CoarseMesh = coarse;
+        r.CoarseBelowPixels = 60f;
+        host.Step();
+        Assert.Single(backend.Meshes);
+        Assert.Same(coarseDrawn ? coarse : fine, backend.Meshes[0].Mesh);
+    }
+
+    [Fact]
+    public void Far_stand_ins_of_one_mesh_are_drawn_together_and_uploaded_ahead()
+    {
+        var (host, backend, _) = World();
+        backend.Warms = true;
+        var fine = Primitives.Cube();
+        var coarse = Primitives.Cube();
+        var mat = new Material { Name = "paint" };
+        for (int i = 0; i < 6; i++)
+        {
+            // Two near, four far, all of one mesh and material.
+            var e = new Entity("bike" + i);
+            e.Transform.Position = new Vector3(i * 3f, 0, i < 2 ? 8f : 60f);
+            e.AddComponent<MeshFilter>().Mesh = fine;
+            var r = e.AddComponent<MeshRenderer>();
+            r.Material = mat;
+            r.CoarseMesh = coarse;
+        }
+        host.Step();
+        Assert.Contains(coarse, backend.Prepared);
+        backend.Clear();
+        host.Step();
+        var far = Assert.Single(backend.Instanced);
+        Assert.Same(coarse, far.Mesh);
+        Assert.Equal(4, far.Count);
+        Assert.Equal(2, backend.Meshes.Count(m => m.Mesh == fine));
+        // Switched off, every bike keeps its full detail.
+        Renderer.For(host.Runtime).FarStandIns = false;
+        backend.Clear();
+        host.Step();
+        Assert.Same(fine, Assert.Single(backend.Instanced).Mesh);
+        Assert.DoesNotContain(backend.Meshes, m => m.Mesh == coarse);
+    }
+
     [Theory]
     [InlineData(0f, 10f, 0.5f, true)]
     [InlineData(0f, -10f, 0.5f, false)]     // behind the camera

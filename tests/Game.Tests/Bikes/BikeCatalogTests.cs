@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Dustline.Game.Content.Bikes;
 
@@ -59,6 +60,25 @@ public class BikeCatalogTests(Xunit.Abstractions.ITestOutputHelper output)
             int tris = Triangles(BikeFactory.BodyMesh(b));
             output.WriteLine($"{b.ResourceName}: {tris} triangles (classic body {classic})");
             Assert.InRange(tris, classic * 0.7f, classic * 1.25f);
+        }
+    }
+
+    [Fact]
+    public void EveryBodysFarFormKeepsItsPartsAndSizeWithFarFewerTriangles()
+    {
+        var shapes = BikeCatalog.Bikes.Select(b => b.Shape).Append(new BikeShape());
+        foreach (var shape in shapes)
+        {
+            var fine = BikeBodies.Build(shape, "near");
+            var far = BikeBodies.Build(shape, "far", coarse: true);
+            // The same materials take the same parts: paint stays paint, metal metal.
+            Assert.Equal(fine.SubMeshCount, far.SubMeshCount);
+            for (int k = 0; k < fine.SubMeshCount; k++)
+                Assert.True(far.GetTriangles(k).Length <= fine.GetTriangles(k).Length);
+            Assert.InRange(Triangles(far), 1, Triangles(fine) * 0.75f);
+            // Only parts under 5 cm go: the outline a far rider sees is the near one's.
+            Assert.True(Vector3.Distance(fine.BoundsMin, far.BoundsMin) < 0.05f && Vector3.Distance(fine.BoundsMax, far.BoundsMax) < 0.05f,
+                $"{shape.Fairing}/{shape.Exhaust}: near {fine.BoundsMin}..{fine.BoundsMax}, far {far.BoundsMin}..{far.BoundsMax}");
         }
     }
 

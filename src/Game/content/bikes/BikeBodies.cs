@@ -12,9 +12,14 @@ public static class BikeBodies
 {
     public const int PaintSubMesh = 0, MetalSubMesh = 1;
 
-    public static Mesh Build(BikeShape shape, string name)
+    /// <summary>
+    /// The body; <paramref name="coarse"/> gives its far stand-in: half the faces round every tube and none of
+    /// the parts under 5 cm (indicators, fins), the same sub-meshes and colours.
+    /// </summary>
+    public static Mesh Build(BikeShape shape, string name, bool coarse = false)
     {
         var b = new ShapeBuilder();
+        if (coarse) { b.Detail = 0.5f; b.SmallestPart = 0.05f; }
         float k = shape.WheelBase;
         float front = BikeFactory.WheelBase * 0.5f * k, rear = -front;
         float r = BikeFactory.WheelRadius;

@@ -90,6 +90,14 @@ public static class BikeFactory
     public const string ShowcaseState = "menu";
 
     static Mesh? classicBody, wheelMesh, barsMesh, brakeLightMesh;
+    // Far stand-ins, drawn while a part covers less than CoarseBelowPixels of the screen.
+    static Mesh? coarseClassicBody, coarseWheel, coarseBars;
+
+    /// <summary>
+    /// Screen size (of the bounds' sphere, in pixels) under which a bike's body, wheels and bars draw their
+    /// coarse forms: a bike some 25 m off at 720 lines, where a tube's faces are a pixel or two across.
+    /// </summary>
+    public const float CoarseBelowPixels = 60f;
     // Bodies may be built ahead on a worker while the load goes on; whoever asks first builds, the other waits.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<BikeEntry, Lazy<Mesh>> bodies = new();
     static Material? metal, brakeLight, flame;
@@ -182,7 +190,9 @@ public static class BikeFactory
         var chassis = AssembleCommon(root, isPlayer: false, Classic, rims, suit);
         var bodyModel = new Entity(BodyModelName, chassis.Transform);
         bodyModel.AddComponent<MeshFilter>().Mesh = classicBody;
-        bodyModel.AddComponent<MeshRenderer>().Materials = [paint, metal!];
+        var body = bodyModel.AddComponent<MeshRenderer>();
+        body.Materials = [paint, metal!];
+        Coarse(body, coarseClassicBody);
         ApplyTuning(root.GetComponent<Motorbike_Controller>()!, BikeCatalog.OpponentTuning, null);
     }
 
@@ -403,7 +413,9 @@ public static class BikeFactory
         var bars = new Entity("Handlebars", parent);
         bars.Transform.LocalPosition = layout.Bars;
         bars.AddComponent<MeshFilter>().Mesh = barsMesh;
-        bars.AddComponent<MeshRenderer>().Material = metal;
+        var r = bars.AddComponent<MeshRenderer>();
+        r.Material = metal;
+        Coarse(r, coarseBars);
         var left = Point(bars.Transform, "GripLeft", new Vector3(-0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, 90));
         var right = Point(bars.Transform, "GripRight", new Vector3(0.31f, 0.02f, -0.05f), MathX.Euler(0, 0, -90));
         return (left, right);
@@ -432,7 +444,9 @@ public static class BikeFactory
         var e = new Entity(name, parent);
         e.Transform.LocalPosition = new Vector3(0f, WheelRadius, z);
         e.AddComponent<MeshFilter>().Mesh = wheelMesh;
-        e.AddComponent<MeshRenderer>().Material = rims;
+        var r = e.AddComponent<MeshRenderer>();
+        r.Material = rims;
+        Coarse(r, coarseWheel);
         return e.Transform;
     }
 
@@ -528,8 +542,11 @@ public static class BikeFactory
         brakeLight = new Material(new Color(1f, 0.1f, 0.05f), MaterialMode.Unlit) { Name = "brake light" };
         flame = new Material(Color.White, MaterialMode.Additive) { Name = "nitro flame" };
         classicBody = BikeBodies.Build(Classic, "bike body");
-        wheelMesh = BuildWheel();
-        barsMesh = BuildBars();
+        coarseClassicBody = BikeBodies.Build(Classic, "bike body (far)", coarse: true);
+        wheelMesh = BuildWheel(1f);
+        coarseWheel = BuildWheel(0.5f);
+        barsMesh = BuildBars(1f);
+        coarseBars = BuildBars(0.5f);
         var b = new ShapeBuilder();
         b.Box(Vector3.Zero, new Vector3(0.16f, 0.05f, 0.03f));
         brakeLightMesh = b.ToMesh("brake light");
@@ -552,20 +569,26 @@ public static class BikeFactory
         foreach (var entry in bikes) BodyMesh(entry);
     }
 
-    static Mesh BuildWheel()
+    static void Coarse(MeshRenderer r, Mesh? far)
     {
-        var b = new ShapeBuilder { UvRect = BikeArt.TreadRegion };
+        r.CoarseMesh = far;
+        r.CoarseBelowPixels = CoarseBelowPixels;
+    }
+
+    static Mesh BuildWheel(float detail)
+    {
+        var b = new ShapeBuilder { UvRect = BikeArt.TreadRegion, Detail = detail };
         const int segments = 20;
         const float width = 0.16f;
         b.Cylinder(Vector3.Zero, WheelRadius, width, segments, Vector3.UnitX, caps: false);
         b.Disc(new Vector3(width * 0.5f, 0, 0), WheelRadius, segments, Vector3.UnitX, BikeArt.WholePicture);
         b.Disc(new Vector3(-width * 0.5f, 0, 0), WheelRadius, segments, -Vector3.UnitX, BikeArt.WholePicture);
-        return b.ToMesh("wheel");
+        return b.ToMesh(detail < 1f ? "wheel (far)" : "wheel");
     }
 
-    static Mesh BuildBars()
+    static Mesh BuildBars(float detail)
     {
-        var b = new ShapeBuilder { Color = new Color(0.2f, 0.2f, 0.22f) };
+        var b = new ShapeBuilder { Color = new Color(0.2f, 0.2f, 0.22f), Detail = detail };
         b.Cylinder(new Vector3(0, 0.02f, -0.03f), 0.016f, 0.5f, 8);
         b.Box(new Vector3(0, -0.02f, 0), new Vector3(0.24f, 0.04f, 0.08f));
         b.Color = new Color(0.05f, 0.05f, 0.05f);
@@ -574,6 +597,6 @@ public static class BikeFactory
         // Clocks.
         b.Color = new Color(0.1f, 0.1f, 0.12f);
         b.Box(new Vector3(0, 0.08f, 0.04f), new Vector3(0.16f, 0.08f, 0.05f));
-        return b.ToMesh("handlebars");
+        return b.ToMesh(detail < 1f ? "handlebars (far)" : "handlebars");
     }
 }

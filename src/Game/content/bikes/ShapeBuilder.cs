@@ -24,7 +24,14 @@ public sealed class ShapeBuilder
     /// <summary>Applied to every point of the next parts (rotation and offset).</summary>
     public Matrix4x4 Placement { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>Share of the faces round the next cylinders and discs that are kept (at least four): below 1 for far models.</summary>
+    public float Detail { get; set; } = 1f;
+    /// <summary>Boxes and wedges no larger than this along any side are left out (a far model's indicators).</summary>
+    public float SmallestPart { get; set; }
+
     public int VertexCount => pos.Count;
+
+    int Segments(int n) => Detail >= 1f ? n : Math.Max(4, (int)MathF.Round(n * Detail));
 
     void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
@@ -61,6 +68,7 @@ public sealed class ShapeBuilder
     /// </summary>
     public void Wedge(Vector3 center, Vector3 size, float frontWidth, float frontHeight, float frontDrop = 0f)
     {
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= SmallestPart) return;
         var h = size * 0.5f;
         float fw = frontWidth * 0.5f, fh = frontHeight * 0.5f;
         // Back face corners (z = -h.Z) and front face corners (z = +h.Z), dropped by frontDrop.
@@ -101,6 +109,7 @@ public sealed class ShapeBuilder
     /// <summary>A cylinder along the local x axis (wheels, hubs, axles) or, with <paramref name="axis"/>, along any axis.</summary>
     public void Cylinder(Vector3 center, float radius, float length, int segments, Vector3? axis = null, bool caps = true)
     {
+        segments = Segments(segments);
         var ax = Vector3.Normalize(axis ?? Vector3.UnitX);
         var u = MathF.Abs(ax.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(ax, Vector3.UnitY)) : Vector3.UnitX;
         var v = Vector3.Cross(u, ax);
@@ -113,15 +122,18 @@ public sealed class ShapeBuilder
             Face(center - half + p0, center + half + p0, center + half + p1, center - half + p1);
         }
         if (!caps) return;
-        Disc(center + half, radius, segments, ax, new Vector4(0, 0, 0, 0));
-        Disc(center - half, radius, segments, -ax, new Vector4(0, 0, 0, 0));
+        DiscFaces(center + half, radius, segments, ax, new Vector4(0, 0, 0, 0));
+        DiscFaces(center - half, radius, segments, -ax, new Vector4(0, 0, 0, 0));
     }
 
     /// <summary>
     /// A flat disc facing <paramref name="normal"/> whose texture coordinates map the whole disc onto
     /// <paramref name="uvRect"/> (a rim picture), or onto the current region when that is empty.
     /// </summary>
-    public void Disc(Vector3 center, float radius, int segments, Vector3 normal, Vector4 uvRect)
+    public void Disc(Vector3 center, float radius, int segments, Vector3 normal, Vector4 uvRect) =>
+        DiscFaces(center, radius, Segments(segments), normal, uvRect);
+
+    void DiscFaces(Vector3 center, float radius, int segments, Vector3 normal, Vector4 uvRect)
     {
         var n = Vector3.Normalize(normal);
         var u = MathF.Abs(n.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(n, Vector3.UnitY)) : Vector3.UnitX;

@@ -83,7 +83,7 @@ public static class TrackBuilder
         // their own make them from the moment the heights are known, while this one draws the ground and
         // builds the race objects.
         Task<TrackRoad.Parts>? road = null;
-        Task<List<Mesh>>? scenery = null;
+        Task<List<TrackScenery.Cell>>? scenery = null;
         var (terrain, ground, terrainParts) = TrackTerrain.Build(root, data, curve, heights =>
         {
             road = Task.Factory.StartNew(() =>

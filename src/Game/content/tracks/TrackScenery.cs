@@ -6,11 +6,31 @@ namespace Dustline.Game.Content.Tracks;
 
 /// <summary>
 /// Rocks, cacti, shrubs, corner signs, the grandstand and the start gantry: merged by area into a few meshes
-/// of one vertex-coloured material, each area switched off beyond the draw distance.
+/// of one vertex-coloured material, each area switched off beyond the draw distance. Each area is built
+/// twice: as detailed, and with coarser trees and cacti for when all of it lies far from the eye.
 /// </summary>
 public static class TrackScenery
 {
     const float CellSize = 250f;
+
+    /// <summary>
+    /// An area whose nearest point lies farther than this from the eye draws its coarse twin: a tree there
+    /// stands under a tenth of the screen's height, where five faces round a cone look as round as seven.
+    /// </summary>
+    public const float CoarseBeyond = 80f;
+
+    /// <summary>One area's meshes: detailed, coarse, and the box (track space) that holds them all.</summary>
+    public sealed class Cell
+    {
+        public List<Mesh> Fine = new(), Coarse = new();
+        public Vector3 Min, Max;
+    }
+
+    /// <summary>An area's two builders while it is made.</summary>
+    sealed class Builders
+    {
+        public readonly GeometryBuilder Fine = new("Scenery", 3), Coarse = new("Scenery coarse", 3);
+    }
 
     static readonly Color RockRed = new(0.62f, 0.36f, 0.24f), RockPale = new(0.78f, 0.6f, 0.44f);
     static readonly Color Cactus = new(0.3f, 0.48f, 0.26f), Shrub = new(0.46f, 0.46f, 0.26f);
@@ -26,17 +46,19 @@ public static class TrackScenery
     /// worker once the ground's heights and the corners are known; <see cref="Attach"/> then hangs them in
     /// the scene.
     /// </summary>
-    public static List<Mesh> Make(TrackData data, TrackCurve curve, Ground ground, IReadOnlyList<Corner> corners, float finish)
+    public static List<Cell> Make(TrackData data, TrackCurve curve, Ground ground, IReadOnlyList<Corner> corners, float finish)
     {
-        var cells = new Dictionary<(int, int), GeometryBuilder>();
-        GeometryBuilder At(Vector3 p)
+        var cells = new Dictionary<(int, int), Builders>();
+        Builders At(Vector3 p)
         {
             var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-            if (!cells.TryGetValue(key, out var g)) cells[key] = g = new GeometryBuilder("Scenery", 3);
+            if (!cells.TryGetValue(key, out var g)) cells[key] = g = new Builders();
             return g;
         }
 
         var rng = new Random(data.Seed);
+        // The shapes draw from the layout's stream once, for the detailed build; the coarse twin replays those draws.
+        var tape = new DrawTape(rng);
         var s = curve.Samples;
         // Every prop asks whether road lies near it; a grid of the samples answers without scanning the lap.
         var road = new RoadSampleGrid(s, 25f);
@@ -62,7 +84,7 @@ public static class TrackScenery
             var g = At(p);
             float yaw = (float)rng.NextDouble() * 360f;
             float size = rule.Kind == PropKind.Shrub ? 1f : rule.MinSize + (float)rng.NextDouble() * (rule.MaxSize - rule.MinSize);
-            Scattered(g, rng, p, rule.Kind, size, yaw, -at.Right * side);
+            Scattered(g, tape, p, rule.Kind, size, yaw, -at.Right * side);
         }
 
         foreach (var row in data.Rows)
@@ -82,8 +104,14 @@ public static class TrackScenery
                     p.Y = ground.Height(p) - 0.05f;
                     float size = row.MinSize + (float)rng.NextDouble() * (row.MaxSize - row.MinSize);
                     // A lamp's pool of light lies on the road, which stands a little above the ground beside it.
-                    if (row.Kind == PropKind.StreetLight) StreetLight(At(p), p, size, -at.Right * side, MathF.Max(at.LeftEdge.Y, at.RightEdge.Y) + 0.06f);
-                    else Scattered(At(p), rng, p, row.Kind, size, 0f, -at.Right * side);
+                    if (row.Kind == PropKind.StreetLight)
+                    {
+                        var g = At(p);
+                        float pool = MathF.Max(at.LeftEdge.Y, at.RightEdge.Y) + 0.06f;
+                        StreetLight(g.Fine, p, size, -at.Right * side, pool);
+                        StreetLight(g.Coarse, p, size, -at.Right * side, pool);
+                    }
+                    else Scattered(At(p), tape, p, row.Kind, size, 0f, -at.Right * side);
                 }
         }
 
@@ -97,23 +125,37 @@ public static class TrackScenery
                 ref var a = ref curve.At(c.Entry + k * MathF.Max(8f, (c.Exit - c.Entry) / 3f));
                 var p = a.Centre - a.Right * turn * (a.Width * 0.5f + data.VergeWidth + 1.5f);
                 p.Y = ground.Height(p);
-                Chevron(At(p), p, a.Forward, a.Right, turn);
+                var g = At(p);
+                Chevron(g.Fine, p, a.Forward, a.Right, turn);
+                Chevron(g.Coarse, p, a.Forward, a.Right, turn);
             }
         }
 
-        foreach (var prop in data.Props) Place(At, rng, data, curve, ground, prop);
+        foreach (var prop in data.Props) Place(At, rng, tape, data, curve, ground, prop);
 
-        if (data.Grandstand) StartArea(At(curve.At(finish).Centre), data, curve, ground, finish);
+        if (data.Grandstand)
+        {
+            var g = At(curve.At(finish).Centre);
+            StartArea(g.Fine, data, curve, ground, finish);
+            StartArea(g.Coarse, data, curve, ground, finish);
+        }
 
-        var meshes = new List<Mesh>();
-        foreach (var g in cells.Values) meshes.AddRange(g.Finish());
-        // Bounds are worked out when first asked for: here, off the main thread, rather than by the culler.
-        foreach (var m in meshes) _ = m.BoundsCenter;
-        return meshes;
+        var list = new List<Cell>();
+        foreach (var g in cells.Values)
+        {
+            var cell = new Cell { Fine = g.Fine.Finish(), Coarse = g.Coarse.Finish() };
+            cell.Min = new Vector3(float.MaxValue);
+            cell.Max = new Vector3(float.MinValue);
+            // Bounds are worked out when first asked for: here, off the main thread, rather than by the culler.
+            foreach (var m in cell.Fine) { cell.Min = Vector3.Min(cell.Min, m.BoundsMin); cell.Max = Vector3.Max(cell.Max, m.BoundsMax); }
+            foreach (var m in cell.Coarse) { cell.Min = Vector3.Min(cell.Min, m.BoundsMin); cell.Max = Vector3.Max(cell.Max, m.BoundsMax); }
+            if (cell.Fine.Count > 0) list.Add(cell);
+        }
+        return list;
     }
 
     /// <summary>Puts <see cref="Make"/>'s meshes under the track root; returns how many mesh parts they may draw.</summary>
-    public static int Attach(Entity root, TrackData data, List<Mesh> meshes)
+    public static int Attach(Entity root, TrackData data, List<Cell> cells)
     {
         var parent = new Entity("Scenery", root.Transform);
         var material = new Material(Color.White, MaterialMode.OpaqueLit, TrackTextures.Props) { Name = "Scenery", TextureScale = new Vector2(0.5f) };
@@ -123,36 +165,56 @@ public static class TrackScenery
         Material[] materials = [material, glow, pools];
         var culler = parent.AddComponent<DrawDistance>();
         culler.distance = data.PropDrawDistance;
+        culler.coarseBeyond = CoarseBeyond;
         int parts = 0;
-        foreach (var mesh in meshes)
+        foreach (var cell in cells)
         {
-            var e = new Entity("SceneryCell", parent.Transform);
-            e.AddComponent<MeshFilter>().Mesh = mesh;
-            var r = e.AddComponent<MeshRenderer>();
-            r.Materials = materials;
-            culler.Add(r, mesh);
-            for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
+            foreach (var mesh in cell.Fine)
+            {
+                culler.Add(Renderer(parent, "SceneryCell", mesh, materials), cell.Min, cell.Max, DrawDistance.Band.Near);
+                // A cell draws one of its two forms at a time: the parts counted are the detailed ones.
+                for (int sub = 0; sub < mesh.SubMeshCount; sub++) if (mesh.GetTriangles(sub).Length > 0) parts++;
+            }
+            foreach (var mesh in cell.Coarse)
+                culler.Add(Renderer(parent, "SceneryCellCoarse", mesh, materials), cell.Min, cell.Max, DrawDistance.Band.Far);
         }
         return parts;
     }
 
-    static void Place(Func<Vector3, GeometryBuilder> at, Random rng, TrackData data, TrackCurve curve, Ground ground, PropPlacement prop)
+    static MeshRenderer Renderer(Entity parent, string name, Mesh mesh, Material[] materials)
+    {
+        var e = new Entity(name, parent.Transform);
+        e.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = e.AddComponent<MeshRenderer>();
+        r.Materials = materials;
+        return r;
+    }
+
+    static void Place(Func<Vector3, Builders> at, Random rng, DrawTape tape, TrackData data, TrackCurve curve, Ground ground, PropPlacement prop)
     {
         ref var s = ref curve.At(prop.Distance);
         float side = prop.Lateral < 0f ? -1f : 1f;
         var p = s.Centre + s.Right * (side * s.Width * 0.5f + prop.Lateral);
         p.Y = ground.Height(p);
-        var g = at(p);
+        var cell = at(p);
         float yaw = (float)rng.NextDouble() * 360f;
+        tape.Record();
+        Place(cell.Fine, tape, p, s.Forward, s.Right, side, yaw, prop, false);
+        tape.Replay();
+        Place(cell.Coarse, tape, p, s.Forward, s.Right, side, yaw, prop, true);
+    }
+
+    static void Place(GeometryBuilder g, Random rng, Vector3 p, Vector3 forward, Vector3 right, float side, float yaw, PropPlacement prop, bool coarse)
+    {
         switch (prop.Kind)
         {
             case PropKind.Rock: Rock(g, rng, p, prop.Size, yaw); break;
             case PropKind.Boulder: Rock(g, rng, p, 4f * prop.Size, yaw); break;
-            case PropKind.Cactus: Saguaro(g, rng, p, 5f * prop.Size, yaw); break;
+            case PropKind.Cactus: Saguaro(g, rng, p, 5f * prop.Size, yaw, coarse); break;
             case PropKind.Shrub: ShrubAt(g, rng, p); break;
-            case PropKind.Chevron: Chevron(g, p, s.Forward, s.Right, prop.Size < 0f ? -1f : 1f); break;
-            case PropKind.MarkerBoard: MarkerBoard(g, p, s.Forward, Math.Clamp((int)prop.Size, 1, 5)); break;
-            default: Scattered(g, rng, p, prop.Kind, prop.Size * DefaultSize(prop.Kind), yaw, -s.Right * side); break;
+            case PropKind.Chevron: Chevron(g, p, forward, right, prop.Size < 0f ? -1f : 1f); break;
+            case PropKind.MarkerBoard: MarkerBoard(g, p, forward, Math.Clamp((int)prop.Size, 1, 5)); break;
+            default: Scattered(g, rng, p, prop.Kind, prop.Size * DefaultSize(prop.Kind), yaw, -right * side, coarse); break;
         }
     }
 
@@ -175,18 +237,27 @@ public static class TrackScenery
         _ => rule.AtWalls ? 5f : 1.5f,
     };
 
+    /// <summary>One prop of a kind at a point, in both of its area's forms (the same draws shape both).</summary>
+    static void Scattered(Builders cell, DrawTape tape, Vector3 p, PropKind kind, float size, float yaw, Vector3 toRoad)
+    {
+        tape.Record();
+        Scattered(cell.Fine, tape, p, kind, size, yaw, toRoad, false);
+        tape.Replay();
+        Scattered(cell.Coarse, tape, p, kind, size, yaw, toRoad, true);
+    }
+
     /// <summary>One prop of a kind at a point; <paramref name="toRoad"/> is the level way to the road.</summary>
-    static void Scattered(GeometryBuilder g, Random rng, Vector3 p, PropKind kind, float size, float yaw, Vector3 toRoad)
+    static void Scattered(GeometryBuilder g, Random rng, Vector3 p, PropKind kind, float size, float yaw, Vector3 toRoad, bool coarse)
     {
         switch (kind)
         {
             case PropKind.Rock:
             case PropKind.Boulder: Rock(g, rng, p, size, yaw); break;
-            case PropKind.Cactus: Saguaro(g, rng, p, size, yaw); break;
+            case PropKind.Cactus: Saguaro(g, rng, p, size, yaw, coarse); break;
             case PropKind.Shrub: ShrubAt(g, rng, p); break;
-            case PropKind.Tree: Broadleaf(g, rng, p, size); break;
-            case PropKind.Pine: Pine(g, rng, p, size, false); break;
-            case PropKind.SnowPine: Pine(g, rng, p, size, true); break;
+            case PropKind.Tree: Broadleaf(g, rng, p, size, coarse); break;
+            case PropKind.Pine: Pine(g, rng, p, size, false, coarse); break;
+            case PropKind.SnowPine: Pine(g, rng, p, size, true, coarse); break;
             case PropKind.Building: Building(g, rng, p, size, toRoad); break;
             case PropKind.StreetLight: StreetLight(g, p, size, toRoad, p.Y + 0.5f); break;
             default: Rock(g, rng, p, size, yaw); break;
@@ -201,9 +272,9 @@ public static class TrackScenery
     static readonly Color Pool = new(0.36f, 0.27f, 0.12f);
 
     /// <summary>A leafy tree: a trunk under two or three lumpy crowns in greens.</summary>
-    static void Broadleaf(GeometryBuilder g, Random rng, Vector3 p, float height)
+    static void Broadleaf(GeometryBuilder g, Random rng, Vector3 p, float height, bool coarse)
     {
-        Prism(g, p, p + Vector3.UnitY * height * 0.55f, height * 0.045f, 5, Bark);
+        Prism(g, p, p + Vector3.UnitY * height * 0.55f, height * 0.045f, coarse ? 3 : 5, Bark);
         int crowns = 2 + rng.Next(2);
         for (int k = 0; k < crowns; k++)
         {
@@ -215,9 +286,10 @@ public static class TrackScenery
     }
 
     /// <summary>A conifer: a trunk under three stacked cones, their tops white under snow if told.</summary>
-    static void Pine(GeometryBuilder g, Random rng, Vector3 p, float height, bool snowy)
+    static void Pine(GeometryBuilder g, Random rng, Vector3 p, float height, bool snowy, bool coarse)
     {
-        Prism(g, p, p + Vector3.UnitY * height * 0.3f, height * 0.035f, 5, Bark);
+        // The trunk's top ends inside the lowest cone: it needs no cap.
+        Prism(g, p, p + Vector3.UnitY * height * 0.3f, height * 0.035f, coarse ? 3 : 5, Bark, cap: false);
         float shade = 0.85f + (float)rng.NextDouble() * 0.3f;
         for (int k = 0; k < 3; k++)
         {
@@ -225,7 +297,7 @@ public static class TrackScenery
             float radius = height * (0.3f - k * 0.07f);
             float tall = height * (0.42f - k * 0.05f);
             var colour = Needles * shade;
-            Cone(g, p + Vector3.UnitY * bottom, radius, tall, 7, colour, snowy ? SnowCap : colour);
+            Cone(g, p + Vector3.UnitY * bottom, radius, tall, coarse ? 5 : 7, colour, snowy ? SnowCap : colour);
         }
     }
 
@@ -406,7 +478,7 @@ public static class TrackScenery
     }
 
     /// <summary>An upright prism of <paramref name="sides"/> faces with a pointed cap.</summary>
-    static void Prism(GeometryBuilder g, Vector3 bottom, Vector3 top, float radius, int sides, Color colour)
+    static void Prism(GeometryBuilder g, Vector3 bottom, Vector3 top, float radius, int sides, Color colour, bool cap = true)
     {
         var axis = Vector3.Normalize(top - bottom);
         var side = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
@@ -421,6 +493,7 @@ public static class TrackScenery
             var tip = top + axis * radius * 0.8f;
             var shade = colour * (k % 2 == 0 ? 1f : 0.88f);
             QuadOut(g, b0, t0, t1, b1, bottom, shade);
+            if (!cap) continue;
             var n = Vector3.Normalize(d0 + d1 + axis);
             int i = g.Reserve(3);
             g.Vertex(t0, n, Vector2.Zero, shade); g.Vertex(tip, n, new Vector2(0.5f, 1f), shade); g.Vertex(t1, n, Vector2.UnitX, shade);
@@ -437,10 +510,10 @@ public static class TrackScenery
         g.Quad(0, a, b, c, d, colour);
     }
 
-    static void Saguaro(GeometryBuilder g, Random rng, Vector3 p, float height, float yaw)
+    static void Saguaro(GeometryBuilder g, Random rng, Vector3 p, float height, float yaw, bool coarse)
     {
         float r = height * 0.07f;
-        Prism(g, p, p + Vector3.UnitY * height, r, 8, Cactus);
+        Prism(g, p, p + Vector3.UnitY * height, r, coarse ? 5 : 8, Cactus);
         var rot = MathX.Euler(0f, yaw, 0f);
         int arms = rng.Next(0, 3);
         for (int k = 0; k < arms; k++)
@@ -448,8 +521,8 @@ public static class TrackScenery
             var dir = Vector3.Transform(k == 0 ? Vector3.UnitX : -Vector3.UnitX, rot);
             float at = height * (0.35f + (float)rng.NextDouble() * 0.25f);
             var elbow = p + Vector3.UnitY * at + dir * r * 3f;
-            Prism(g, p + Vector3.UnitY * at, elbow, r * 0.75f, 6, Cactus);
-            Prism(g, elbow - Vector3.UnitY * r * 0.5f, elbow + Vector3.UnitY * height * (0.25f + (float)rng.NextDouble() * 0.2f), r * 0.75f, 6, Cactus);
+            Prism(g, p + Vector3.UnitY * at, elbow, r * 0.75f, coarse ? 4 : 6, Cactus);
+            Prism(g, elbow - Vector3.UnitY * r * 0.5f, elbow + Vector3.UnitY * height * (0.25f + (float)rng.NextDouble() * 0.2f), r * 0.75f, coarse ? 4 : 6, Cactus);
         }
     }
 
@@ -542,18 +615,44 @@ public static class TrackScenery
     }
 }
 
-/// <summary>Switches scenery renderers off beyond a distance from the main camera.</summary>
+/// <summary>
+/// Switches scenery renderers off beyond a distance from the main camera, and picks between an area's
+/// detailed and coarse forms: the coarse one once the area's whole box lies beyond <see cref="coarseBeyond"/>.
+/// </summary>
 public sealed class DrawDistance : Component
 {
+    public enum Band { All, Near, Far }
+
     public float distance = 500f;
+    /// <summary>Distance from the eye to an area's box past which its coarse form stands in.</summary>
+    public float coarseBeyond = 80f;
     readonly List<MeshRenderer> renderers = new();
     readonly List<Vector4> spheres = new();
+    readonly List<(Vector3 Min, Vector3 Max, Band Band)> boxes = new();
 
-    public void Add(MeshRenderer r, Mesh mesh)
+    public void Add(MeshRenderer r, Mesh mesh) => Add(r, mesh.BoundsMin, mesh.BoundsMax, Band.All);
+
+    /// <summary>A renderer for the box (in this entity's space) its area fills, drawn in one band of distance.</summary>
+    public void Add(MeshRenderer r, Vector3 min, Vector3 max, Band band)
     {
         renderers.Add(r);
-        var c = mesh.BoundsCenter;
-        spheres.Add(new Vector4(c, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f));
+        spheres.Add(new Vector4((min + max) * 0.5f, (max - min).Length() * 0.5f));
+        boxes.Add((min, max, band));
+    }
+
+    /// <summary>
+    /// Whether renderer <paramref name="index"/> shows with the eye at <paramref name="eye"/>; without
+    /// <paramref name="standIns"/> every area keeps its detailed form.
+    /// </summary>
+    public bool Shows(int index, Vector3 eye, bool standIns = true)
+    {
+        var s = spheres[index];
+        float reach = distance + s.W;
+        if (Vector3.DistanceSquared(eye, new Vector3(s.X, s.Y, s.Z)) >= reach * reach) return false;
+        var (min, max, band) = boxes[index];
+        if (band == Band.All) return true;
+        bool far = standIns && Vector3.DistanceSquared(eye, Vector3.Clamp(eye, min, max)) > coarseBeyond * coarseBeyond;
+        return far == (band == Band.Far);
     }
 
     protected override void OnLateFrame()
@@ -561,12 +660,46 @@ public sealed class DrawDistance : Component
         var cam = Camera.Main;
         if (cam == null) return;
         var eye = Transform.InverseTransformPoint(cam.Transform.Position);
+        bool standIns = Renderer.For(Runtime.Current).FarStandIns;
         for (int i = 0; i < renderers.Count; i++)
         {
-            var s = spheres[i];
-            float reach = distance + s.W;
-            bool near = Vector3.DistanceSquared(eye, new Vector3(s.X, s.Y, s.Z)) < reach * reach;
-            if (renderers[i].Enabled != near) renderers[i].Enabled = near;
+            bool shown = Shows(i, eye, standIns);
+            if (renderers[i].Enabled != shown) renderers[i].Enabled = shown;
         }
     }
+}
+
+/// <summary>
+/// A stream of draws that can be played twice: while recording it passes on its source's draws and keeps
+/// them; replaying hands back the same draws in the same order without touching the source.
+/// </summary>
+public sealed class DrawTape : Random
+{
+    readonly Random source;
+    readonly List<double> draws = new();
+    int read = -1;
+
+    public DrawTape(Random source) => this.source = source;
+
+    /// <summary>Forgets what was kept and passes on (and keeps) the source's next draws.</summary>
+    public void Record() { draws.Clear(); read = -1; }
+
+    /// <summary>Hands back what was recorded since <see cref="Record"/>, from its first draw.</summary>
+    public void Replay() => read = 0;
+
+    double Take(double fresh)
+    {
+        draws.Add(fresh);
+        return fresh;
+    }
+
+    // A replay asked for more than was recorded would be a shape drawing differently in its two forms; it
+    // gets a middling draw rather than failing the track's build.
+    double Played() => read < draws.Count ? draws[read++] : 0.5;
+
+    public override double NextDouble() => read < 0 ? Take(source.NextDouble()) : Played();
+    public override int Next() => read < 0 ? (int)Take(source.Next()) : (int)Played();
+    public override int Next(int maxValue) => read < 0 ? (int)Take(source.Next(maxValue)) : (int)Played();
+    public override int Next(int minValue, int maxValue) => read < 0 ? (int)Take(source.Next(minValue, maxValue)) : (int)Played();
+    protected override double Sample() => NextDouble();
 }
