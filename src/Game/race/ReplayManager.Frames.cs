@@ -54,8 +54,15 @@ public sealed class FrameBuffer<T> where T : struct
     void Grow()
     {
         if (blockCount == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
-        blocks[blockCount++] = new T[BlockSize];
+        blocks[blockCount++] = NewBlock();
     }
+
+    // A block lives as long as the recording, so it goes straight where the collector neither counts it as young
+    // nor copies it: frames made in a race would otherwise fill the young generation and set off collections
+    // that copy every block recorded so far, each a stall of several milliseconds.
+    static T[] NewBlock() => System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+        ? new T[BlockSize]
+        : GC.AllocateArray<T>(BlockSize, pinned: true);
 
     /// <summary>Empties the buffer; its blocks are kept for the next recording.</summary>
     public void Clear() => Count = 0;
