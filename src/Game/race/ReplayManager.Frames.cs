@@ -1,5 +1,3 @@
-using Dustline.Engine.Core;
-
 namespace Tarn;
 
 /// <summary>

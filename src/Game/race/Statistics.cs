@@ -114,6 +114,8 @@ public partial class Statistics : Component
             }
         }
         if (path.Count > 0) lastPassedNode = path[0];
+        // The list's setter is first called at the first node passed: compiled here, not in a race frame.
+        if (passednodes.Count > 0) passednodes[0] = false;
 
         checkpoints.Clear();
         passedcheckpoints.Clear();

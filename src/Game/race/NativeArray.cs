@@ -1,13 +1,14 @@
 using System.Runtime.InteropServices;
 
-namespace Dustline.Engine.Core;
+namespace Tarn;
 
 /// <summary>
 /// A fixed array of plain values kept outside the managed heap, freed when the array is collected or disposed.
 /// For buffers that grow through a long run: memory the collector does not own never counts towards its next
-/// collection and is never copied by one.
+/// collection and is never copied by one. Kept in the game's assembly beside its users, so its code for the game's
+/// frame types is compiled ahead of time with theirs rather than at a race's first recorded frame.
 /// </summary>
-public sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
+internal sealed unsafe class NativeArray<T> : IDisposable where T : unmanaged
 {
     T* items;
 
