@@ -144,6 +144,8 @@ public partial class RaceManager
         RefreshRanks();
         SetRacerDetails();
         if (enableReplay) GetComponent<ReplayManager>()?.ReserveFor(totalRacers);
+        // A lap's best time is committed by the store's worker, not in the frame that crosses the line.
+        Dustline.Engine.Storage.Prefs.Store.WriteBehind = true;
         // The first lap time formatted paid a quarter millisecond of first-use cost on the line; pay it here.
         _ = FormatTime(0f);
 
