@@ -112,6 +112,8 @@ public sealed class RaceRun
         if (rm == null || rm == watched) return;
         watched = rm;
         rm.RacerRespawned += racer => respawns[racer.Entity] = respawns.GetValueOrDefault(racer.Entity) + 1;
+        // Compiled now rather than in the race frame of the first respawn, which the run times.
+        _ = respawns.GetValueOrDefault(rm.Entity);
     }
 
     /// <summary>A data folder of the caller's (--data): the store and saved laps are read there and left in place.</summary>

@@ -313,6 +313,11 @@ public static class SimCommand
         public double BytesPerFrame { get; set; }
         public long MaxBytesInAFrame { get; set; }
         public int[] GcCounts { get; set; } = [];
+        /// <summary>Bytes allocated during the frames on every thread, and on the game's thread alone, MB; the
+        /// collector's pauses in that time, milliseconds (a collection stops the game's thread too).</summary>
+        public double AllocatedMB { get; set; }
+        public double GameThreadAllocatedMB { get; set; }
+        public double GcPauseMs { get; set; }
         public List<string> Errors { get; set; } = new();
         public AutopilotRun.Report? Autopilot { get; set; }
         public RaceRun.Report? Race { get; set; }
@@ -448,6 +453,8 @@ public static class SimCommand
         double startSeconds = 0, startCompile = 0;
         bool firstStepSeen = false;
         int[] gcStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long allocatedStart = GC.GetTotalAllocatedBytes(true), gameThreadStart = GC.GetAllocatedBytesForCurrentThread();
+        var pauseStart = GC.GetTotalPauseDuration();
         var wall = Stopwatch.StartNew();
         long freq = Stopwatch.Frequency;
         int ran = 0, framesOver = 0;
@@ -487,6 +494,8 @@ public static class SimCommand
             stages.Offer(f, times[f], frameStages, counts: f >= warmup);
         }
         wall.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart, gameThread = GC.GetAllocatedBytesForCurrentThread() - gameThreadStart;
+        var pause = GC.GetTotalPauseDuration() - pauseStart;
         var raceReport = o.Race?.ToReport(host.Runtime);
         if (raceReport != null) raceReport.Finished = RaceSoak.IsDone(o.Race!.Settings.Type);
         o.Race?.CleanUp();
@@ -553,6 +562,9 @@ public static class SimCommand
             MaxBytesInAFrame = steadyBytes.Max(),
             MeanDrawListMicroseconds = nullBackend != null ? Math.Round(drawListMicroseconds / n, 1) : null,
             GcCounts = [GC.CollectionCount(0) - gcStart[0], GC.CollectionCount(1) - gcStart[1], GC.CollectionCount(2) - gcStart[2]],
+            AllocatedMB = Math.Round(allocated / 1048576.0, 2),
+            GameThreadAllocatedMB = Math.Round(gameThread / 1048576.0, 2),
+            GcPauseMs = Math.Round(pause.TotalMilliseconds, 2),
             Errors = errors,
             Autopilot = pilot?.ToReport(),
             AudioLevels = levels?.ToReport(),

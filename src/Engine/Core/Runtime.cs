@@ -100,6 +100,10 @@ public sealed class Runtime
         Routines = new Routines(this);
         Scenes = new SceneManager(this);
         for (int i = 0; i < systems.Length; i++) systems[i] = new List<(Action, int)>(4);
+        // The timed list's reads and removal first run at a race's first timed destroy; compiled now instead.
+        timedDestroy.Add((this, 0));
+        _ = timedDestroy[0];
+        timedDestroy.RemoveAt(0);
     }
 
     internal Scene? CreationScene => Scenes.Building ?? Scenes.Active;

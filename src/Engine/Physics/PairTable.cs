@@ -17,8 +17,11 @@ namespace Dustline.Engine.Physics;
 /// </remarks>
 static class PairTable
 {
-    /// <summary>The table is never made smaller than this.</summary>
-    internal const int Smallest = 256;
+    /// <summary>
+    /// The table is never made smaller than this: room for a pack bunched up on a tight stretch, so the library's own
+    /// growth (to its 16,384 slots, a large allocation, then shrunk back a step later) does not come mid-race.
+    /// </summary>
+    internal const int Smallest = 1024;
 
     static FieldInfo? pairsField;
     static MethodInfo? resize;

@@ -63,6 +63,32 @@ sealed class StaticNeighbourhood
     public RayFace[] Faces = new RayFace[32];
 }
 
+// Buffers grown mid-race by plain loops: the runtime's generic resize over these element types has no code compiled
+// ahead of time, and compiling it stalled the race frame that first outgrew a buffer.
+static class Growth
+{
+    public static JBoundingBox[] Grown(JBoundingBox[] a)
+    {
+        var b = new JBoundingBox[a.Length * 2];
+        for (int i = 0; i < a.Length; i++) b[i] = a[i];
+        return b;
+    }
+
+    public static RayFace[] Grown(RayFace[] a)
+    {
+        var b = new RayFace[a.Length * 2];
+        for (int i = 0; i < a.Length; i++) b[i] = a[i];
+        return b;
+    }
+
+    public static (int Node, float Enter)[] Grown((int Node, float Enter)[] a)
+    {
+        var b = new (int Node, float Enter)[a.Length * 2];
+        for (int i = 0; i < a.Length; i++) b[i] = a[i];
+        return b;
+    }
+}
+
 /// <summary>Ray casts on the Jitter tree (no allocation per ray).</summary>
 sealed class RayCaster
 {
@@ -188,7 +214,7 @@ sealed class RayCaster
             ref readonly var right = ref nodes[node.Right];
             bool l1 = ray.Meets(left.ExpandedBox.Min, left.ExpandedBox.Max, hitLambda, out float e1);
             bool r1 = ray.Meets(right.ExpandedBox.Min, right.ExpandedBox.Max, hitLambda, out float e2);
-            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (sp + 2 > stack.Length) stack = Growth.Grown(stack);
             // The nearer child goes on top, so its hits shorten the ray before the farther one is opened.
             if (l1 && r1)
             {
@@ -299,8 +325,8 @@ sealed class RayCaster
         int n = near.Shapes.Count;
         if (near.Boxes.Length <= n)
         {
-            Array.Resize(ref near.Boxes, n * 2);
-            Array.Resize(ref near.Faces, n * 2);
+            near.Boxes = Growth.Grown(near.Boxes);
+            near.Faces = Growth.Grown(near.Faces);
         }
         near.Shapes.Add(shape);
         near.Boxes[n] = box;

@@ -112,6 +112,11 @@ public static class PhysicsWarmUp
             bodies[k].Velocity = new Vector3(0f, 5f, 0f);
         }
         for (int i = 0; i < 10; i++) world.Step(0.02f, false);
+        // A heap of boxes, more pairs and contacts than the world's first buffers hold: the library's buffers grow
+        // here, so the generic resizing they use is compiled here and not mid-race, when a pack first bunches up.
+        for (int k = 0; k < 96; k++)
+            Drop(world, new BoxShape(0.5f), new Vector3(-2f + k % 6 * 0.45f, 1f + k / 36 * 0.45f, -2f + k / 6 % 6 * 0.45f), Vector3.Zero);
+        for (int i = 0; i < 10; i++) world.Step(0.02f, false);
     }
 
     static Jitter2.Dynamics.RigidBody Drop(World world, RigidBodyShape primitive, Vector3 at, Vector3 velocity)

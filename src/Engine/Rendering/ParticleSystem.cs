@@ -130,7 +130,14 @@ public sealed class ParticleSystem : Component
     {
         int cap = Math.Max(1, (int)(MaxParticles * Quality.ParticleScale(Renderer.For(Entity.Runtime).QualityLevel)));
         if (count >= cap) return;
-        if (particles.Length < cap) Array.Resize(ref particles, cap);
+        if (particles.Length < cap)
+        {
+            // A plain copy: the runtime's generic resize has no code compiled ahead of time for this element type,
+            // and compiling it stalled the frame of a race's first particle.
+            var grown = new Particle[cap];
+            for (int i = 0; i < count; i++) grown[i] = particles[i];
+            particles = grown;
+        }
         random ??= new Random(Entity.Name.GetHashCode());
         var rot = Transform.Rotation;
         // A direction inside the cone: tilt from forward by up to the spread, at a random bearing.

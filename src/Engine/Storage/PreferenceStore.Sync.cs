@@ -8,6 +8,11 @@ namespace Dustline.Engine.Storage;
 // it opens the log file by name, and a connection of its own when the log is due to be folded in.
 // A sync that fails is handed back to the main thread, which rewrites the changes since the last
 // good sync as trouble.
+//
+// Writing behind (a race): the main thread commits nothing itself. Each change is queued for the
+// worker, which commits it at once on a connection of its own (in the system's hands from then on,
+// as a main-thread commit is) and syncs it after the usual delay, so a lap's writes cost the frame
+// only a queue entry. Turning it off, saving and closing wait for the queue to be committed.
 public sealed partial class PreferenceStore
 {
     // Past this size the worker folds the log into the main file (the main connection never does).
@@ -50,6 +55,182 @@ public sealed partial class PreferenceStore
 
     internal bool SyncWorkerRunning => syncThread != null;
 
+    // Under syncGate: changes for the worker to commit, in order (null key: delete everything; null change: delete
+    // the key), the list the worker is committing, and how many were queued and how many are done with.
+    List<(string? Key, Entry? Change)> queued = new(16), committing = new(16);
+    long queuedCount, committedCount;
+    bool writeBehind;
+
+    // Worker only: its connection and statements for committing queued changes.
+    SqliteConnection? workerConnection;
+    SqliteCommand? workerUpsert, workerDelete, workerDeleteAll;
+
+    /// <summary>
+    /// While true, changes are committed by the worker a moment after the setter returns instead of before it
+    /// (during a race, where a commit on the main thread cost a frame its time): a crash loses at most the changes
+    /// of that moment, as a power cut loses the ones not yet synced. Turning it off waits until every queued change
+    /// is committed; <see cref="Save"/> and <see cref="Dispose"/> commit them too.
+    /// </summary>
+    public bool WriteBehind
+    {
+        get => writeBehind;
+        set
+        {
+            ThrowIfDisposed();
+            if (!value) WaitForQueue();
+            writeBehind = value;
+        }
+    }
+
+    /// <summary>Runs on the worker before it commits queued changes; a test makes it fail or wait.</summary>
+    internal Action? BeforeQueuedCommit { get; set; }
+
+    /// <summary>Changes queued and not yet committed by the worker.</summary>
+    internal long QueuedChanges
+    {
+        get { lock (syncGate) return queuedCount - committedCount; }
+    }
+
+    // Main thread, healthy store: hands a change to the worker when writing behind; false when the caller commits it.
+    bool Queue(string? key, Entry? change)
+    {
+        if (!writeBehind || !walMode || connection == null) return false;
+        NoteCommit(key);
+        lock (syncGate)
+        {
+            if (key == null)
+            {
+                // Deleting everything makes what is still queued moot.
+                committedCount += queued.Count;
+                queued.Clear();
+            }
+            queued.Add((key, change));
+            queuedCount++;
+            commits++;
+            StartSyncWorker();
+            Monitor.Pulse(syncGate);
+        }
+        return true;
+    }
+
+    /// <summary>Waits until the worker has committed every queued change (or failed to: trouble, taken as usual).</summary>
+    void WaitForQueue()
+    {
+        lock (syncGate)
+            while (committedCount < queuedCount && syncThread != null && syncFailure == null)
+                Monitor.Wait(syncGate);
+    }
+
+    // Worker: commits what is queued now in one transaction. False when it failed: the failure is handed to the
+    // main thread, which puts every change since the last good sync back to waiting in memory.
+    bool CommitQueued()
+    {
+        List<(string? Key, Entry? Change)> batch;
+        lock (syncGate)
+        {
+            if (queued.Count == 0) return true;
+            (queued, committing) = (committing, queued);
+            batch = committing;
+        }
+        Exception? failure = null;
+        try
+        {
+            BeforeQueuedCommit?.Invoke();
+            if (workerConnection == null) OpenWorkerConnection();
+            using var tx = workerConnection!.BeginTransaction();
+            workerUpsert!.Transaction = workerDelete!.Transaction = workerDeleteAll!.Transaction = tx;
+            foreach (var (key, change) in batch)
+            {
+                if (key == null) workerDeleteAll.ExecuteNonQuery();
+                else if (change is Entry e)
+                {
+                    var p = workerUpsert.Parameters;
+                    Bind(p[0], p[1], p[2], key, e);
+                    workerUpsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    workerDelete.Parameters[0].Value = key;
+                    workerDelete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e) when (IsStorageFailure(e)) { failure = e; }
+        finally
+        {
+            if (workerUpsert != null) workerUpsert.Transaction = workerDelete!.Transaction = workerDeleteAll!.Transaction = null;
+        }
+        lock (syncGate)
+        {
+            committedCount += batch.Count;
+            batch.Clear();
+            if (failure != null)
+            {
+                // What is still queued is dropped with the rest: the main thread requeues every unsynced key.
+                committedCount += queued.Count;
+                queued.Clear();
+                syncFailure = failure;
+                syncFailed = true;
+            }
+            Monitor.PulseAll(syncGate);
+        }
+        if (failure != null) CloseWorkerConnection();
+        return failure == null;
+    }
+
+    void OpenWorkerConnection()
+    {
+        var c = new SqliteConnection(ConnectionString(SqliteOpenMode.ReadWrite, false));
+        try
+        {
+            c.Open();
+            using (var cmd = c.CreateCommand())
+            {
+                // As the main connection: the log's commits leave the sync to this worker, and none folds the log in.
+                cmd.CommandText = "PRAGMA synchronous=NORMAL";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "PRAGMA wal_autocheckpoint=0";
+                cmd.ExecuteNonQuery();
+            }
+            workerUpsert = c.CreateCommand();
+            workerUpsert.CommandText =
+                "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            workerUpsert.Parameters.Add("$key", SqliteType.Text);
+            workerUpsert.Parameters.Add(new SqliteParameter { ParameterName = "$kind" });
+            workerUpsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+            workerUpsert.Prepare();
+            workerDelete = c.CreateCommand();
+            workerDelete.CommandText = "DELETE FROM prefs WHERE key = $key";
+            workerDelete.Parameters.Add("$key", SqliteType.Text);
+            workerDelete.Prepare();
+            workerDeleteAll = c.CreateCommand();
+            workerDeleteAll.CommandText = "DELETE FROM prefs";
+            workerDeleteAll.Prepare();
+            workerConnection = c;
+        }
+        catch
+        {
+            workerUpsert?.Dispose();
+            workerDelete?.Dispose();
+            c.Dispose();
+            workerUpsert = workerDelete = workerDeleteAll = null;
+            throw;
+        }
+    }
+
+    void CloseWorkerConnection()
+    {
+        workerUpsert?.Dispose();
+        workerDelete?.Dispose();
+        workerDeleteAll?.Dispose();
+        workerUpsert = workerDelete = workerDeleteAll = null;
+        try { workerConnection?.Dispose(); }
+        catch (SqliteException) { }
+        workerConnection = null;
+    }
+
     void NoteCommit(string? key)
     {
         if (!walMode) return;
@@ -87,20 +268,48 @@ public sealed partial class PreferenceStore
 
     void SyncLoop()
     {
+        try
+        {
+            RunSyncLoop();
+            // Told to stop (saving, closing): what is still queued is committed before the caller's own sync.
+            bool failed;
+            lock (syncGate) failed = syncFailure != null;
+            if (!failed) CommitQueued();
+        }
+        finally { CloseWorkerConnection(); }
+    }
+
+    void RunSyncLoop()
+    {
         while (true)
         {
-            long target;
             lock (syncGate)
             {
-                while (!stopSync && (commits == synced || syncFailure != null)) Monitor.Wait(syncGate);
-                if (stopSync) return;
-                // Later commits within the delay ride on the same sync.
-                var since = DateTime.UtcNow;
-                for (var left = SyncDelay; !stopSync && left > TimeSpan.Zero; left = since + SyncDelay - DateTime.UtcNow)
-                    Monitor.Wait(syncGate, left);
-                if (stopSync) return;
-                target = commits;
+                while (!stopSync && (syncFailure != null || (commits == synced && queued.Count == 0))) Monitor.Wait(syncGate);
             }
+            // Queued changes are committed as they come, through the delay too: from then on a crash keeps them.
+            if (!CommitQueued()) continue;
+            long target = 0;
+            bool failed = false;
+            var since = DateTime.UtcNow;
+            while (true)
+            {
+                lock (syncGate)
+                {
+                    // Later commits within the delay ride on the same sync.
+                    for (var left = since + SyncDelay - DateTime.UtcNow; !stopSync && queued.Count == 0 && left > TimeSpan.Zero;
+                         left = since + SyncDelay - DateTime.UtcNow)
+                        Monitor.Wait(syncGate, left);
+                    if (stopSync) return;
+                    if (queued.Count == 0)
+                    {
+                        target = commits;
+                        break;
+                    }
+                }
+                if (!CommitQueued()) { failed = true; break; }
+            }
+            if (failed) continue;
             Exception? failure = null;
             try
             {
@@ -222,9 +431,9 @@ public sealed partial class PreferenceStore
             syncFailure = null;
             syncFailed = false;
         }
-        if (disposed || health != StoreHealth.Healthy) return;
+        if (disposed) return;
         RequeueUnsynced();
-        EnterTrouble(failure, "could not sync the changes to the disk");
+        if (health == StoreHealth.Healthy) EnterTrouble(failure, "could not sync the changes to the disk");
     }
 
     // The changes since the last good sync, as they stand now, go back to waiting in memory.
@@ -239,7 +448,14 @@ public sealed partial class PreferenceStore
             pending[key] = entries.TryGetValue(key, out var e) ? e : null;
         unsynced.Clear();
         unsyncedDeleteAll = false;
-        lock (syncGate) synced = commits;
+        lock (syncGate)
+        {
+            synced = commits;
+            // Queued changes are among those now waiting in memory.
+            committedCount += queued.Count;
+            queued.Clear();
+            Monitor.PulseAll(syncGate);
+        }
     }
 
     /// <summary>Stops the worker and waits for a sync it is in the middle of.</summary>

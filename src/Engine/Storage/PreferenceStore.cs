@@ -280,6 +280,7 @@ public sealed partial class PreferenceStore : IDisposable
             RetrySoon();
             return;
         }
+        if (Queue(key, null)) return;
         try
         {
             deleteKey!.Value = key;
@@ -306,6 +307,7 @@ public sealed partial class PreferenceStore : IDisposable
             RetrySoon();
             return;
         }
+        if (Queue(null, null)) return;
         try
         {
             deleteAll!.ExecuteNonQuery();
@@ -525,6 +527,7 @@ public sealed partial class PreferenceStore : IDisposable
             RetrySoon();
             return;
         }
+        if (Queue(key, e)) return;
         try
         {
             Upsert(key, e);
@@ -541,28 +544,33 @@ public sealed partial class PreferenceStore : IDisposable
 
     void Upsert(string key, in Entry e)
     {
-        upsertKey!.Value = key;
+        Bind(upsertKey!, upsertKind!, upsertValue!, key, e);
+        upsert!.ExecuteNonQuery();
+    }
+
+    static void Bind(SqliteParameter keyParam, SqliteParameter kindParam, SqliteParameter valueParam, string key, in Entry e)
+    {
+        keyParam.Value = key;
         switch (e.Kind)
         {
             case Kind.Int:
-                upsertKind!.Value = BoxedKinds[1];
-                upsertValue!.Value = e.Int;
+                kindParam.Value = BoxedKinds[1];
+                valueParam.Value = e.Int;
                 break;
             case Kind.Float:
-                upsertKind!.Value = BoxedKinds[2];
+                kindParam.Value = BoxedKinds[2];
                 // SQLite has no NaN: it is kept as NULL under the float kind.
-                upsertValue!.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
+                valueParam.Value = float.IsNaN(e.Float) ? DBNull.Value : (double)e.Float;
                 break;
             case Kind.String:
-                upsertKind!.Value = BoxedKinds[3];
-                upsertValue!.Value = e.String;
+                kindParam.Value = BoxedKinds[3];
+                valueParam.Value = e.String;
                 break;
             default:
-                upsertKind!.Value = e.RawKind ?? DBNull.Value;
-                upsertValue!.Value = e.RawValue ?? DBNull.Value;
+                kindParam.Value = e.RawKind ?? DBNull.Value;
+                valueParam.Value = e.RawValue ?? DBNull.Value;
                 break;
         }
-        upsert!.ExecuteNonQuery();
     }
 
     void FlushPending()

@@ -144,6 +144,11 @@ public partial class RaceManager
         RefreshRanks();
         SetRacerDetails();
         if (enableReplay) GetComponent<ReplayManager>()?.ReserveFor(totalRacers);
+        // A lap's best time is committed by the store's worker, not in the frame that crosses the line.
+        Dustline.Engine.Storage.Prefs.Store.WriteBehind = true;
+        // The load's garbage goes before the countdown, so the race starts with the young generation's whole
+        // allowance: a race allocates too little to use it up, and no collection stops a race frame.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         // The first lap time formatted paid a quarter millisecond of first-use cost on the line; pay it here.
         _ = FormatTime(0f);
 

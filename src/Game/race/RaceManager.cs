@@ -69,6 +69,8 @@ public partial class RaceManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // Whatever follows the race commits its changes before the setter returns again.
+        if (Dustline.Engine.Storage.Prefs.IsOpen) Dustline.Engine.Storage.Prefs.Store.WriteBehind = false;
         // A race left while paused must not leave the next scene's sound held.
         if (_raceState == RaceState.Paused) AudioListener.Paused = false;
     }

@@ -36,8 +36,10 @@ public class RankManager : Component
     /// <summary>Racers that have finished so far; the next one to finish takes the place after them.</summary>
     public int finishedRacers;
 
-    static readonly IComparer<Ranker> ByCompletion = Comparer<Ranker>.Create((a, b) => b.raceCompletion.CompareTo(a.raceCompletion));
-    static readonly IComparer<Ranker> BySpeedRecord = Comparer<Ranker>.Create((a, b) => b.speedRecord.CompareTo(a.speedRecord));
+    // Sorted as a span with a delegate made once: a list sorted through a comparer wraps it in a new delegate
+    // at every sort, each frame.
+    static readonly Comparison<Ranker> ByCompletion = (a, b) => b.raceCompletion.CompareTo(a.raceCompletion);
+    static readonly Comparison<Ranker> BySpeedRecord = (a, b) => b.speedRecord.CompareTo(a.speedRecord);
 
     protected override void OnCreate()
     {
@@ -90,7 +92,7 @@ public class RankManager : Component
         }
         bool speedTrap = RaceManager.instance != null && RaceManager.instance.Rules.Ranking == RaceRanking.BySpeedRecord;
         // Entries past the racers still in hold knocked-out racers' last keys: they stay out of the order.
-        racerRanks.Sort(0, count, speedTrap ? BySpeedRecord : ByCompletion);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(racerRanks)[..count].Sort(speedTrap ? BySpeedRecord : ByCompletion);
     }
 
     /// <summary>The place of a racer crossing the line for the last time now: after everyone who finished before.</summary>

@@ -3,17 +3,17 @@ namespace Tarn;
 /// <summary>
 /// A growing run of recorded frames kept in fixed blocks, so a long race never copies what it has already
 /// recorded and adding a frame allocates nothing but a fresh block now and then (each block holds
-/// <see cref="BlockSize"/> frames and stays below the large-object threshold). The next block is made while the
+/// <see cref="BlockSize"/> frames, kept outside the managed heap). The next block is made while the
 /// current one is still filling, at <see cref="AheadAt"/>: buffers given different points never all grow in the
 /// same frame.
 /// </summary>
-public sealed class FrameBuffer<T> where T : struct
+public sealed class FrameBuffer<T> where T : unmanaged
 {
     public const int BlockShift = 10;
     public const int BlockSize = 1 << BlockShift;
     const int BlockMask = BlockSize - 1;
 
-    T[][] blocks = new T[4][];
+    NativeArray<T>[] blocks = new NativeArray<T>[4];
     int blockCount;
 
     public int Count { get; private set; }
@@ -54,7 +54,9 @@ public sealed class FrameBuffer<T> where T : struct
     void Grow()
     {
         if (blockCount == blocks.Length) Array.Resize(ref blocks, blocks.Length * 2);
-        blocks[blockCount++] = new T[BlockSize];
+        // Outside the managed heap: blocks made through a race would otherwise set off collections mid-race
+        // (each a stall of milliseconds, copying every block recorded so far while they were young).
+        blocks[blockCount++] = new NativeArray<T>(BlockSize);
     }
 
     /// <summary>Empties the buffer; its blocks are kept for the next recording.</summary>
@@ -68,7 +70,7 @@ public sealed class FrameBuffer<T> where T : struct
         int n = other.Count;
         while (blockCount * BlockSize < n) Grow();
         for (int b = 0; b * BlockSize < n; b++)
-            Array.Copy(other.blocks[b], blocks[b], Math.Min(BlockSize, n - b * BlockSize));
+            other.blocks[b].AsSpan()[..Math.Min(BlockSize, n - b * BlockSize)].CopyTo(blocks[b].AsSpan());
         Count = n;
     }
 

@@ -114,6 +114,9 @@ public partial class Statistics : Component
             }
         }
         if (path.Count > 0) lastPassedNode = path[0];
+        // The list's setter is first called at the first node passed: compiled here, not in a race frame.
+        if (passednodes.Count > 0) passednodes[0] = false;
+        if (IsPlayer) BestTimeKeys();
 
         checkpoints.Clear();
         passedcheckpoints.Clear();
@@ -306,24 +309,36 @@ public partial class Statistics : Component
         else if (prevLapCounter > bestLapCounter) GhostStep(rm, keepLap: false);
 
         if (!IsPlayer) return;
-        string scene = Entity.Scene?.Name ?? "";
+        BestTimeKeys();
         bool info = rm != null && rm.showRaceInfoMessages;
-        if (!Prefs.HasKey("BestTimeFloat" + scene))
+        if (!Prefs.HasKey(bestTimeFloatKey!))
         {
-            StoreBestTime(scene);
+            StoreBestTime();
             if (info) ShowInfo("New best time!", 2f);
         }
-        if (Prefs.GetFloat("BestTimeFloat" + scene) > prevLapCounter)
+        if (Prefs.GetFloat(bestTimeFloatKey!) > prevLapCounter)
         {
-            StoreBestTime(scene);
+            StoreBestTime();
             if (info) ShowInfo("New best time!", 2f);
         }
     }
 
-    void StoreBestTime(string scene)
+    // The store's keys for this scene's best lap, made once (at set-up) rather than at every lap.
+    string? bestTimeKey, bestTimeFloatKey, bestTimeScene;
+
+    void BestTimeKeys()
     {
-        Prefs.SetString("BestTime" + scene, RaceManager.FormatTime(prevLapCounter));
-        Prefs.SetFloat("BestTimeFloat" + scene, prevLapCounter);
+        string scene = Entity.Scene?.Name ?? "";
+        if (bestTimeScene == scene) return;
+        bestTimeScene = scene;
+        bestTimeKey = "BestTime" + scene;
+        bestTimeFloatKey = "BestTimeFloat" + scene;
+    }
+
+    void StoreBestTime()
+    {
+        Prefs.SetString(bestTimeKey!, RaceManager.FormatTime(prevLapCounter));
+        Prefs.SetFloat(bestTimeFloatKey!, prevLapCounter);
     }
 
     void GhostStep(RaceManager? rm, bool keepLap)
