@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
@@ -13,19 +12,6 @@ public sealed class StoreSyncTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    // What another process sees in the file right now, without the store closing anything.
-    Dictionary<string, object?> ReadFromOutside()
-    {
-        var rows = new Dictionary<string, object?>();
-        using var c = new SqliteConnection($"Data Source={fx.StorePath};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM prefs";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read()) rows[reader.GetString(0)] = reader.GetValue(1);
-        return rows;
-    }
-
     // The log header's count of times the log was started over (bytes 12-15, big-endian).
     uint LogRestarts()
     {
@@ -33,16 +19,6 @@ public sealed class StoreSyncTests : IDisposable
         var header = new byte[16];
         log.ReadExactly(header);
         return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
-    }
-
-    static void WaitFor(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting until " + what);
-            Thread.Sleep(5);
-        }
     }
 
     [Fact]
@@ -59,7 +35,7 @@ public sealed class StoreSyncTests : IDisposable
 
         // A killed process leaves what the system holds: another connection reads it all now.
         Assert.False(store.AllSynced);
-        var rows = ReadFromOutside();
+        var rows = fx.ReadFromOutside();
         Assert.Equal(4321L, rows["BestLap"]);
         Assert.False(rows.ContainsKey("PlayerName"));
         Assert.Equal(0, Volatile.Read(ref syncs));
@@ -67,7 +43,7 @@ public sealed class StoreSyncTests : IDisposable
         // A burst of changes is one sync, soon after the last.
         store.SyncDelay = TimeSpan.FromMilliseconds(30);
         for (int i = 0; i < 200; i++) store.SetInt("lap" + i, i);
-        WaitFor(() => store.AllSynced, "the worker synced");
+        StoreFixture.WaitFor(() => store.AllSynced, "the worker synced");
         Assert.InRange(Volatile.Read(ref syncs), 1, 50);
         Assert.Equal(StoreHealth.Healthy, store.Health);
         Assert.Empty(fx.Lines);
@@ -81,7 +57,7 @@ public sealed class StoreSyncTests : IDisposable
         store.FoldQuiet = TimeSpan.FromMilliseconds(100);
         var text = new string('x', 2000);
         for (int i = 0; i < 400; i++) store.SetString("k" + (i % 50), text + i);
-        WaitFor(() => store.Folds > 0 && store.AllSynced, "the worker folded the log in");
+        StoreFixture.WaitFor(() => store.Folds > 0 && store.AllSynced, "the worker folded the log in");
 
         // The main file alone, as if the log were gone, holds the newest values.
         using var c = new SqliteConnection($"Data Source={new Uri(fx.StorePath).AbsoluteUri}?immutable=1;Mode=ReadOnly;Pooling=False");
@@ -120,7 +96,7 @@ public sealed class StoreSyncTests : IDisposable
             default: store.DeleteAll(); store.SetInt("Level", 4); break;
         }
 
-        WaitFor(() => store.Health == StoreHealth.Trouble, "the failure reached the store");
+        StoreFixture.WaitFor(() => store.Health == StoreHealth.Trouble, "the failure reached the store");
         Assert.False(store.IsPersistent);
         Assert.NotNull(store.Trouble);
         Assert.Contains("Progress cannot be saved: " + store.Trouble, Notices.Current);
@@ -134,7 +110,7 @@ public sealed class StoreSyncTests : IDisposable
         Assert.Equal(StoreHealth.Healthy, store.Health);
         Assert.Equal(0, store.PendingChanges);
         Assert.Contains("Progress is being saved again.", Notices.Current);
-        var rows = ReadFromOutside();
+        var rows = fx.ReadFromOutside();
         switch (change)
         {
             case "set": Assert.Equal(250L, rows["Currency"]); Assert.Equal(3L, rows["Level"]); break;
@@ -178,7 +154,7 @@ public sealed class StoreSyncTests : IDisposable
             Assert.Contains(Environment.CurrentManagedThreadId, syncThreads);
             Assert.True(syncThreads.Count >= 3, "Save and Dispose each synced");
         }
-        Assert.Equal(3L, ReadFromOutside()["Currency"]);
+        Assert.Equal(3L, fx.ReadFromOutside()["Currency"]);
         Assert.Empty(fx.Lines);
     }
 

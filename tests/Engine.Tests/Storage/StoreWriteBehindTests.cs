@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
-using Microsoft.Data.Sqlite;
 
 namespace Dustline.Engine.Tests.Storage;
 
@@ -12,28 +10,6 @@ public sealed class StoreWriteBehindTests : IDisposable
     readonly StoreFixture fx = new();
 
     public void Dispose() => fx.Dispose();
-
-    Dictionary<string, object?> ReadFromOutside()
-    {
-        var rows = new Dictionary<string, object?>();
-        using var c = new SqliteConnection($"Data Source={fx.StorePath};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM prefs";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read()) rows[reader.GetString(0)] = reader.GetValue(1);
-        return rows;
-    }
-
-    static void WaitFor(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting until " + what);
-            Thread.Sleep(5);
-        }
-    }
 
     // Sets, a deletion and a deletion of everything, in an order only a store that keeps it gets right.
     static void Changes(PreferenceStore store)
@@ -68,7 +44,7 @@ public sealed class StoreWriteBehindTests : IDisposable
         try
         {
             // Held on the worker: nothing of it is in the file yet, yet every read sees it.
-            Assert.Equal(new Dictionary<string, object?> { ["Seeded"] = 1L }, ReadFromOutside());
+            Assert.Equal(new Dictionary<string, object?> { ["Seeded"] = 1L }, fx.ReadFromOutside());
             Assert.True(store.QueuedChanges > 0);
             Assert.Equal(11, store.GetInt("Currency"));
             Assert.False(store.HasKey("Seeded"));
@@ -78,8 +54,8 @@ public sealed class StoreWriteBehindTests : IDisposable
             // Committed (another process reads it, a crash keeps it) long before the sync is due.
             release.Set();
         }
-        WaitFor(() => store.QueuedChanges == 0, "the worker committed the queue");
-        Assert.Equal(AfterChanges, ReadFromOutside());
+        StoreFixture.WaitFor(() => store.QueuedChanges == 0, "the worker committed the queue");
+        Assert.Equal(AfterChanges, fx.ReadFromOutside());
         Assert.False(store.AllSynced);
         Assert.Equal(StoreHealth.Healthy, store.Health);
         Assert.Empty(fx.Lines);
@@ -104,13 +80,13 @@ public sealed class StoreWriteBehindTests : IDisposable
             default: Prefs.Use(store); Prefs.Close(); break;
         }
         Assert.Equal(0, store.QueuedChanges);
-        Assert.Equal(AfterChanges, ReadFromOutside());
+        Assert.Equal(AfterChanges, fx.ReadFromOutside());
         if (ending == "write behind off")
         {
             // Back to committing before the setter returns.
             store.BeforeQueuedCommit = () => throw new InvalidOperationException("nothing is queued now");
             store.SetInt("After", 2);
-            Assert.Equal(2L, ReadFromOutside()["After"]);
+            Assert.Equal(2L, fx.ReadFromOutside()["After"]);
             store.Dispose();
         }
         using var again = PreferenceStore.Open(fx.Folder);
@@ -131,16 +107,16 @@ public sealed class StoreWriteBehindTests : IDisposable
         store.WriteBehind = true;
         Changes(store);
 
-        WaitFor(() => store.Health == StoreHealth.Trouble, "the failure reached the store");
+        StoreFixture.WaitFor(() => store.Health == StoreHealth.Trouble, "the failure reached the store");
         Assert.Contains("Progress cannot be saved: " + store.Trouble, Notices.Current);
         Assert.True(store.PendingChanges >= 1);
         Assert.Equal(0, store.QueuedChanges);
         // Nothing of the failed batch reached the file.
-        Assert.Equal(new Dictionary<string, object?> { ["Level"] = 3L }, ReadFromOutside());
+        Assert.Equal(new Dictionary<string, object?> { ["Level"] = 3L }, fx.ReadFromOutside());
 
         store.BeforeQueuedCommit = null;
         Assert.True(store.RetryNow());
         Assert.Equal(0, store.PendingChanges);
-        Assert.Equal(AfterChanges, ReadFromOutside());
+        Assert.Equal(AfterChanges, fx.ReadFromOutside());
     }
 }
